@@ -1,0 +1,98 @@
+namespace Overcity.Engine;
+
+/// <summary>
+/// The frame, in order: time; input; start steps; fixed steps (fixed updates, physics step with its
+/// trigger and contact callbacks, routines waiting on the step) as many as the scaled time asks;
+/// start steps; frame updates; routines; after-update systems (navigation); animation (advance,
+/// events, root motion); late updates; after-late-update systems; end-of-frame routines; timed calls;
+/// end-of-frame destruction; scene switches. The host draws after that.
+/// </summary>
+public static class GameLoop
+{
+    private static double _accumulator;
+
+    /// <summary>True while a frame is being stepped (scene loads wait for its end).</summary>
+    public static bool InFrame { get; private set; }
+
+    /// <summary>Polls input for the frame number given; set by whoever owns the input devices.</summary>
+    public static Action<int> InputPhase;
+
+    /// <summary>Fixed steps taken by the last frame.</summary>
+    public static int LastFixedSteps { get; private set; }
+
+    public static void Step(float realDelta)
+    {
+        if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
+        InFrame = true;
+        try
+        {
+            Time.FrameCount++;
+            Time.UnscaledDeltaTime = realDelta;
+            Time.RealTimeD += realDelta;
+            float capped = Math.Min(realDelta, Time.MaximumDeltaTime);
+            Time.UnscaledGameTimeD += capped;
+            float dt = capped * Time.TimeScale;
+            Time.FrameDelta = dt;
+            Time.SmoothDeltaTime += (dt - Time.SmoothDeltaTime) * 0.2f;
+            Time.GameTimeD += dt;
+
+            InputPhase?.Invoke(Time.FrameCount);
+
+            var scene = SceneManager.ActiveScene;
+            if (scene != null && scene.IsLive)
+            {
+                Lifecycle.RunPendingStarts(scene);
+                RunFixedSteps(scene, dt);
+                Lifecycle.RunPendingStarts(scene);
+                scene.Updates.Run(0);
+                Scheduler.RunRoutines(0);
+                foreach (var s in scene.Systems) s.AfterUpdate(dt);
+                foreach (var s in scene.Systems) s.Animate(dt);
+                scene.LateUpdates.Run(2);
+                foreach (var s in scene.Systems) s.AfterLateUpdate(dt);
+                Scheduler.RunRoutines(2);
+                Scheduler.RunTimedCalls();
+                scene.RunPendingDestroys();
+            }
+            else
+            {
+                Scheduler.RunTimedCalls();
+            }
+        }
+        finally { InFrame = false; }
+        SceneManager.ProcessLoads();
+    }
+
+    private static void RunFixedSteps(Scene scene, float dt)
+    {
+        _accumulator += dt;
+        double step = Time.FixedDeltaTime;
+        int maxSteps = Math.Max(1, (int)Math.Ceiling(Time.MaximumDeltaTime / step));
+        int steps = 0;
+        while (_accumulator >= step - 1e-9 && steps < maxSteps)
+        {
+            Time.InFixedStep = true;
+            try
+            {
+                Time.FixedTimeD += step;
+                scene.FixedUpdates.Run(1);
+                float fdt = (float)step;
+                foreach (var s in scene.Systems) s.FixedStep(fdt);
+                Scheduler.RunRoutines(1);
+            }
+            finally { Time.InFixedStep = false; }
+            _accumulator -= step;
+            steps++;
+            step = Time.FixedDeltaTime; // a step may change it (slow motion)
+        }
+        if (steps == maxSteps && _accumulator > step) _accumulator = 0; // don't spiral after a stall
+        LastFixedSteps = steps;
+    }
+
+    internal static void Reset()
+    {
+        _accumulator = 0;
+        InFrame = false;
+        LastFixedSteps = 0;
+    }
+}

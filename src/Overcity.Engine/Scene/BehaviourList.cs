@@ -1,0 +1,76 @@
+namespace Overcity.Engine;
+
+/// <summary>
+/// Behaviours scheduled for one per-frame step. Removal leaves a hole filled at the next compaction,
+/// so a step may disable others (or itself) while the list is being walked.
+/// </summary>
+internal sealed class BehaviourList
+{
+    private Behaviour[] _items = new Behaviour[64];
+    private int _count;
+    private int _holes;
+
+    public int Count => _count - _holes;
+
+    public void Add(Behaviour b, ref int slot)
+    {
+        if (slot >= 0) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        slot = _count;
+        _items[_count++] = b;
+    }
+
+    public void Remove(ref int slot)
+    {
+        if (slot < 0) return;
+        _items[slot] = null;
+        _holes++;
+        slot = -1;
+    }
+
+    /// <summary>Runs the step on every member present when the walk began.</summary>
+    public void Run(int kind)
+    {
+        Compact(kind);
+        int n = _count;
+        var items = _items;
+        for (int i = 0; i < n; i++)
+        {
+            var b = items[i];
+            if (b is null) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case 0: b.Update(); break;
+                    case 1: b.FixedUpdate(); break;
+                    default: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) { Lifecycle.Report(b, kind == 0 ? "Update" : kind == 1 ? "FixedUpdate" : "LateUpdate", e); }
+            items = _items;
+        }
+    }
+
+    private void Compact(int kind)
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var b = _items[r];
+            if (b is null) continue;
+            _items[w] = b;
+            switch (kind)
+            {
+                case 0: b._updateSlot = w; break;
+                case 1: b._fixedSlot = w; break;
+                default: b._lateSlot = w; break;
+            }
+            w++;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+}

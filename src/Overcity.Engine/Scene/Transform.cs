@@ -1,0 +1,391 @@
+using System.Numerics;
+
+namespace Overcity.Engine;
+
+public enum Space { World, Self }
+
+/// <summary>
+/// Position, rotation and scale of an object, relative to its parent, with ordered children.
+/// World values are cached and recomputed lazily after a change up the hierarchy.
+/// </summary>
+public sealed class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    [NonSerialized] private Transform _parent;
+    [NonSerialized] internal readonly List<Transform> _children = new(2);
+
+    [NonSerialized] private bool _worldDirty = true;
+    [NonSerialized] private Vector3 _worldPosition;
+    [NonSerialized] private Quaternion _worldRotation = Quaternion.Identity;
+    [NonSerialized] private Vector3 _lossyScale = Vector3.One;
+    [NonSerialized] private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+
+    /// <summary>Set whenever the world pose changes; systems that mirror poses (physics) clear it.</summary>
+    [NonSerialized] public bool HasChanged = true;
+
+    /// <summary>Bumped on every change of this transform's world pose.</summary>
+    [NonSerialized] public int Version;
+
+    internal void AttachTo(GameObject go) => Attach(go);
+
+    // --- hierarchy ---
+
+    public Transform Parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)_children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"{Name} has {_children.Count} children, asked for {index}");
+        return _children[index];
+    }
+
+    public int GetSiblingIndex() => _parent == null ? (GameObject?.Scene?.RootIndexOf(GameObject) ?? 0) : _parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>Finds a descendant by name; "a/b" walks a path of direct children.</summary>
+    public Transform Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform next = null;
+            foreach (var c in t._children) if (c.GameObject.Name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>Depth-first search of every descendant for a name.</summary>
+    public Transform FindDeep(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.GameObject.Name == name) return c;
+            var d = c.FindDeep(name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public void SetParent(Transform parent) => SetParent(parent, true);
+
+    public void SetParent(Transform parent, bool worldPositionStays)
+    {
+        if (parent == _parent) return;
+        if (parent != null && parent.IsChildOf(this)) throw new InvalidOperationException("cannot parent a transform under its own descendant");
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
+
+        var go = GameObject;
+        var scene = go.Scene;
+        if (_parent != null) _parent._children.Remove(this);
+        else scene?.RemoveRoot(go);
+
+        _parent = parent;
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            var ps = parent.GameObject.Scene;
+            if (ps != scene) go.MoveToScene(ps);
+        }
+        else go.Scene?.AddRootExisting(go);
+
+        if (worldPositionStays)
+        {
+            var pr = parent == null ? Quaternion.Identity : parent.Rotation;
+            var pscale = parent == null ? Vector3.One : parent.LossyScale;
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(pr) * wr);
+            _localScale = new Vector3(SafeDiv(ws.X, pscale.X), SafeDiv(ws.Y, pscale.Y), SafeDiv(ws.Z, pscale.Z));
+            _localPosition = parent == null ? wp : parent.InverseTransformPoint(wp);
+        }
+        MarkDirty();
+
+        if (go.Scene != null)
+        {
+            bool parentActive = parent == null ? go.Scene.IsLive : parent.GameObject.ActiveInHierarchy;
+            Lifecycle.PropagateActive(go, parentActive && go.ActiveSelf);
+        }
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (_parent != null) _parent._children.Remove(this);
+        _parent = null;
+    }
+
+    internal void AddChildRaw(Transform child)
+    {
+        child._parent = this;
+        _children.Add(child);
+        child.MarkDirty();
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    // --- local pose ---
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Quat.ToEuler(_localRotation);
+        set => LocalRotation = Quat.Euler(value);
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
+    // --- world pose ---
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _worldPosition; }
+        set
+        {
+            _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+            MarkDirty();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            _localRotation = _parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Quat.ToEuler(Rotation);
+        set => Rotation = Quat.Euler(value);
+    }
+
+    public Vector3 LossyScale
+    {
+        get { Refresh(); return _lossyScale; }
+    }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        var q = Quaternion.Normalize(rotation);
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = q;
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q);
+        }
+        MarkDirty();
+    }
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get { Refresh(); return _localToWorld; }
+    }
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = Quat.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 Right
+    {
+        get => Vector3.Transform(Vector3.UnitX, Rotation);
+        set => Rotation = Quaternion.Normalize(FromTo(Vector3.UnitX, value));
+    }
+
+    public Vector3 Up
+    {
+        get => Vector3.Transform(Vector3.UnitY, Rotation);
+        set => Rotation = Quaternion.Normalize(FromTo(Vector3.UnitY, value));
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        from = Vector3.Normalize(from); to = Vector3.Normalize(to);
+        float d = Vector3.Dot(from, to);
+        if (d > 0.999999f) return Quaternion.Identity;
+        if (d < -0.999999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(from, to));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
+    }
+
+    // --- conversions ---
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        Refresh();
+        var local = Vector3.Transform(p - _worldPosition, Quaternion.Conjugate(_worldRotation));
+        return new Vector3(SafeDiv(local.X, _lossyScale.X), SafeDiv(local.Y, _lossyScale.Y), SafeDiv(local.Z, _lossyScale.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Conjugate(Rotation));
+
+    /// <summary>Like a point conversion without translation: rotation and scale apply.</summary>
+    public Vector3 TransformVector(Vector3 v) => Vector3.Transform(v * LossyScale, Rotation);
+
+    public Vector3 InverseTransformVector(Vector3 v)
+    {
+        var local = InverseTransformDirection(v);
+        var s = LossyScale;
+        return new Vector3(SafeDiv(local.X, s.X), SafeDiv(local.Y, s.Y), SafeDiv(local.Z, s.Z));
+    }
+
+    // --- motion ---
+
+    public void Translate(Vector3 delta, Space space = Space.Self)
+    {
+        if (space == Space.Self) Position += TransformDirection(delta);
+        else Position += delta;
+    }
+
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    {
+        var q = Quat.Euler(eulerDegrees);
+        if (space == Space.Self) LocalRotation = _localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    public void Rotate(float x, float y, float z, Space space = Space.Self) => Rotate(new Vector3(x, y, z), space);
+
+    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
+    {
+        if (axis.LengthSquared() < 1e-12f) return;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(space == Space.Self ? axis : axis), degrees * MathF.PI / 180f);
+        if (space == Space.Self) LocalRotation = _localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        if (axis.LengthSquared() < 1e-12f) return;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
+        var pos = Position;
+        Position = point + Vector3.Transform(pos - point, q);
+        Rotation = q * Rotation;
+    }
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        var dir = worldPoint - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = Quat.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position);
+
+    // --- cache ---
+
+    private void MarkDirty()
+    {
+        HasChanged = true;
+        Version++;
+        if (_worldDirty) return; // descendants of a dirty transform are dirty already
+        _worldDirty = true;
+        MarkChildrenDirty();
+    }
+
+    private void MarkChildrenDirty()
+    {
+        var list = _children;
+        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_worldDirty) return;
+        if (_parent == null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _parent.Refresh();
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+            _lossyScale = _parent._lossyScale * _localScale;
+            _worldPosition = Vector3.Transform(_localPosition, _parent._localToWorld);
+        }
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        _localToWorld = _parent == null ? local : local * _parent._localToWorld;
+        _worldDirty = false;
+    }
+
+    internal void CopyLocalFrom(Transform other)
+    {
+        _localPosition = other._localPosition;
+        _localRotation = other._localRotation;
+        _localScale = other._localScale;
+        MarkDirty();
+    }
+}
