@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Overcity.Engine;
+
+/// <summary>
+/// The game's touch-controls input: buttons and axes by name, the two on-screen joysticks,
+/// raw keys for desktop-only bindings, the pointer and a queue of UI clicks.
+/// Fed by <see cref="IInputSource"/>s; <see cref="BeginFrame"/> polls them once per frame,
+/// before anything else runs, and works out what went down or up since the previous frame.
+/// Names the game uses: buttons "Run", "Flash", "Jump", "Race", "Brake", "Left", "Right";
+/// axes "Horizontal", "Vertical", "Mouse X", "Mouse Y". Unknown names read as not held / 0.
+/// </summary>
+public static class TouchControls
+{
+    private static readonly InputFrame State = new();
+    private static readonly List<IInputSource> Sources = new(8);
+    private static readonly UiInputSource Ui = new();
+
+    /// <summary>The frame number last given to <see cref="BeginFrame"/> (0 before the first frame).</summary>
+    public static int Frame { get; private set; }
+
+    /// <summary>Set by the game: the desktop locks the pointer to the window while true.</summary>
+    public static bool PointerLocked { get; set; }
+
+    /// <summary>Set by the game: the desktop shows the pointer while true.</summary>
+    public static bool PointerVisible { get; set; } = true;
+
+    // ---- sources ----
+
+    public static void AddSource(IInputSource source)
+    {
+        if (source != null && !Sources.Contains(source))
+        {
+            Sources.Add(source);
+        }
+    }
+
+    public static bool RemoveSource(IInputSource source) => source != null && Sources.Remove(source);
+
+    /// <summary>Removes every added source. What the UI set directly stays until <see cref="Reset"/>.</summary>
+    public static void ClearSources() => Sources.Clear();
+
+    /// <summary>
+    /// Starts frame <paramref name="frame"/> (the engine's frame count, first frame 1):
+    /// polls every source, then the UI's direct state, and computes the down/up edges.
+    /// </summary>
+    public static void BeginFrame(int frame)
+    {
+        Frame = frame;
+        State.Advance();
+        // By index: a source may add or remove sources while polled; that takes effect next frame at the latest.
+        for (int i = 0; i < Sources.Count; i++)
+        {
+            Sources[i].Poll(frame, State);
+        }
+
+        Ui.Poll(frame, State);
+    }
+
+    /// <summary>Clears sources, UI state, every button, axis, key and click, and the pointer flags. For tests.</summary>
+    public static void Reset()
+    {
+        Sources.Clear();
+        Ui.Reset();
+        State.Reset();
+        Frame = 0;
+        PointerLocked = false;
+        PointerVisible = true;
+    }
+
+    // ---- buttons, axes, keys ----
+
+    public static bool GetButton(string name) => State.GetButton(name);
+
+    /// <summary>True only in the frame the button became held.</summary>
+    public static bool GetButtonDown(string name) => State.ButtonWentDown(name);
+
+    /// <summary>True only in the frame the button stopped being held.</summary>
+    public static bool GetButtonUp(string name) => State.ButtonWentUp(name);
+
+    public static float GetAxis(string name) => State.GetAxis(name);
+
+    public static bool GetKey(string keyName) => State.GetKey(keyName);
+
+    public static bool GetKeyDown(string keyName) => State.KeyWentDown(keyName);
+
+    public static bool GetKeyUp(string keyName) => State.KeyWentUp(keyName);
+
+    // ---- joysticks ----
+
+    public static bool MoveJoystickPressed => State.IsJoystickPressed(TouchJoystick.Move);
+
+    public static bool MoveJoystickDown => State.JoystickWentDown(TouchJoystick.Move);
+
+    public static bool MoveJoystickUp => State.JoystickWentUp(TouchJoystick.Move);
+
+    public static bool ActionJoystickPressed => State.IsJoystickPressed(TouchJoystick.Action);
+
+    public static bool ActionJoystickDown => State.JoystickWentDown(TouchJoystick.Action);
+
+    public static bool ActionJoystickUp => State.JoystickWentUp(TouchJoystick.Action);
+
+    // ---- pointer ----
+
+    /// <summary>Screen pixels, origin top-left.</summary>
+    public static Vector2 PointerPosition => State.PointerPosition;
+
+    public static bool PointerDown => State.PointerDown;
+
+    public static bool PointerPressedThisFrame => State.PointerWentDown;
+
+    public static bool PointerReleasedThisFrame => State.PointerWentUp;
+
+    // ---- UI clicks ----
+
+    /// <summary>Names of the scene objects whose UI button is clicked this frame, in order. Iterate by index.</summary>
+    public static IReadOnlyList<string> ClicksThisFrame => State.Clicks;
+
+    /// <summary>The UI system calls this once it has handled this frame's clicks so nothing handles them twice.</summary>
+    public static void ClearClicks() => State.ClearClicks();
+
+    // ---- direct setting by on-screen controls and tests; reported at the next BeginFrame ----
+
+    public static void SetButtonFromUi(string name, bool held) => Ui.SetButton(name, held);
+
+    public static void SetAxisFromUi(string name, float value) => Ui.SetAxis(name, value);
+
+    public static void SetJoystickFromUi(TouchJoystick joystick, bool pressed) => Ui.SetJoystick(joystick, pressed);
+
+    public static void SetKeyFromUi(string keyName, bool held) => Ui.SetKey(keyName, held);
+
+    public static void SetPointerFromUi(Vector2 position, bool down) => Ui.SetPointer(position, down);
+
+    /// <summary>Queues one click on the named object's UI button for the next frame.</summary>
+    public static void ClickFromUi(string objectName) => Ui.Click(objectName);
+}
