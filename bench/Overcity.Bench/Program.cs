@@ -1,1 +1,16 @@
-﻿Console.WriteLine("Hello, World!");
+using Overcity.Bench;
+
+// Named benchmarks; each prints "<figure>: <value> <unit>" lines, medians over repeated runs.
+var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
+{
+    ["engine"] = EngineBench.Run,
+};
+
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
+{
+    if (args.Length > 0) Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
+    Console.WriteLine("benchmarks: " + string.Join(", ", benches.Keys));
+    return args.Length == 0 ? 0 : 2;
+}
+run();
+return 0;

@@ -1,10 +1,13 @@
 using Overcity.Desktop;
 
-// Placeholder until the main loop lands: validates the command line and exits.
 CommandLineOptions options = CommandLineEntry.Read(args, Console.Out, Console.Error, out int exitCode);
-if (options == null)
-{
-    return exitCode;
-}
+if (options == null) return exitCode;
 
-return CommandLineEntry.ExitOk;
+var session = new GameSession(options);
+string error = session.Start();
+if (error != null)
+{
+    Console.Error.WriteLine($"Overcity: {error}");
+    return CommandLineEntry.ExitBadArguments;
+}
+return options.Headless ? HeadlessRunner.Run(session) : WindowRunner.Run(session);

@@ -1,0 +1,9 @@
+namespace Overcity.Desktop;
+
+/// <summary>Scenes that exist only for the desktop build (renderer checks).</summary>
+public static class DesktopScenes
+{
+    public static void RegisterAll()
+    {
+    }
+}

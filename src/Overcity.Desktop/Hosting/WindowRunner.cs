@@ -1,0 +1,129 @@
+using Overcity.Engine;
+using Raylib_cs;
+
+namespace Overcity.Desktop;
+
+/// <summary>The windowed run: the engine's frame inside raylib's window loop, then the drawing.</summary>
+public static class WindowRunner
+{
+    public static int Run(GameSession session)
+    {
+        var o = session.Options;
+        int width = o.Width ?? 1280, height = o.Height ?? 720;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (o.Bench ? 0 : ConfigFlags.VSyncHint));
+        Raylib.InitWindow(width, height, "Overcity");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Overcity: could not open a window (no display?); use --headless");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+        Raylib.SetTargetFPS(Time.TargetFrameRate);
+
+        var stats = new FrameStats(Math.Clamp((o.Frames ?? 600) / 5, 1, 60));
+        int frames = 0;
+        // scripted runs step fixed frames so they repeat; interactive play follows the clock
+        bool fixedFrames = o.Input != null || o.Frames.HasValue;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !session.ShouldStop(frames))
+            {
+                HandleWindowKeys();
+                Screen.Width = Raylib.GetScreenWidth();
+                Screen.Height = Raylib.GetScreenHeight();
+                float dt = fixedFrames ? HeadlessRunner.FrameTime : Raylib.GetFrameTime();
+
+                stats.BeginUpdate();
+                GameLoop.Step(dt);
+                stats.EndUpdate();
+                frames++;
+
+                stats.BeginRender();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
+                FrameDrawing.Draw(SceneManager.ActiveScene, Screen.Width, Screen.Height);
+                bool last = session.ShouldStop(frames);
+                if (o.ScreenshotEvery > 0 && frames % o.ScreenshotEvery == 0)
+                    Capture(Path.Combine(o.ScreenshotDir, $"frame_{frames:D6}.png"));
+                if (last && o.ScreenshotFile != null) Capture(o.ScreenshotFile);
+                Raylib.EndDrawing();
+                stats.EndRender();
+            }
+            if (!session.ShouldStop(frames) && o.ScreenshotFile != null)
+                Console.Error.WriteLine("Overcity: window closed before the screenshot frame");
+        }
+        finally
+        {
+            session.Finish(stats, withRender: true);
+            FrameDrawing.Shutdown();
+            Raylib.CloseWindow();
+        }
+        return ScreenshotFailed ? 3 : 0;
+    }
+
+    private static void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            Raylib.ToggleFullscreen();
+            Screen.FullScreen = Raylib.IsWindowFullscreen();
+        }
+    }
+
+    /// <summary>Saves what the back buffer holds now (before the swap).</summary>
+    public static void Capture(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+            {
+                Console.Error.WriteLine($"Overcity: could not write screenshot {path}");
+                ScreenshotFailed = true;
+            }
+            else if (IsBlank(image))
+            {
+                Console.Error.WriteLine($"Overcity: screenshot {path} is blank (one colour)");
+                ScreenshotFailed = true;
+            }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Set when a screenshot could not be written or shows nothing; the run then fails.</summary>
+    public static bool ScreenshotFailed { get; private set; }
+
+    private static unsafe bool IsBlank(Image image)
+    {
+        var colors = Raylib.LoadImageColors(image);
+        try
+        {
+            int n = image.Width * image.Height;
+            if (n == 0) return true;
+            var first = colors[0];
+            for (int i = 1; i < n; i += 7)
+            {
+                var c = colors[i];
+                if (c.R != first.R || c.G != first.G || c.B != first.B) return false;
+            }
+            return true;
+        }
+        finally { Raylib.UnloadImageColors(colors); }
+    }
+}
+
+/// <summary>Draws one frame: the 3D scene, then the UI. The renderers plug in here.</summary>
+public static class FrameDrawing
+{
+    public static void Draw(Scene scene, int width, int height)
+    {
+        if (scene == null) return;
+        Raylib.DrawText($"Overcity - {scene.Name}", 20, 20, 20, Raylib_cs.Color.RayWhite);
+    }
+
+    public static void Shutdown() { }
+}
