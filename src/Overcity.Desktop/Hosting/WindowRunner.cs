@@ -77,6 +77,7 @@ public static class WindowRunner
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive(); // queued shapes reach the back buffer only when the batch is flushed
         var image = Raylib.LoadImageFromScreen();
         try
         {
