@@ -14,8 +14,8 @@ internal static class Lifecycle
 
     public static void Report(Component c, string step, Exception e)
     {
-        string msg = $"[error] {c?.GetType().Name} on '{c?.GameObject?.Name}' failed in {step}: {e}";
-        Console.Error.WriteLine(msg);
+        string msg = $"{c?.GetType().Name} on '{c?.GameObject?.Name}' failed in {step}: {e}";
+        Log.Error(msg);
         ErrorLogged?.Invoke(msg);
         if (RethrowErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
     }

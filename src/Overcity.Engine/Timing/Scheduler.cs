@@ -114,7 +114,7 @@ public static class Scheduler
         if (owner == null || body == null) return null;
         if (owner.GameObject == null || !owner.GameObject.ActiveInHierarchy)
         {
-            Console.Error.WriteLine($"[warn] routine '{name ?? body.GetType().Name}' not started: '{owner.GameObject?.Name}' is inactive");
+            Log.Warning($"routine '{name ?? body.GetType().Name}' not started: '{owner.GameObject?.Name}' is inactive");
             return null;
         }
         var r = new Routine { Owner = owner, Name = name, Root = body };
