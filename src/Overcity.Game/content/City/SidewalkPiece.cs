@@ -1,0 +1,11 @@
+namespace Overcity.Game.Content;
+
+/// <summary>A raised sidewalk rectangle from y = 0 up to <see cref="Height"/>.</summary>
+public sealed class SidewalkPiece
+{
+    public Rect2 Area;
+    public float Height;
+
+    /// <summary>The block it rings, or -1 for the sidewalk around the outside of the city.</summary>
+    public int BlockIndex;
+}
