@@ -1,10 +1,15 @@
 using System.Diagnostics;
 using Overcity.Game.Content;
+using Xunit.Abstractions;
 
 namespace Overcity.Game.Tests.City;
 
 public class CityGeneratorTests
 {
+    private readonly ITestOutputHelper _output;
+
+    public CityGeneratorTests(ITestOutputHelper output) => _output = output;
+
     [Fact]
     public void Same_seed_gives_the_same_city()
     {
@@ -75,6 +80,7 @@ public class CityGeneratorTests
     {
         var city = CityGenerator.Generate(new CityOptions { Seed = 3 });
         string text = city.Describe();
+        _output.WriteLine(text);
         Assert.Contains("6x6 blocks", text);
         Assert.Contains(city.Buildings.Count + " buildings", text);
         Assert.Contains(city.Props.Count + " props in " + city.PropGroups.Count + " groups", text);
@@ -92,6 +98,7 @@ public class CityGeneratorTests
             CityGenerator.Generate(new CityOptions { Seed = 5 + i });
             best = Math.Min(best, watch.ElapsedMilliseconds);
         }
+        _output.WriteLine($"generation: {best} ms");
         Assert.True(best < 100, $"generation took {best} ms");
     }
 

@@ -97,6 +97,12 @@ public class CityGeometryTests
                 $"{p.Kind} {p.Index} outside its group's area");
             Assert.True(group.Trigger.Footprint.Contains(p.Position) && group.Trigger.Max.Y > p.Position.Y + 1f);
             Assert.DoesNotContain(city.Buildings, b => b.Footprint.Overlaps(p.Footprint));
+            if (group.Side != BlockSide.Whole)
+            {
+                var strip = city.Sidewalks[group.BlockIndex * 4 + (int)group.Side];
+                Assert.Equal(group.Side, strip.Side);
+                Assert.Equal(group.BlockIndex, strip.BlockIndex);
+            }
         }
         for (int i = 0; i < city.Props.Count; i++)
             for (int j = i + 1; j < city.Props.Count; j++)

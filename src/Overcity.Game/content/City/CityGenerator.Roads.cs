@@ -179,9 +179,9 @@ public static partial class CityGenerator
     /// <summary>Four non-overlapping strips of width <paramref name="s"/> just inside <paramref name="a"/>.</summary>
     private static void AddRing(CityLayout city, Rect2 a, float s, float h, int block)
     {
-        city.Sidewalks.Add(new SidewalkPiece { Area = new Rect2(a.MinX, a.MaxZ - s, a.MaxX, a.MaxZ), Height = h, BlockIndex = block });
-        city.Sidewalks.Add(new SidewalkPiece { Area = new Rect2(a.MaxX - s, a.MinZ + s, a.MaxX, a.MaxZ - s), Height = h, BlockIndex = block });
-        city.Sidewalks.Add(new SidewalkPiece { Area = new Rect2(a.MinX, a.MinZ, a.MaxX, a.MinZ + s), Height = h, BlockIndex = block });
-        city.Sidewalks.Add(new SidewalkPiece { Area = new Rect2(a.MinX, a.MinZ + s, a.MinX + s, a.MaxZ - s), Height = h, BlockIndex = block });
+        city.Sidewalks.Add(new SidewalkPiece { Area = new Rect2(a.MinX, a.MaxZ - s, a.MaxX, a.MaxZ), Height = h, BlockIndex = block, Side = BlockSide.North });
+        city.Sidewalks.Add(new SidewalkPiece { Area = new Rect2(a.MaxX - s, a.MinZ + s, a.MaxX, a.MaxZ - s), Height = h, BlockIndex = block, Side = BlockSide.East });
+        city.Sidewalks.Add(new SidewalkPiece { Area = new Rect2(a.MinX, a.MinZ, a.MaxX, a.MinZ + s), Height = h, BlockIndex = block, Side = BlockSide.South });
+        city.Sidewalks.Add(new SidewalkPiece { Area = new Rect2(a.MinX, a.MinZ + s, a.MinX + s, a.MaxZ - s), Height = h, BlockIndex = block, Side = BlockSide.West });
     }
 }

@@ -20,15 +20,18 @@ public sealed class CityLayout
 
     public float LaneWidth;
 
+    /// <summary>Row by row: block (gx, gz) is at index gz * BlocksX + gx.</summary>
     public List<CityBlock> Blocks = new();
     public List<RoadPiece> Roads = new();
     public List<LaneLine> Lanes = new();
     public List<LaneMarking> Markings = new();
     public List<Crossing> Crossings = new();
+    /// <summary>Four strips per block in block order (North, East, South, West: index block * 4 + side), then the outer ring.</summary>
     public List<SidewalkPiece> Sidewalks = new();
     public List<Building> Buildings = new();
     public List<StreetProp> Props = new();
     public List<PropGroup> PropGroups = new();
+    /// <summary>Per block in block order: its pedestrian, forward-lane and backward-lane loops.</summary>
     public List<WaypointPath> Paths = new();
     public List<ParkArea> Parks = new();
     public PracticeYard PracticeYard;

@@ -8,4 +8,7 @@ public sealed class SidewalkPiece
 
     /// <summary>The block it rings, or -1 for the sidewalk around the outside of the city.</summary>
     public int BlockIndex;
+
+    /// <summary>Which side of its ring the strip is (north and south strips run the full width).</summary>
+    public BlockSide Side;
 }
