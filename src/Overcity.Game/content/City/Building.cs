@@ -3,16 +3,16 @@ namespace Overcity.Game.Content;
 public enum RoofKind
 {
     Flat,
-    /// <summary>A narrower tier on top of the main body (part 1).</summary>
+    /// <summary>A narrower tier on top of the main body (Parts[1]).</summary>
     Setback,
-    /// <summary>A small plant room or stair box on the roof (last part).</summary>
+    /// <summary>A small plant room or stair box on the roof (the last entry of Parts).</summary>
     RoofBox,
     /// <summary>A setback tier and a roof box.</summary>
     SetbackAndRoofBox,
 }
 
 /// <summary>
-/// A building: one or more boxes standing on its lot. Part 0 is the main body, which stands on the
+/// A building: one or more boxes standing on its lot. Parts[0] is the main body, which stands on the
 /// ground (y = 0) so it meets the raised lot without a gap; later parts sit on top.
 /// </summary>
 public sealed class Building
