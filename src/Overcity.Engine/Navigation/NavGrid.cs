@@ -287,8 +287,9 @@ internal sealed class NavGrid
                     int i = z * Width + x;
                     if (!Passable(i, mask)) continue;
                     float minX = OriginX + x * CellSize, minZ = OriginZ + z * CellSize;
-                    float qx = Math.Clamp(p.X, minX + inset, minX + CellSize - inset);
-                    float qz = Math.Clamp(p.Z, minZ + inset, minZ + CellSize - inset);
+                    // a point over its own cell stays put; others land just inside the nearest cell's edge
+                    float qx = ring == 0 ? p.X : Math.Clamp(p.X, minX + inset, minX + CellSize - inset);
+                    float qz = ring == 0 ? p.Z : Math.Clamp(p.Z, minZ + inset, minZ + CellSize - inset);
                     var q = new Vector3(qx, Height[i], qz);
                     float d = Vector3.Distance(p, q);
                     if (d < best || (d == best && bestCell < 0))
