@@ -56,6 +56,7 @@ internal sealed class NavGrid
     public float StepHeight;
     public float ClearanceHeight;
     public float ObstacleMargin;
+    public float HeuristicWeight = 1f;
 
     public float[] Height = Array.Empty<float>();
     public byte[] Area = Array.Empty<byte>();
@@ -142,6 +143,7 @@ internal sealed class NavGrid
     /// <summary>Marks the static walkable flag: surface cells not within the agent radius of an edge.</summary>
     public void FinishStatic(float agentRadius)
     {
+        _labelsValid = false;
         int n = CellCount;
         // erode by whole rings: a ring is dropped while its cells' centres are closer than the radius to the outside
         int k = Math.Max(0, (int)MathF.Ceiling(agentRadius / CellSize + 0.5f) - 1);
@@ -189,6 +191,7 @@ internal sealed class NavGrid
     public CellRect RasteriseObstacle(in ObstacleFootprint o, int delta)
     {
         if (Width == 0) return CellRect.Empty;
+        _labelsValid = false;
         float m = ObstacleMargin;
         float hx, hz;
         if (o.Shape == NavObstacleShape.Box) { hx = o.HalfX + m; hz = o.HalfZ + m; }
@@ -375,6 +378,84 @@ internal sealed class NavGrid
         sz = OriginZ + (fz + dz * t) * CellSize;
     }
 
+    // ---------------- connected regions ----------------
+
+    private int[] _label = Array.Empty<int>();
+    private int[] _queue = Array.Empty<int>();
+    private bool _labelsValid;
+
+    public void InvalidateLabels() => _labelsValid = false;
+
+    /// <summary>Region number of a cell (cells joined by walkable steps share one), 0 when closed.</summary>
+    public int Label(int cell)
+    {
+        EnsureLabels();
+        return _label[cell];
+    }
+
+    private void EnsureLabels()
+    {
+        if (_labelsValid) return;
+        _labelsValid = true;
+        int n = CellCount;
+        if (_label.Length != n) { _label = new int[n]; _queue = new int[n]; }
+        else Array.Clear(_label);
+        int next = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (_label[i] != 0 || Static[i] != 1 || Carve[i] != 0) continue;
+            int id = ++next;
+            int head = 0, tail = 0;
+            _queue[tail++] = i;
+            _label[i] = id;
+            while (head < tail)
+            {
+                int c = _queue[head++];
+                float h = Height[c];
+                // orthogonal steps suffice: a diagonal move needs both of its orthogonal cells open
+                for (int d = 0; d < 4; d++)
+                {
+                    int nb = c + _offset[d];
+                    if (_label[nb] != 0 || Static[nb] != 1 || Carve[nb] != 0 || MathF.Abs(Height[nb] - h) > StepHeight) continue;
+                    _label[nb] = id;
+                    _queue[tail++] = nb;
+                }
+            }
+        }
+    }
+
+    /// <summary>The cell of region <paramref name="label"/> nearest (on the ground) to a point, or -1.</summary>
+    public int NearestInRegion(float wx, float wz, int label, int mask, float maxDistance)
+    {
+        EnsureLabels();
+        int sx = Math.Clamp(CellX(wx), 0, Width - 1), sz = Math.Clamp(CellZ(wz), 0, Depth - 1);
+        int maxRing = (int)Math.Min(Math.Max(Width, Depth), MathF.Ceiling(maxDistance / CellSize) + 1);
+        int best = -1;
+        float bestD = float.PositiveInfinity;
+        for (int ring = 0; ring <= maxRing; ring++)
+        {
+            if (best >= 0 && (ring - 1) * CellSize > MathF.Sqrt(bestD)) break;
+            int z0 = sz - ring, z1 = sz + ring;
+            for (int z = Math.Max(0, z0); z <= Math.Min(Depth - 1, z1); z++)
+            {
+                bool edgeRow = z == z0 || z == z1;
+                int step = edgeRow ? 1 : 2 * ring;
+                int xFrom = edgeRow ? Math.Max(0, sx - ring) : sx - ring;
+                int xTo = edgeRow ? Math.Min(Width - 1, sx + ring) : sx + ring;
+                for (int x = xFrom; x <= xTo; x += step)
+                {
+                    if ((uint)x >= (uint)Width) continue;
+                    int i = z * Width + x;
+                    if (_label[i] != label || !Passable(i, mask)) continue;
+                    float dx = CentreX(x) - wx, dz = CentreZ(z) - wz;
+                    float d = dx * dx + dz * dz;
+                    if (d < bestD) { bestD = d; best = i; }
+                }
+            }
+        }
+        return best;
+    }
+
     // ---------------- A* ----------------
 
     /// <summary>
@@ -407,7 +488,7 @@ internal sealed class NavGrid
         if (!(minCost > 0f) || float.IsInfinity(minCost)) minCost = 1f;
         int w = Width;
         int gx = goal % w, gz = goal / w;
-        float hScale = minCost * 1.0005f; // slight tie-break toward deeper nodes
+        float hScale = minCost * Math.Max(1f, HeuristicWeight) * 1.0005f; // the tiny extra breaks ties toward deeper nodes
 
         _heapCount = 0;
         _g[start] = 0f;

@@ -44,6 +44,18 @@ public sealed class NavMesh : SceneSystem
     /// <summary>Cap on cells expanded by one path search; beyond it the path is partial.</summary>
     public int MaxSearchNodes { get; set; } = 400_000;
 
+    /// <summary>
+    /// Weight on the search's distance estimate. 1 finds shortest cell paths; above 1 searches far
+    /// fewer cells for paths a little longer (after smoothing, well under a percent across the city).
+    /// </summary>
+    public float HeuristicWeight { get => _grid.HeuristicWeight; set => _grid.HeuristicWeight = float.IsFinite(value) ? Math.Max(1f, value) : 1f; }
+
+    /// <summary>Budget of the first search try; past it, region labels decide whether to search on.</summary>
+    public int QuickSearchNodes { get; set; } = 60_000;
+
+    /// <summary>How far from an off-surface goal to look for the surface to walk to instead.</summary>
+    public float GoalSearchDistance { get; set; } = 50f;
+
     /// <summary>Largest grid, in cells, before the cell size is grown to fit.</summary>
     public int MaxCells { get; set; } = 16_000_000;
 
@@ -68,6 +80,7 @@ public sealed class NavMesh : SceneSystem
 
     public NavMesh()
     {
+        _grid.HeuristicWeight = 1.5f;
         for (int i = 0; i < DefaultAreaNames.Length; i++) _areaNames[i] = DefaultAreaNames[i];
     }
 
@@ -243,25 +256,45 @@ public sealed class NavMesh : SceneSystem
         EnsureBaked();
         if (_grid.Width == 0 || !IsFinite(from) || !IsFinite(to)) return false;
         if (!Snap(from, areaMask, out var start, out int startCell)) return false;
-        int goalCell;
-        Vector3 end;
-        bool goalOnSurface = Snap(to, areaMask, out end, out goalCell);
+        bool goalOnSurface = Snap(to, areaMask, out var end, out int goalCell);
         if (!goalOnSurface)
         {
-            // search toward the raw cell (clamped into the grid); the result will be partial
-            int gx = Math.Clamp(_grid.CellX(to.X), 1, _grid.Width - 2);
-            int gz = Math.Clamp(_grid.CellZ(to.Z), 1, _grid.Depth - 2);
-            goalCell = gz * _grid.Width + gx;
+            // aim for the surface nearest the goal instead; the path can only be partial
+            if (_grid.Sample(to, GoalSearchDistance, areaMask, out var near))
+            {
+                goalCell = _grid.CellAt(near.Position.X, near.Position.Z, areaMask);
+                end = near.Position;
+            }
+            if (goalCell < 0)
+            {
+                int gx = Math.Clamp(_grid.CellX(to.X), 1, _grid.Width - 2);
+                int gz = Math.Clamp(_grid.CellZ(to.Z), 1, _grid.Depth - 2);
+                goalCell = gz * _grid.Width + gx;
+                end = CellPoint(goalCell);
+            }
         }
-        bool reached = _grid.FindCells(startCell, goalCell, areaMask, MaxSearchNodes, _cellScratch);
-        reached &= goalOnSurface;
+        // a quick search first; most paths finish well inside it
+        bool reached = _grid.FindCells(startCell, goalCell, areaMask, Math.Min(QuickSearchNodes, MaxSearchNodes), _cellScratch);
         if (!reached)
         {
-            int last = _cellScratch[^1];
-            end = CellPoint(last);
+            int region = _grid.Label(startCell);
+            if (_grid.Label(goalCell) == region)
+                reached = _grid.FindCells(startCell, goalCell, areaMask, MaxSearchNodes, _cellScratch); // far but joined: search on
+            else
+            {
+                // cut off: walk to the reachable cell nearest the goal
+                int alt = _grid.NearestInRegion(end.X, end.Z, region, areaMask, float.PositiveInfinity);
+                if (alt >= 0)
+                {
+                    _grid.FindCells(startCell, alt, areaMask, MaxSearchNodes, _cellScratch);
+                    reached = false;
+                }
+            }
         }
+        bool complete = reached && goalOnSurface;
+        if (!reached) end = CellPoint(_cellScratch[^1]);
         Smooth(start, end, areaMask, _cellScratch, path.CornerList);
-        path.Status = reached ? NavPathStatus.Complete : NavPathStatus.Partial;
+        path.Status = complete ? NavPathStatus.Complete : NavPathStatus.Partial;
         return true;
     }
 
@@ -290,7 +323,11 @@ public sealed class NavMesh : SceneSystem
         return new Vector3(_grid.CentreX(cell % w), _grid.Height[cell], _grid.CentreZ(cell / w));
     }
 
-    /// <summary>String pulling: keep a corner only where the straight line from the last corner is blocked.</summary>
+    /// <summary>
+    /// String pulling: from each corner, go as far along the cell path as the straight line stays
+    /// walkable. Only the cells where the path turns are tried, with a binary search back along the
+    /// run before a blocked one, so long straight runs cost a few line checks.
+    /// </summary>
     private void Smooth(Vector3 start, Vector3 end, int mask, List<int> cells, List<Vector3> corners)
     {
         corners.Add(start);
@@ -298,17 +335,35 @@ public sealed class NavMesh : SceneSystem
         if (n > 1)
         {
             Vector3 anchor = start;
-            for (int k = 1; k < n; k++)
+            int anchorIndex = 0, visible = 0;
+            int k = 1;
+            while (k < n)
             {
-                var target = k == n - 1 ? end : CellPoint(cells[k]);
-                if (_grid.Walk(anchor.X, anchor.Z, target.X, target.Z, mask, out _, out _, out _)) continue;
-                var corner = CellPoint(cells[k - 1]);
-                if (corner == anchor) continue; // cannot happen on a connected path; guards a stall
+                // next turning cell (or the last one)
+                int t = k;
+                while (t < n - 1 && cells[t] - cells[t - 1] == cells[t + 1] - cells[t]) t++;
+                if (See(anchor, t, n, end, mask, cells)) { visible = t; k = t + 1; continue; }
+                int lo = visible, hi = t;
+                while (hi - lo > 1)
+                {
+                    int mid = (lo + hi) >> 1;
+                    if (See(anchor, mid, n, end, mask, cells)) lo = mid; else hi = mid;
+                }
+                if (lo == anchorIndex && corners.Count > 1) lo = anchorIndex + 1; // adjacent cell centres always see each other
+                var corner = CellPoint(cells[lo]);
                 corners.Add(corner);
                 anchor = corner;
+                anchorIndex = visible = lo;
+                k = lo + 1;
             }
         }
         if (Vector3.DistanceSquared(corners[^1], end) > 1e-8f || corners.Count == 1) corners.Add(end);
+    }
+
+    private bool See(Vector3 anchor, int index, int n, Vector3 end, int mask, List<int> cells)
+    {
+        var p = index == n - 1 ? end : CellPoint(cells[index]);
+        return _grid.Walk(anchor.X, anchor.Z, p.X, p.Z, mask, out _, out _, out _);
     }
 
     internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
