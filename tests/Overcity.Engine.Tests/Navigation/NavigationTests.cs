@@ -197,6 +197,26 @@ public class NavigationTests
         Assert.Equal(NavPathStatus.Complete, CalcStatus(from, to, path));
     }
 
+    [Fact]
+    public void Goal_inside_a_building_gives_a_partial_path_to_its_nearest_side()
+    {
+        using var host = new HeadlessHost();
+        host.Load(_ =>
+        {
+            Ground(Vector3.Zero, 40f, 40f);
+            Wall(new Vector3(8f, 5f, 0f), new Vector3(10f, 10f, 6f)); // a building from x 3..13, z -3..3
+        });
+        var path = new NavPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-15f, 0f, 0f), new Vector3(8f, 0f, 1f), NavMesh.AllAreas, path));
+        Assert.Equal(NavPathStatus.Partial, path.Status);
+        var end = path.Corners[^1];
+        // the nearest walkable ground to (8, 1) is just outside the building's wall at z = 3
+        Assert.InRange(end.Z, 3f, 4.5f);
+        Assert.InRange(end.X, 7f, 9f);
+        for (int i = 1; i < path.CornerCount; i++)
+            Assert.True(host.Scene.GetSystem<NavMesh>().IsClear(path.Corners[i - 1], path.Corners[i], NavMesh.AllAreas));
+    }
+
     private static NavPathStatus CalcStatus(Vector3 from, Vector3 to, NavPath path)
     {
         NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path);
