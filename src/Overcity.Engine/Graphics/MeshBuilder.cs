@@ -157,6 +157,10 @@ public sealed class MeshBuilder
             case HumanoidPart.Leg:
                 b.AddCapsule(new Vector3(0, -0.42f, 0), 0.09f, 0.84f, Quaternion.Identity, color);
                 break;
+            case HumanoidPart.Legs:
+                b.AddCapsule(new Vector3(-0.11f, -0.44f, 0), 0.09f, 0.88f, Quaternion.Identity, color);
+                b.AddCapsule(new Vector3(0.11f, -0.44f, 0), 0.09f, 0.88f, Quaternion.Identity, color);
+                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(part), part, "unknown body part");
         }
@@ -164,4 +168,5 @@ public sealed class MeshBuilder
     }
 }
 
-public enum HumanoidPart { Head, Torso, Arm, Leg }
+/// <summary>Body parts for <see cref="MeshBuilder.CreateHumanoidPart"/>; Legs is both legs in one mesh.</summary>
+public enum HumanoidPart { Head, Torso, Arm, Leg, Legs }
