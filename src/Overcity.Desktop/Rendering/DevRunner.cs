@@ -27,15 +27,20 @@ public static class DevRunner
             return 2;
         }
         SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        InitWindow(1280, 720, "Overcity");
+        int w = int.TryParse(Environment.GetEnvironmentVariable("OVERCITY_DEV_W"), out var ww) ? ww : 1280;
+        int h = w * 9 / 16;
+        InitWindow(w, h, "Overcity");
+        Console.WriteLine("GL " + Raylib_cs.Rlgl.GetVersion());
         SetExitKey(Raylib_cs.KeyboardKey.Null);
         SetTargetFPS(0);
-        Screen.Width = 1280;
-        Screen.Height = 720;
+        Screen.Width = w;
+        Screen.Height = h;
         SceneManager.LoadScene(sceneName);
         var renderer = new SceneRenderer();
+        if (Environment.GetEnvironmentVariable("OVERCITY_NO_SHADOWS") == "1") renderer.Shadows = false;
         var frameMs = new double[frames];
         var renderMs = new double[frames];
+        var cpuMs = new double[frames];
         for (int i = 0; i < frames && !WindowShouldClose(); i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -51,11 +56,12 @@ public static class DevRunner
             }
             EndDrawing();
             long t1 = Stopwatch.GetTimestamp();
+            cpuMs[i] = renderer.Stats.CpuMs;
             renderMs[i] = Stopwatch.GetElapsedTime(r0, t1).TotalMilliseconds;
             frameMs[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         }
         var s = renderer.Stats;
-        Console.WriteLine($"scene={sceneName} frames={frames} render_ms_median={Median(renderMs):0.00} frame_ms_median={Median(frameMs):0.00} " +
+        Console.WriteLine($"scene={sceneName} frames={frames} render_ms_median={Median(renderMs):0.00} frame_ms_median={Median(frameMs):0.00} render_cpu_ms_median={Median(cpuMs):0.00} " +
                           $"renderers={s.Renderers} visible={s.Visible} draw_calls={s.DrawCalls} instanced={s.Instanced} particles={s.Particles} shadows={s.Shadows}");
         renderer.Dispose();
         CloseWindow();

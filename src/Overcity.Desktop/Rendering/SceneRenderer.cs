@@ -35,6 +35,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Engine.Mesh Mesh;
         public Engine.Material Material;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public float[] Depths = new float[16];
         public int Count;
         public bool Listed;
     }
@@ -325,7 +326,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _batches[key] = batch;
             }
             if (!batch.Listed) { batch.Listed = true; batch.Count = 0; _frameBatches.Add(batch); }
-            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+            if (batch.Count == batch.Transforms.Length)
+            {
+                Array.Resize(ref batch.Transforms, batch.Count * 2);
+                Array.Resize(ref batch.Depths, batch.Count * 2);
+            }
+            batch.Depths[batch.Count] = Vector3.DistanceSquared(bounds.Center, _camPos);
             batch.Transforms[batch.Count++] = RaylibAxes.ToRaylibMatrix(r.Transform.LocalToWorldMatrix);
         }
 
@@ -335,6 +341,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var batch = _frameBatches[b];
             batch.Listed = false;
+            // near to far, so hidden surfaces fail the depth test before shading
+            if (batch.Count > 1) Array.Sort(batch.Depths, batch.Transforms, 0, batch.Count);
             var gm = GetMesh(batch.Mesh);
             var rm = GetMaterial(batch.Material);
             if (batch.Count == 1)

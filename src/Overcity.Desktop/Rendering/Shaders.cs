@@ -24,7 +24,8 @@ void main()
 {
     vec4 world = model * vec4(vertexPosition, 1.0);
     vWorld = world.xyz;
-    vNormal = transpose(inverse(mat3(model))) * vertexNormal;
+    // scale is near uniform or axis aligned for our content: skip the inverse-transpose
+    vNormal = mat3(model) * vertexNormal;
     vUv = vertexTexCoord * uvScale;
     vColor = vertexColor;
     gl_Position = viewProj * world;

@@ -99,8 +99,8 @@ public sealed class Mesh : Asset
     // --- shared primitives ---
 
     public static readonly Mesh Box = Primitives.Box();
-    public static readonly Mesh Sphere = Primitives.Sphere(24, 16);
-    public static readonly Mesh Capsule = Primitives.Capsule(20, 8);
+    public static readonly Mesh Sphere = Primitives.Sphere(20, 14);
+    public static readonly Mesh Capsule = Primitives.Capsule(16, 5);
     public static readonly Mesh Cylinder = Primitives.Cylinder(20);
     public static readonly Mesh Plane = Primitives.Plane(10f, 10);
     public static readonly Mesh Quad = Primitives.Quad();

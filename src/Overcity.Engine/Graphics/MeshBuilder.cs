@@ -76,23 +76,22 @@ public sealed class MeshBuilder
     public MeshBuilder AddCylinder(Vector3 center, float radius, float height, Quaternion rotation, Color color) =>
         AddMesh(Mesh.Cylinder, center, rotation, new Vector3(radius * 2f, height * 0.5f, radius * 2f), color);
 
-    /// <summary>A capsule of the given radius and full height (caps included), along y before rotation.</summary>
-    public MeshBuilder AddCapsule(Vector3 center, float radius, float height, Quaternion rotation, Color color)
+    /// <summary>A capsule of the given radius and full height (caps included), along y before rotation.
+    /// Detail is the number of segments round it (rings follow); small parts want few.</summary>
+    public MeshBuilder AddCapsule(Vector3 center, float radius, float height, Quaternion rotation, Color color, int segments = 12)
     {
-        // the shared capsule is 2 high with radius 0.5: its straight part is 1 long
         height = MathF.Max(height, radius * 2f);
-        var b = new MeshBuilder();
-        float straight = height - radius * 2f;
-        var m = Mesh.Capsule;
-        for (int i = 0; i < m.VertexCount; i++)
-        {
-            var p = m.Vertices[i];
-            float sign = MathF.Sign(p.Y);
-            var sphere = new Vector3(p.X, p.Y - sign * 0.5f, p.Z) * (radius / 0.5f);
-            b.AddVertex(sphere + new Vector3(0, sign * straight * 0.5f, 0), m.Normals[i], m.UV[i], Color.White);
-        }
-        for (int t = 0; t < m.Indices.Length; t += 3) b.AddTriangle(m.Indices[t], m.Indices[t + 1], m.Indices[t + 2]);
-        return AddMesh(b.ToMesh("capsule piece"), center, rotation, Vector3.One, color);
+        segments = Math.Clamp(segments, 4, 64);
+        var piece = Primitives.CapsuleShape(radius, height - radius * 2f, segments, Math.Max(2, segments / 4));
+        return AddMesh(piece, center, rotation, Vector3.One, color);
+    }
+
+    /// <summary>A sphere with the given number of segments round it.</summary>
+    public MeshBuilder AddSphere(Vector3 center, float diameter, Color color, int segments)
+    {
+        segments = Math.Clamp(segments, 4, 64);
+        var piece = Primitives.SphereShape(0.5f, segments, Math.Max(4, segments * 2 / 3));
+        return AddMesh(piece, center, Quaternion.Identity, new Vector3(diameter), color);
     }
 
     public Mesh ToMesh(string name) =>
@@ -146,20 +145,20 @@ public sealed class MeshBuilder
         switch (part)
         {
             case HumanoidPart.Head:
-                b.AddSphere(new Vector3(0, 0.13f, 0), 0.26f, color);
+                b.AddSphere(new Vector3(0, 0.13f, 0), 0.26f, color, 10);
                 break;
             case HumanoidPart.Torso:
-                b.AddCapsule(new Vector3(0, 0.3f, 0), 0.2f, 0.65f, Quaternion.Identity, color);
+                b.AddCapsule(new Vector3(0, 0.3f, 0), 0.2f, 0.65f, Quaternion.Identity, color, 10);
                 break;
             case HumanoidPart.Arm:
-                b.AddCapsule(new Vector3(0, -0.32f, 0), 0.07f, 0.64f, Quaternion.Identity, color);
+                b.AddCapsule(new Vector3(0, -0.32f, 0), 0.07f, 0.64f, Quaternion.Identity, color, 8);
                 break;
             case HumanoidPart.Leg:
-                b.AddCapsule(new Vector3(0, -0.42f, 0), 0.09f, 0.84f, Quaternion.Identity, color);
+                b.AddCapsule(new Vector3(0, -0.42f, 0), 0.09f, 0.84f, Quaternion.Identity, color, 8);
                 break;
             case HumanoidPart.Legs:
-                b.AddCapsule(new Vector3(-0.11f, -0.44f, 0), 0.09f, 0.88f, Quaternion.Identity, color);
-                b.AddCapsule(new Vector3(0.11f, -0.44f, 0), 0.09f, 0.88f, Quaternion.Identity, color);
+                b.AddCapsule(new Vector3(-0.11f, -0.44f, 0), 0.09f, 0.88f, Quaternion.Identity, color, 8);
+                b.AddCapsule(new Vector3(0.11f, -0.44f, 0), 0.09f, 0.88f, Quaternion.Identity, color, 8);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(part), part, "unknown body part");

@@ -47,6 +47,21 @@ internal static class Primitives
     }
 
     /// <summary>Latitude rings; the two hemispheres are pushed apart by <paramref name="stretch"/> (capsules).</summary>
+    /// <summary>A capsule piece: hemispheres of <paramref name="radius"/> joined by a straight part of <paramref name="straight"/>.</summary>
+    public static Mesh CapsuleShape(float radius, float straight, int segments, int ringsPerHalf)
+    {
+        var w = new Writer();
+        Rings(w, radius, MathF.Max(straight, 1e-4f), segments, ringsPerHalf);
+        return w.Build("capsule piece", MeshShape.Custom);
+    }
+
+    public static Mesh SphereShape(float radius, int segments, int rings)
+    {
+        var w = new Writer();
+        Rings(w, radius, 0, segments, Math.Max(1, rings / 2));
+        return w.Build("sphere piece", MeshShape.Custom);
+    }
+
     private static void Rings(Writer w, float radius, float stretch, int segments, int ringsPerHalf)
     {
         int rings = ringsPerHalf * 2;
