@@ -117,14 +117,21 @@ public static class WindowRunner
     }
 }
 
-/// <summary>Draws one frame: the 3D scene, then the UI. The renderers plug in here.</summary>
+/// <summary>Draws one frame: the 3D scene, then the UI.</summary>
 public static class FrameDrawing
 {
+    private static Rendering.SceneRenderer _scene;
+
     public static void Draw(Scene scene, int width, int height)
     {
         if (scene == null) return;
-        Raylib.DrawText($"Overcity - {scene.Name}", 20, 20, 20, Raylib_cs.Color.RayWhite);
+        _scene ??= new Rendering.SceneRenderer();
+        _scene.Render(scene, width, height);
     }
 
-    public static void Shutdown() { }
+    public static void Shutdown()
+    {
+        _scene?.Dispose();
+        _scene = null;
+    }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Overcity.Engine;
 
 namespace Overcity.Game.Content;
@@ -16,12 +15,6 @@ public static class GameScenes
         EngineState.Resetting += () => Pause_functionality.pause = false;
     }
 
-    /// <summary>A small lit yard: a ground, a few boxes and a camera. Used by the smoke runs.</summary>
-    public static void BuildTest(Scene scene)
-    {
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = new Vector3(0, 4, -10);
-        cam.Transform.LookAt(Vector3.Zero);
-        new GameObject("Ground");
-    }
+    /// <summary>A small lit yard with shapes, particles and a beam. Used by the smoke runs.</summary>
+    public static void BuildTest(Scene scene) => RenderTestScene.Build(scene);
 }
