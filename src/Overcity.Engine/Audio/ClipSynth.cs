@@ -80,7 +80,8 @@ public static class ClipSynth
     public static AudioClip Create(SynthSound sound, int variant = 0)
     {
         var rng = new Noise((uint)(((int)sound + 1) * 7919 + variant * 104729));
-        float vary = 1f + ((variant % 5) - 2) * 0.04f;
+        int step = ((Math.Abs(variant) + 2) % 5) - 2; // 0, +1, +2, -2, -1, 0...
+        float vary = 1f + step * 0.04f;
         float[] s = sound switch
         {
             SynthSound.Footstep => Thud(rng, 0.12f, 90f * vary, 0.6f, 2500f),
@@ -96,18 +97,18 @@ public static class ClipSynth
             SynthSound.ImpactMetal => Clank(rng, 0.3f, 900f * vary),
             SynthSound.CarEngineLoop => Engine(rng, 40f * vary),
             SynthSound.Horn => Horn(vary),
-            SynthSound.SirenLoop => Siren(),
+            SynthSound.SirenLoop => Siren(vary),
             SynthSound.DoorOpen => Door(rng, true),
             SynthSound.DoorClose => Door(rng, false),
             SynthSound.Explosion => Explosion(rng),
             SynthSound.Whoosh => Whoosh(rng, 0.5f, 500f * vary, 2500f * vary),
-            SynthSound.UiClick => Click(),
+            SynthSound.UiClick => Click(1800f * vary),
             SynthSound.Scream => Voice(rng, 0.8f, 520f * vary, 780f * vary, scream: true),
             SynthSound.Shout => Voice(rng, 0.45f, 190f * vary, 150f * vary, scream: false),
-            SynthSound.LaserLoop => Laser(),
+            SynthSound.LaserLoop => Laser(220 + step * 10),
             SynthSound.WindLoop => Wind(rng),
             SynthSound.Pickup => Pickup(vary),
-            _ => Click(),
+            _ => Click(1800f),
         };
 
         Normalise(s);
@@ -196,13 +197,13 @@ public static class ClipSynth
         }
     }
 
-    private static float[] Click()
+    private static float[] Click(float freq)
     {
         var s = new float[N(0.05f)];
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)SampleRate;
-            s[i] = MathF.Sin(2 * MathF.PI * 1800f * t) * MathF.Exp(-t * 120f);
+            s[i] = MathF.Sin(2 * MathF.PI * freq * t) * MathF.Exp(-t * 120f);
         }
 
         return s;
@@ -241,15 +242,15 @@ public static class ClipSynth
     }
 
     /// <summary>Two seconds sweeping up and down; the phase is closed so the loop joins.</summary>
-    private static float[] Siren()
+    private static float[] Siren(float k)
     {
         const float seconds = 2f;
         var s = new float[N(seconds)];
-        // Frequency 600 + 300*(1 - cos(2πt/T)) integrates to whole cycles over T: 900*T = 1800 cycles.
+        // Frequency k(600 + 300(1 - cos(2πt/T))) integrates to 1800k cycles over T: whole for k = 1 ± 0.04n.
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)SampleRate;
-            double phase = 900.0 * t - 300.0 * seconds / (2 * Math.PI) * Math.Sin(2 * Math.PI * t / seconds);
+            double phase = k * (900.0 * t - 300.0 * seconds / (2 * Math.PI) * Math.Sin(2 * Math.PI * t / seconds));
             float v = (float)Math.Sin(2 * Math.PI * phase);
             s[i] = v * 0.8f + (float)Math.Sin(4 * Math.PI * phase) * 0.2f;
         }
@@ -352,15 +353,15 @@ public static class ClipSynth
         return MathF.Exp(-d * d);
     }
 
-    /// <summary>A buzzing beam: whole cycles of 220 Hz with a 20 Hz wobble over one second.</summary>
-    private static float[] Laser()
+    /// <summary>A buzzing beam: whole cycles of a whole-hertz tone with a 20 Hz wobble over one second.</summary>
+    private static float[] Laser(int freq)
     {
         var s = new float[SampleRate];
         for (int i = 0; i < s.Length; i++)
         {
             double t = i / (double)SampleRate;
-            float a = (float)Math.Sin(2 * Math.PI * 220 * t);
-            float b = (float)Math.Sin(2 * Math.PI * 660 * t) * 0.4f;
+            float a = (float)Math.Sin(2 * Math.PI * freq * t);
+            float b = (float)Math.Sin(2 * Math.PI * 3 * freq * t) * 0.4f;
             float wob = 0.7f + 0.3f * (float)Math.Sin(2 * Math.PI * 20 * t);
             s[i] = (a + b) * wob;
         }
