@@ -6,8 +6,8 @@ namespace Overcity.Desktop;
 
 /// <summary>
 /// Development view of the UI alone: the demo HUD over a plain sky, real devices and audio.
-/// <c>--dev-ui [screenshot.png] [frames] [ad|rewarded]</c>: with a file, it quits after the frames
-/// (120 by default) and writes what the window shows; "ad" or "rewarded" puts the advert card up first.
+/// <c>--dev-ui [screenshot.png] [frames] [ad|rewarded|-] [WIDTHxHEIGHT]</c>: with a file, it quits after the
+/// frames (120 by default) and writes what the window shows; "ad" or "rewarded" puts the advert card up first.
 /// </summary>
 public static class UiDevRunner
 {
@@ -15,11 +15,22 @@ public static class UiDevRunner
     {
         string shot = args.Length > 1 ? args[1] : null;
         int frames = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 120;
-        string ad = args.Length > 3 ? args[3] : null;
+        string ad = args.Length > 3 && args[3] != "-" ? args[3] : null;
+        int width = 1280, height = 720;
+        if (args.Length > 4)
+        {
+            var parts = args[4].Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out width)
+                || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out height) || width < 64 || height < 64)
+            {
+                Console.Error.WriteLine("--dev-ui: window size must look like 1280x720");
+                return 2;
+            }
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(1280, 720, "Overcity UI");
+        Raylib.InitWindow(width, height, "Overcity UI");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
 
