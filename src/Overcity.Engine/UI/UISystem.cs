@@ -236,6 +236,19 @@ public sealed class UISystem : SceneSystem
         var button = go.GetComponent<UIButton>();
         if (button == null)
         {
+            // Another active object of the same name may carry the button.
+            var all = Scene.AllObjects;
+            for (int i = 0; i < all.Count && button == null; i++)
+            {
+                if (all[i].Name == objectName && all[i].ActiveInHierarchy)
+                {
+                    button = all[i].GetComponent<UIButton>();
+                }
+            }
+        }
+
+        if (button == null)
+        {
             Log.Warning("click: object '" + objectName + "' has no UI button");
             return false;
         }

@@ -365,3 +365,51 @@ public class UIInputTests
         Assert.True(rig.Ui.DrawList.Count > 15);
     }
 }
+
+public class UICopyTests
+{
+    [Fact]
+    public void Instantiated_buttons_keep_their_setup_and_listeners_and_click_on_their_own()
+    {
+        using var rig = new UiTestRig();
+        int clicks = 0;
+        UIButton copy = null;
+        rig.Load(() =>
+        {
+            var root = new GameObject("Canvas");
+            root.AddComponent<Canvas>();
+            var template = GameObject.CreateTemplate("gun_btn");
+            var b = template.AddComponent<UIButton>();
+            b.Place(new Vector2(0f, 0f), new Vector2(10f, 10f), new Vector2(50f, 50f));
+            b.FillAmount = 0.25f;
+            b.ShortcutKey = "G";
+            b.OnClick.AddListener(() => clicks++);
+            copy = EngineObject.Instantiate(template, root.Transform).GetComponent<UIButton>();
+        });
+        rig.Step();
+        Assert.Equal(0.25f, copy.FillAmount);
+        Assert.Equal("G", copy.ShortcutKey);
+        Assert.True(copy.ScreenRect.Contains(new Vector2(30f, 30f)));
+        rig.Tap(new Vector2(30f, 30f));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Scripted_click_finds_the_button_among_objects_of_the_same_name()
+    {
+        using var rig = new UiTestRig();
+        int clicks = 0;
+        rig.Load(() =>
+        {
+            new GameObject("Pistol"); // the world object of the same name comes first
+            var root = new GameObject("Canvas");
+            root.AddComponent<Canvas>();
+            var b = new GameObject("Pistol");
+            b.Transform.SetParent(root.Transform, false);
+            b.AddComponent<UIButton>().OnClick.AddListener(() => clicks++);
+        });
+        TouchControls.ClickFromUi("Pistol");
+        rig.Step(2);
+        Assert.Equal(1, clicks);
+    }
+}
