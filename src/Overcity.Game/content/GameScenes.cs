@@ -11,10 +11,15 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register("Test", BuildTest);
+        SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         EngineState.Resetting += () => Pause_functionality.pause = false;
     }
 
     /// <summary>A small lit yard with shapes, particles and a beam. Used by the smoke runs.</summary>
-    public static void BuildTest(Scene scene) => RenderTestScene.Build(scene);
+    public static void BuildTest(Scene scene)
+    {
+        RenderTestScene.Build(scene);
+        UiDemoScene.BuildObjects();
+    }
 }
