@@ -611,15 +611,15 @@ public sealed class PhysicsWorld : SceneSystem
             var n = ShapeMath.V(c.Normal);
             var a = p1 + ShapeMath.V(c.RelativePosition1);
             var b = p2 + ShapeMath.V(c.RelativePosition2);
-            float sep = Vector3.Dot(a - b, n);
+            // the solver's normal points from body 1 toward body 2 (its impulse pushes body 2 along it)
+            float sep = Vector3.Dot(b - a, n);
             var point = (a + b) * 0.5f;
             impulse += n * c.Impulse;
-            // the normal points from body 2 toward body 1
-            first._contacts.Add(new ContactPoint { Point = point, Normal = n, ThisCollider = c1, OtherCollider = c2, Separation = sep });
-            second._contacts.Add(new ContactPoint { Point = point, Normal = -n, ThisCollider = c2, OtherCollider = c1, Separation = sep });
+            first._contacts.Add(new ContactPoint { Point = point, Normal = -n, ThisCollider = c1, OtherCollider = c2, Separation = sep });
+            second._contacts.Add(new ContactPoint { Point = point, Normal = n, ThisCollider = c2, OtherCollider = c1, Separation = sep });
         }
-        first.Impulse = impulse;
-        second.Impulse = -impulse;
+        first.Impulse = -impulse;
+        second.Impulse = impulse;
     }
 
     private void GatherTriggers()
