@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Overcity.Engine;
 
@@ -28,8 +29,12 @@ internal sealed class AabbTree
     private int _free = -1;
     private int _count;
     private int[] _stack = new int[256];
+    private float[] _entry = new float[256];
 
     public int Count => _count;
+    /// <summary>Leaves added or re-placed since the last rebuild.</summary>
+    public int Churn { get; private set; }
+    private int _moves;
 
     private int Allocate()
     {
@@ -37,9 +42,8 @@ internal sealed class AabbTree
         {
             int old = _nodes.Length;
             Array.Resize(ref _nodes, old * 2);
-            for (int i = _nodes.Length - 1; i >= old; i--) { _nodes[i].Parent = _free; _free = i; }
+            for (int i = _nodes.Length - 1; i >= old; i--) { _nodes[i].Parent = _free; _nodes[i].Height = -1; _free = i; }
         }
-        if (_free < 0) { for (int i = _nodes.Length - 1; i >= 0; i--) { _nodes[i].Parent = _free; _free = i; } }
         int id = _free;
         _free = _nodes[id].Parent;
         _nodes[id] = new Node { Parent = -1, Left = -1, Right = -1, Height = 0 };
@@ -56,7 +60,7 @@ internal sealed class AabbTree
 
     public AabbTree()
     {
-        for (int i = _nodes.Length - 1; i >= 0; i--) { _nodes[i].Parent = _free; _free = i; }
+        for (int i = _nodes.Length - 1; i >= 0; i--) { _nodes[i].Parent = _free; _nodes[i].Height = -1; _free = i; }
     }
 
     public int Insert(Collider item, in Bounds b)
@@ -68,6 +72,7 @@ internal sealed class AabbTree
         _nodes[leaf].Item = item;
         InsertLeaf(leaf);
         _count++;
+        Churn++;
         return leaf;
     }
 
@@ -93,6 +98,7 @@ internal sealed class AabbTree
         _nodes[leaf].Min = min - m;
         _nodes[leaf].Max = max + m;
         InsertLeaf(leaf);
+        if ((++_moves & 3) == 0) Churn++; // moves spoil the tree more slowly than inserts
         return true;
     }
 
@@ -247,22 +253,121 @@ internal sealed class AabbTree
     public void RayCast<T>(Vector3 origin, Vector3 dir, float maxDistance, ref T visitor) where T : struct, IRayVisitor =>
         RayCast(origin, dir, maxDistance, 0f, ref visitor);
 
-    /// <summary>Same walk for a swept sphere: boxes are grown by <paramref name="inflate"/>.</summary>
+    /// <summary>Same walk for a swept sphere: boxes are grown by <paramref name="inflate"/>. Nearer boxes are visited first.</summary>
     public void RayCast<T>(Vector3 origin, Vector3 dir, float maxDistance, float inflate, ref T visitor) where T : struct, IRayVisitor
     {
-        var grow = new Vector3(inflate);
         if (_root < 0) return;
+        var grow = new Vector3(inflate);
         var inv = SafeInverse(dir);
+        if (_entry.Length < _stack.Length) Array.Resize(ref _entry, _stack.Length);
+        float e0 = SlabEnter(origin, inv, _nodes[_root].Min - grow, _nodes[_root].Max + grow, maxDistance);
+        if (e0 > maxDistance) return;
         int sp = 0;
-        Push(ref sp, _root);
+        _stack[0] = _root; _entry[0] = e0; sp = 1;
         while (sp > 0)
         {
-            int i = _stack[--sp];
+            sp--;
+            int i = _stack[sp];
+            if (_entry[sp] > maxDistance) continue; // the ray got shorter since this box was queued
             ref var n = ref _nodes[i];
-            if (!SlabHit(origin, inv, n.Min - grow, n.Max + grow, maxDistance)) continue;
-            if (n.IsLeaf) visitor.Visit(n.Item, ref maxDistance);
-            else { Push(ref sp, n.Left); Push(ref sp, n.Right); }
+            if (n.IsLeaf) { visitor.Visit(n.Item, ref maxDistance); continue; }
+            int l = n.Left, r = n.Right;
+            float el, er;
+            if (inflate == 0f)
+            {
+                el = SlabEnter(origin, inv, _nodes[l].Min, _nodes[l].Max, maxDistance);
+                er = SlabEnter(origin, inv, _nodes[r].Min, _nodes[r].Max, maxDistance);
+            }
+            else
+            {
+                el = SlabEnter(origin, inv, _nodes[l].Min - grow, _nodes[l].Max + grow, maxDistance);
+                er = SlabEnter(origin, inv, _nodes[r].Min - grow, _nodes[r].Max + grow, maxDistance);
+            }
+            if (sp + 2 > _stack.Length) { Array.Resize(ref _stack, _stack.Length * 2); Array.Resize(ref _entry, _stack.Length); }
+            // push the farther first so the nearer is walked first and can shorten the ray
+            if (el <= er)
+            {
+                if (er <= maxDistance) { _stack[sp] = r; _entry[sp] = er; sp++; }
+                if (el <= maxDistance) { _stack[sp] = l; _entry[sp] = el; sp++; }
+            }
+            else
+            {
+                if (el <= maxDistance) { _stack[sp] = l; _entry[sp] = el; sp++; }
+                if (er <= maxDistance) { _stack[sp] = r; _entry[sp] = er; sp++; }
+            }
         }
+    }
+
+    private static readonly Vector128<float> XyzMask = Vector128.Create(-1, -1, -1, 0).AsSingle();
+
+    /// <summary>Entry distance of a ray into a box, or +∞ when it misses within maxT.</summary>
+    private static float SlabEnter(in Vector3 o, in Vector3 inv, in Vector3 min, in Vector3 max, float maxT)
+    {
+        // branch-free: the native min/max map straight onto the processor's instructions
+        var o4 = o.AsVector128Unsafe();
+        var i4 = inv.AsVector128Unsafe();
+        var t1 = (min.AsVector128Unsafe() - o4) * i4;
+        var t2 = (max.AsVector128Unsafe() - o4) * i4;
+        var lo = Vector128.MinNative(t1, t2);
+        var hi = Vector128.MaxNative(t1, t2);
+        var cap = Vector128.Create(maxT);
+        lo = Vector128.ConditionalSelect(XyzMask, lo, Vector128<float>.Zero);
+        hi = Vector128.ConditionalSelect(XyzMask, Vector128.MinNative(hi, cap), cap);
+        float enter = MathF.Max(MathF.Max(lo.GetElement(0), lo.GetElement(1)), MathF.Max(lo.GetElement(2), lo.GetElement(3)));
+        float exit = MathF.Min(MathF.Min(hi.GetElement(0), hi.GetElement(1)), MathF.Min(hi.GetElement(2), hi.GetElement(3)));
+        return enter <= exit ? enter : float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// Rebuilds the inner nodes top-down (median split on the widest axis of the leaf centres).
+    /// Incremental insertion of a whole city gives a loose tree; this one walks far fewer nodes.
+    /// </summary>
+    public void Rebuild()
+    {
+        Churn = 0;
+        if (_root < 0) return;
+        var leaves = new List<int>(_count);
+        // live leaves carry an item; live inner nodes do not; free nodes have height -1
+        for (int i = 0; i < _nodes.Length; i++)
+        {
+            if (_nodes[i].Height < 0) continue;
+            if (_nodes[i].Item != null) leaves.Add(i);
+            else Release(i);
+        }
+        var ids = leaves.ToArray();
+        var keys = new float[ids.Length];
+        _root = Build(ids, keys, 0, ids.Length);
+        _nodes[_root].Parent = -1;
+    }
+
+    private int Build(int[] ids, float[] keys, int start, int end)
+    {
+        int count = end - start;
+        if (count == 1) return ids[start];
+        var cmin = new Vector3(float.MaxValue); var cmax = new Vector3(float.MinValue);
+        for (int i = start; i < end; i++)
+        {
+            var c = (_nodes[ids[i]].Min + _nodes[ids[i]].Max) * 0.5f;
+            cmin = Vector3.Min(cmin, c); cmax = Vector3.Max(cmax, c);
+        }
+        var ext = cmax - cmin;
+        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+        for (int i = start; i < end; i++)
+        {
+            var c = (_nodes[ids[i]].Min + _nodes[ids[i]].Max) * 0.5f;
+            keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+        }
+        Array.Sort(keys, ids, start, count);
+        int mid = start + count / 2;
+        int l = Build(ids, keys, start, mid);
+        int r = Build(ids, keys, mid, end);
+        int n = Allocate();
+        _nodes[n].Left = l; _nodes[n].Right = r;
+        _nodes[l].Parent = n; _nodes[r].Parent = n;
+        _nodes[n].Min = Vector3.Min(_nodes[l].Min, _nodes[r].Min);
+        _nodes[n].Max = Vector3.Max(_nodes[l].Max, _nodes[r].Max);
+        _nodes[n].Height = 1 + Math.Max(_nodes[l].Height, _nodes[r].Height);
+        return n;
     }
 
     /// <summary>1/d per axis with zero components replaced by a huge finite value (no 0 × ∞ NaNs).</summary>

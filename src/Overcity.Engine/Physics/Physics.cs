@@ -213,11 +213,32 @@ public static class Physics
     [ThreadStatic] private static List<RaycastHit> _hits;
     private static List<RaycastHit> Hits => _hits ??= new List<RaycastHit>(32);
 
-    private static readonly Comparison<RaycastHit> ByDistance = (a, b) =>
+    // insertion sorts: result lists are short, and the library sorts allocate a delegate per call
+    private static void SortByDistance(List<RaycastHit> list)
     {
-        int c = a.Distance.CompareTo(b.Distance);
-        return c != 0 ? c : a.Collider.InstanceId.CompareTo(b.Collider.InstanceId);
-    };
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && (list[j].Distance > x.Distance || (list[j].Distance == x.Distance && list[j].Collider.InstanceId > x.Collider.InstanceId)))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = x;
+        }
+    }
+
+    private static void SortById(List<Collider> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].InstanceId > x.InstanceId) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
 
     private static void CollectRayAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, List<RaycastHit> into)
     {
@@ -225,7 +246,7 @@ public static class Physics
         if (!Rigidbody.IsFinite(origin) || !Prepare(ref direction, ref maxDistance, mask, out var world)) return;
         var v = new AllRay { Origin = origin, Dir = direction, Mask = mask, Triggers = HitTriggers(q), Hits = into };
         world.Tree.RayCast(origin, direction, maxDistance, ref v);
-        into.Sort(ByDistance);
+        SortByDistance(into);
     }
 
     /// <summary>Every collider the ray enters, nearest first.</summary>
@@ -299,7 +320,7 @@ public static class Physics
         list.Clear();
         var v = new AllSphere { Origin = origin, Dir = direction, Radius = MathF.Max(radius, 1e-6f), Mask = layerMask, Triggers = HitTriggers(queryTriggerInteraction), Hits = list };
         world.Tree.RayCast(origin, direction, maxDistance, radius, ref v);
-        list.Sort(ByDistance);
+        SortByDistance(list);
         var result = list.ToArray();
         list.Clear();
         return result;
@@ -310,7 +331,6 @@ public static class Physics
     [ThreadStatic] private static List<Collider> _found;
     private static List<Collider> Found => _found ??= new List<Collider>(32);
 
-    private static readonly Comparison<Collider> ById = (a, b) => a.InstanceId.CompareTo(b.InstanceId);
 
     private static void CollectSphere(Vector3 center, float radius, int mask, QueryTriggerInteraction q, List<Collider> into)
     {
@@ -329,7 +349,7 @@ public static class Physics
         }
         into.RemoveRange(w, into.Count - w);
         // creation order: stable from run to run whatever the tree's shape
-        into.Sort(ById);
+        SortById(into);
     }
 
     /// <summary>Every enabled collider touching the sphere, once each, in creation order.</summary>
@@ -400,7 +420,7 @@ public static class Physics
             into[w++] = c;
         }
         into.RemoveRange(w, into.Count - w);
-        into.Sort(ById);
+        SortById(into);
     }
 
     private static Quaternion FromUp(Vector3 dir)

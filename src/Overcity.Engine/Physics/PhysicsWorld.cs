@@ -360,6 +360,8 @@ public sealed class PhysicsWorld : SceneSystem
     {
         if (World == null || dt <= 0f) return;
         World.Gravity = ShapeMath.J(Physics.Gravity);
+        // a loaded or much changed scene gets a freshly built query tree
+        if (Tree.Churn > 64 && Tree.Churn > Tree.Count / 2) Tree.Rebuild();
         PreStep(dt);
         World.Step(dt, false);
         PostStep(dt);
