@@ -302,9 +302,9 @@ public static class HumanoidClips
 
     internal static void AimLong(Pose p)
     {
-        ArmR(p, 72f, 28f, 18f, 85f);
-        ArmL(p, 86f, 2f, 30f, 22f);
-        Torso(p, 4f, 28f);
+        ArmR(p, 76f, 12f, 25f, 20f);
+        ArmL(p, 88f, 2f, 32f, 14f);
+        Torso(p, 4f, 20f);
         Head(p, 6f, -25f, -8f);
     }
 
