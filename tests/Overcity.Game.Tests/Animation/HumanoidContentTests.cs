@@ -378,3 +378,40 @@ public class PoseSheetTests
         Assert.Equal(before, WorldY(kick, HumanBodyBones.RightFoot));
     }
 }
+
+public sealed class ShotCounter : Behaviour
+{
+    public int Shots, Steps;
+    public void Shoot_Event() => Shots++;
+    public void walksound_withgun() => Steps++;
+}
+
+public class HumanoidAllocationTests
+{
+    [Fact]
+    public void Steady_animation_of_a_walking_aiming_player_does_not_allocate()
+    {
+        using var host = new HeadlessHost();
+        Animator anim = null;
+        host.Load(s =>
+        {
+            var go = HumanoidBuilder.Build("Player", HumanoidLook.Player, HumanoidControllers.CreatePlayer());
+            go.AddComponent<ShotCounter>();
+            anim = go.GetComponent<Animator>();
+        });
+        anim.SetFloat("Forward", 1.3f);
+        anim.SetBool("has_gun", true);
+        anim.SetBool("AK47", true);
+        anim.SetBool("Have_Bullets", true);
+        host.StepSeconds(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            anim.SetFloat("Forward", 1.3f, 0.1f, 1f / 60f);
+            anim.Update(1f / 60f);
+        }
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        Assert.True(perFrame == 0, $"{perFrame} bytes a frame");
+        Assert.True(anim.GetComponent<ShotCounter>().Shots > 10);
+    }
+}
