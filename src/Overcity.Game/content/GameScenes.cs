@@ -12,6 +12,8 @@ public static class GameScenes
     {
         SceneManager.Register("Test", BuildTest);
         SceneManager.Register(CityScene.Name, CityScene.Build);
+        SceneManager.Register(PoseSheetScene.Name, PoseSheetScene.Build);
+        HumanoidBody.Install();
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         EngineState.Resetting += () => Pause_functionality.pause = false;
