@@ -4,6 +4,7 @@ using Overcity.Bench;
 var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
 {
     ["engine"] = EngineBench.Run,
+    ["navigation"] = NavigationBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

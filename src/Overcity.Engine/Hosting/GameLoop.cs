@@ -46,10 +46,10 @@ public static class GameLoop
                 Lifecycle.RunPendingStarts(scene);
                 scene.Updates.Run(0);
                 Scheduler.RunRoutines(0);
-                foreach (var s in scene.Systems) s.AfterUpdate(dt);
-                foreach (var s in scene.Systems) s.Animate(dt);
+                RunSystems(scene, 1, dt);
+                RunSystems(scene, 2, dt);
                 scene.LateUpdates.Run(2);
-                foreach (var s in scene.Systems) s.AfterLateUpdate(dt);
+                RunSystems(scene, 3, dt);
                 Scheduler.RunRoutines(2);
                 Scheduler.RunTimedCalls();
                 scene.RunPendingDestroys();
@@ -77,7 +77,7 @@ public static class GameLoop
                 Time.FixedTimeD += step;
                 scene.FixedUpdates.Run(1);
                 float fdt = (float)step;
-                foreach (var s in scene.Systems) s.FixedStep(fdt);
+                RunSystems(scene, 0, fdt);
                 Scheduler.RunRoutines(1);
             }
             finally { Time.InFixedStep = false; }
@@ -87,6 +87,23 @@ public static class GameLoop
         }
         if (steps == maxSteps && _accumulator > step) _accumulator = 0; // don't spiral after a stall
         LastFixedSteps = steps;
+    }
+
+    // a plain index walk: enumerating the interface would allocate every frame
+    private static void RunSystems(Scene scene, int phase, float dt)
+    {
+        var systems = scene.SystemList;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            switch (phase)
+            {
+                case 0: s.FixedStep(dt); break;
+                case 1: s.AfterUpdate(dt); break;
+                case 2: s.Animate(dt); break;
+                default: s.AfterLateUpdate(dt); break;
+            }
+        }
     }
 
     internal static void Reset()

@@ -191,6 +191,7 @@ public sealed class Scene
     }
 
     public IReadOnlyList<SceneSystem> Systems => _systems;
+    internal List<SceneSystem> SystemList => _systems;
 
     // --- destruction ---
 
