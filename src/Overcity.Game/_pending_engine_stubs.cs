@@ -297,9 +297,3 @@ public sealed class Camera : Behaviour
         }
     }
 }
-
-// ---------------------------------------------------------------- navigation (stand-in)
-
-public sealed class NavAgent : Behaviour { }
-
-public sealed class NavObstacle : Behaviour { }
