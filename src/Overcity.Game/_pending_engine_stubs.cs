@@ -215,27 +215,73 @@ public sealed class Animator : Behaviour
 
 // ---------------------------------------------------------------- UI (stand-in)
 
-public abstract class UIElement : Behaviour { }
+public enum TextAlignment { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+public enum ImageShape { Rectangle, RoundedRectangle, Circle }
+
+public abstract class UIElement : Behaviour
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition;
+    public Vector2 SizeDelta = new(100f, 100f);
+    public virtual bool RaycastTarget { get; set; }
+
+    public UIElement Place(Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        AnchorMin = AnchorMax = Pivot = anchor;
+        AnchoredPosition = position;
+        SizeDelta = size;
+        return this;
+    }
+
+    public UIElement Stretch(float left = 0f, float top = 0f, float right = 0f, float bottom = 0f)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = new Vector2(-(left + right), -(top + bottom));
+        return this;
+    }
+}
+
+public sealed class Canvas : UIElement { }
 
 public class UIText : UIElement
 {
+    public float FontSize = 24f;
+    public Color Color = Color.White;
+    public TextAlignment Alignment = TextAlignment.MiddleCenter;
+    public bool Bold;
+    public bool Outline;
     public string Text { get; set; } = "";
 }
 
 public class UIImage : UIElement
 {
     public Color Color = Color.White;
+    public ImageShape Shape = ImageShape.Rectangle;
+    public FillMethod FillMethod = FillMethod.None;
     public float FillAmount { get; set; } = 1f;
 }
+
+public sealed class Panel : UIImage { }
 
 public class UIButton : UIImage
 {
     public bool Interactable = true;
+    public string ShortcutKey;
+    public string KeyHint;
     /// <summary>Touch-controls button held while this is pressed.</summary>
     public string HoldsButton;
 }
 
-public sealed class UIJoystick : UIElement { }
+public sealed class UIJoystick : UIElement
+{
+    public float DragRadius = 60f;
+}
 
 // ---------------------------------------------------------------- audio (stand-in)
 

@@ -72,6 +72,9 @@ public partial class Player_Tps_Controller
 
     private void money_pickup(GameObject money)
     {
+        // the capsule and the trigger volume can both touch the same note: it pays once
+        if (!money.ActiveInHierarchy) return;
+        money.SetActive(false);
         if (audio_source2 != null && pickup_sound_effect != null) audio_source2.PlayOneShot(pickup_sound_effect);
         getting_score = Cash_math.Credit(how_much_person_can_pay);
         StartCoroutine(money_informer_iterator());

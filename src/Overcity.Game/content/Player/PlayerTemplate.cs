@@ -1,0 +1,122 @@
+using System.Numerics;
+using Overcity.Engine;
+
+namespace Overcity.Game.Content;
+
+/// <summary>The player character with every part its controller expects, wired to the HUD and camera.</summary>
+public static class PlayerTemplate
+{
+    public const float capsule_height = 1.8f;
+    public const float capsule_radius = 0.3f;
+
+    /// <summary>
+    /// Builds the player into the scene being built (or the active one) at <paramref name="position"/>
+    /// facing <paramref name="yaw"/> degrees. HUD and camera may be null (small test fixtures).
+    /// </summary>
+    public static GameObject Create(Vector3 position, float yaw, PlayerHud hud = null, PlayerCameraRig rig = null)
+    {
+        Game_layers.Register();
+        var player = new GameObject("Player") { Tag = "Player", Layer = Game_layers.Player };
+        player.Transform.Position = position;
+        player.Transform.Rotation = Quat.Euler(0f, yaw, 0f);
+
+        // body stand-in until the humanoid is in: one capsule
+        var body = player.AddComponent<Rigidbody>();
+        body.Mass = 70f;
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0f, capsule_height / 2f, 0f);
+        capsule.Height = capsule_height;
+        capsule.Radius = capsule_radius;
+
+        // the trigger volume for pickups, seat zones and cars alongside
+        var volume = new GameObject("player_trigger") { Layer = Game_layers.Player };
+        volume.Transform.SetParent(player.Transform, false);
+        var trigger = volume.AddComponent<SphereCollider>();
+        trigger.Center = new Vector3(0f, capsule_height / 2f, 0f);
+        trigger.Radius = 0.8f;
+        trigger.IsTrigger = true;
+
+        var animator = player.AddComponent<Animator>();
+        animator.ApplyRootMotion = true;
+
+        var agent = player.AddComponent<NavAgent>();
+        agent.Enabled = false;
+        var obstacle = player.AddComponent<NavObstacle>();
+        obstacle.Enabled = false;
+        player.AddComponent<RagdollHelper>();
+
+        var audio_source = player.AddComponent<AudioSource>();
+        audio_source.PlayOnAwake = false;
+        var audio_source2 = player.AddComponent<AudioSource>();
+        audio_source2.PlayOnAwake = false;
+
+        var motor = player.AddComponent<Player_Motor>();
+        motor.ground_layer = 1 << 0; // headroom: the default layer (buildings, props), never the player
+        motor.m_GroundCheckDistance = 0.4f;
+        player.AddComponent<Player_Move_Input>();
+
+        var c = player.AddComponent<Player_Tps_Controller>();
+        c.player_health = 100f;
+        c.player_stamina = 100f;
+        c.player_health_increment_storething = 20;
+        c.buy_price_health_storething = 500;
+        c.player_stamina_increment_storething = 20;
+        c.buy_price_stamina_storething = 500;
+        c.price_combo_2 = 5000;
+        c.price_combo_3 = 10000;
+        c.audio_source = audio_source;
+        c.audio_source2 = audio_source2;
+        c.guns = Array.Empty<Guns>();
+        c.clothes_texture = Array.Empty<Texture2D>();
+        c.clothes_system = Array.Empty<clothes_store_system>();
+        c.layer_to_shoot = Physics.DefaultRaycastLayers;
+        c.layer_enemy_car = LayerMask.GetMask("Enemy");
+        c.Left_hand = Limb(player, "Left_hand", new Vector3(-0.35f, 1.0f, 0.1f));
+        c.Right_hand = Limb(player, "Right_hand", new Vector3(0.35f, 1.0f, 0.1f));
+        c.Left_foot = Limb(player, "Left_foot", new Vector3(-0.12f, 0.08f, 0.05f));
+        c.Right_foot = Limb(player, "Right_foot", new Vector3(0.12f, 0.08f, 0.05f));
+
+        var flash_sound = new GameObject("flash_run_sound");
+        flash_sound.Transform.SetParent(player.Transform, false);
+        c.flash_run_sound = flash_sound.AddComponent<AudioSource>();
+        c.flash_run_sound.Loop = true;
+        c.flash_run_sound.Enabled = false;
+
+        if (hud != null)
+        {
+            c.player_health_bar = hud.player_health_bar;
+            c.player_stamina_bar = hud.player_stamina_bar;
+            c.total_health_text_show = hud.total_health_text_show;
+            c.total_stamina_text_show = hud.total_stamina_text_show;
+            c.total_score_gameplay = hud.total_score_gameplay;
+            c.total_score_market = hud.total_score_market;
+            c.no_stamina_panel = hud.no_stamina_panel;
+            c.money_informer_text = hud.money_informer_text;
+        }
+        else
+        {
+            c.money_informer_text = Array.Empty<GameObject>();
+        }
+
+        if (rig != null)
+        {
+            c.camera_pivot = rig.Pivot;
+            c.main_cam = rig.Camera;
+            c.crosshair = rig.CrossHair;
+            c.shakeit = rig.CameraObject.GetComponent<camera_shake_effect_action>();
+            var chase = rig.Rig.GetComponent<PlainFollowCamera>();
+            if (chase != null) chase.target = player.Transform;
+            var orbit = rig.Rig.GetComponent<Follow_Camera_Rig>();
+            if (orbit != null) orbit.m_Target = player.Transform;
+        }
+        return player;
+    }
+
+    private static Transform Limb(GameObject player, string name, Vector3 local)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(player.Transform, false);
+        go.Transform.LocalPosition = local;
+        return go.Transform;
+    }
+}
