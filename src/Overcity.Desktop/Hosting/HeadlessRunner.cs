@@ -11,7 +11,7 @@ public static class HeadlessRunner
     {
         var stats = new FrameStats(Math.Clamp((session.Options.Frames ?? 600) / 5, 1, 60));
         int frames = 0;
-        while (!session.ShouldStop(frames))
+        while (!session.ShouldStop(frames) && !Application.IsQuitting)
         {
             stats.BeginUpdate();
             GameLoop.Step(FrameTime);

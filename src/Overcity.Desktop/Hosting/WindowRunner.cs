@@ -20,6 +20,10 @@ public static class WindowRunner
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         Raylib.SetTargetFPS(Time.TargetFrameRate);
+        var audio = RaylibAudioBackend.Open();
+        AudioSettings.Backend = audio;
+        var device = new DeviceInput();
+        TouchControls.AddSource(device);
 
         var stats = new FrameStats(Math.Clamp((o.Frames ?? 600) / 5, 1, 60));
         int frames = 0;
@@ -27,7 +31,7 @@ public static class WindowRunner
         bool fixedFrames = o.Input != null || o.Frames.HasValue;
         try
         {
-            while (!Raylib.WindowShouldClose() && !session.ShouldStop(frames))
+            while (!Raylib.WindowShouldClose() && !session.ShouldStop(frames) && !Application.IsQuitting)
             {
                 HandleWindowKeys();
                 Screen.Width = Raylib.GetScreenWidth();
@@ -56,7 +60,10 @@ public static class WindowRunner
         finally
         {
             session.Finish(stats, withRender: true);
+            TouchControls.RemoveSource(device);
             FrameDrawing.Shutdown();
+            AudioSettings.Backend = null;
+            audio.Dispose();
             Raylib.CloseWindow();
         }
         return ScreenshotFailed ? 3 : 0;
@@ -117,14 +124,26 @@ public static class WindowRunner
     }
 }
 
-/// <summary>Draws one frame: the 3D scene, then the UI. The renderers plug in here.</summary>
+/// <summary>Draws one frame: the 3D scene, then the UI.</summary>
 public static class FrameDrawing
 {
+    private static Rendering.SceneRenderer _scene;
+    private static UIRenderer _ui;
+
     public static void Draw(Scene scene, int width, int height)
     {
         if (scene == null) return;
-        Raylib.DrawText($"Overcity - {scene.Name}", 20, 20, 20, Raylib_cs.Color.RayWhite);
+        _scene ??= new Rendering.SceneRenderer();
+        _ui ??= UIRenderer.Create();
+        _scene.Render(scene, width, height);
+        _ui.Draw(scene, width, height);
     }
 
-    public static void Shutdown() { }
+    public static void Shutdown()
+    {
+        _scene?.Dispose();
+        _scene = null;
+        _ui?.Dispose();
+        _ui = null;
+    }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Overcity.Engine;
 
 namespace Overcity.Game.Content;
@@ -12,16 +11,15 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register("Test", BuildTest);
+        SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         EngineState.Resetting += () => Pause_functionality.pause = false;
     }
 
-    /// <summary>A small lit yard: a ground, a few boxes and a camera. Used by the smoke runs.</summary>
+    /// <summary>A small lit yard with shapes, particles and a beam. Used by the smoke runs.</summary>
     public static void BuildTest(Scene scene)
     {
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = new Vector3(0, 4, -10);
-        cam.Transform.LookAt(Vector3.Zero);
-        new GameObject("Ground");
+        RenderTestScene.Build(scene);
+        UiDemoScene.BuildObjects();
     }
 }

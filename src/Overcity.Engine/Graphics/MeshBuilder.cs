@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Overcity.Engine;
+
+/// <summary>
+/// Builds one mesh out of transformed, coloured pieces (primitives or other meshes), so a car, a
+/// building or a body part draws as a single mesh. Vertex colours carry each piece's colour.
+/// </summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<Vector2> _uv = new();
+    private readonly List<Color> _colors = new();
+    private readonly List<int> _indices = new();
+
+    public int VertexCount => _positions.Count;
+    public int TriangleCount => _indices.Count / 3;
+
+    public void Clear()
+    {
+        _positions.Clear(); _normals.Clear(); _uv.Clear(); _colors.Clear(); _indices.Clear();
+    }
+
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color)
+    {
+        _positions.Add(position); _normals.Add(normal); _uv.Add(uv); _colors.Add(color);
+        return _positions.Count - 1;
+    }
+
+    /// <summary>A triangle of earlier vertices; front face as in <see cref="Mesh"/> (Cross(b - a, c - a) outwards).</summary>
+    public void AddTriangle(int a, int b, int c)
+    {
+        int n = _positions.Count;
+        if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
+            throw new ArgumentOutOfRangeException(nameof(a), $"triangle ({a}, {b}, {c}) refers to a vertex past {n - 1}");
+        _indices.Add(a); _indices.Add(b); _indices.Add(c);
+    }
+
+    /// <summary>Appends a mesh transformed by <paramref name="transform"/> (row-vector, like Transform.LocalToWorldMatrix), tinted.</summary>
+    public MeshBuilder AddMesh(Mesh mesh, Matrix4x4 transform, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (!Matrix4x4.Invert(transform, out var inv)) inv = Matrix4x4.Identity;
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        // a mirroring transform turns faces inside out; swap the winding back
+        bool mirrored = transform.GetDeterminant() < 0;
+        int baseIndex = _positions.Count;
+        var v = mesh.Vertices; var nrm = mesh.Normals; var uv = mesh.UV; var col = mesh.Colors;
+        for (int i = 0; i < v.Length; i++)
+        {
+            _positions.Add(Vector3.Transform(v[i], transform));
+            var n = Vector3.TransformNormal(nrm[i], normalMatrix);
+            _normals.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
+            _uv.Add(uv[i]);
+            _colors.Add(col[i] * color);
+        }
+        var idx = mesh.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            _indices.Add(baseIndex + idx[t]);
+            _indices.Add(baseIndex + (mirrored ? idx[t + 2] : idx[t + 1]));
+            _indices.Add(baseIndex + (mirrored ? idx[t + 1] : idx[t + 2]));
+        }
+        return this;
+    }
+
+    public MeshBuilder AddMesh(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color color) =>
+        AddMesh(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), color);
+
+    public MeshBuilder AddBox(Vector3 center, Vector3 size, Color color) => AddMesh(Mesh.Box, center, Quaternion.Identity, size, color);
+    public MeshBuilder AddBox(Vector3 center, Vector3 size, Quaternion rotation, Color color) => AddMesh(Mesh.Box, center, rotation, size, color);
+    public MeshBuilder AddSphere(Vector3 center, float diameter, Color color) => AddMesh(Mesh.Sphere, center, Quaternion.Identity, new Vector3(diameter), color);
+
+    /// <summary>An upright cylinder of the given radius and full height, centred on <paramref name="center"/>.</summary>
+    public MeshBuilder AddCylinder(Vector3 center, float radius, float height, Quaternion rotation, Color color) =>
+        AddMesh(Mesh.Cylinder, center, rotation, new Vector3(radius * 2f, height * 0.5f, radius * 2f), color);
+
+    /// <summary>A capsule of the given radius and full height (caps included), along y before rotation.
+    /// Detail is the number of segments round it (rings follow); small parts want few.</summary>
+    public MeshBuilder AddCapsule(Vector3 center, float radius, float height, Quaternion rotation, Color color, int segments = 12)
+    {
+        height = MathF.Max(height, radius * 2f);
+        segments = Math.Clamp(segments, 4, 64);
+        var piece = Primitives.CapsuleShape(radius, height - radius * 2f, segments, Math.Max(2, segments / 4));
+        return AddMesh(piece, center, rotation, Vector3.One, color);
+    }
+
+    /// <summary>A sphere with the given number of segments round it.</summary>
+    public MeshBuilder AddSphere(Vector3 center, float diameter, Color color, int segments)
+    {
+        segments = Math.Clamp(segments, 4, 64);
+        var piece = Primitives.SphereShape(0.5f, segments, Math.Max(4, segments * 2 / 3));
+        return AddMesh(piece, center, Quaternion.Identity, new Vector3(diameter), color);
+    }
+
+    public Mesh ToMesh(string name) =>
+        new(name, _positions.ToArray(), _normals.ToArray(), _indices.ToArray(), _colors.ToArray(), _uv.ToArray());
+
+    // --- ready-made composites ---
+
+    /// <summary>A simple car about 1.9 wide, 1.5 high and 4.2 long, facing +z, wheels on y = 0.</summary>
+    public static Mesh CreateCar(Color body, string name = "Car")
+    {
+        var b = new MeshBuilder();
+        var glass = new Color(0.15f, 0.2f, 0.25f);
+        var tyre = new Color(0.08f, 0.08f, 0.08f);
+        b.AddBox(new Vector3(0, 0.65f, 0), new Vector3(1.9f, 0.6f, 4.2f), body);
+        b.AddBox(new Vector3(0, 1.2f, -0.2f), new Vector3(1.7f, 0.55f, 2.2f), glass);
+        b.AddBox(new Vector3(0, 1.49f, -0.2f), new Vector3(1.6f, 0.04f, 2.0f), body);
+        var side = Quat.Euler(0, 0, 90);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i & 1) == 0 ? -0.85f : 0.85f, z = (i & 2) == 0 ? -1.35f : 1.35f;
+            b.AddCylinder(new Vector3(x, 0.35f, z), 0.35f, 0.3f, side, tyre);
+        }
+        b.AddBox(new Vector3(-0.6f, 0.7f, 2.11f), new Vector3(0.35f, 0.15f, 0.02f), new Color(1f, 0.95f, 0.8f));
+        b.AddBox(new Vector3(0.6f, 0.7f, 2.11f), new Vector3(0.35f, 0.15f, 0.02f), new Color(1f, 0.95f, 0.8f));
+        b.AddBox(new Vector3(-0.6f, 0.75f, -2.11f), new Vector3(0.35f, 0.12f, 0.02f), new Color(0.8f, 0.05f, 0.05f));
+        b.AddBox(new Vector3(0.6f, 0.75f, -2.11f), new Vector3(0.35f, 0.12f, 0.02f), new Color(0.8f, 0.05f, 0.05f));
+        return b.ToMesh(name);
+    }
+
+    /// <summary>A block building standing on y = 0 with rows of window strips and a roof ledge.</summary>
+    public static Mesh CreateBuilding(Vector3 size, Color wall, Color windows, string name = "Building")
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, size.Y * 0.5f, 0), size, wall);
+        int floors = Math.Max(1, (int)(size.Y / 3f));
+        for (int f = 0; f < floors; f++)
+        {
+            float y = 1.6f + f * 3f;
+            if (y + 0.6f > size.Y) break;
+            b.AddBox(new Vector3(0, y, 0), new Vector3(size.X + 0.04f, 1.2f, size.Z * 0.9f), windows);
+            b.AddBox(new Vector3(0, y, 0), new Vector3(size.X * 0.9f, 1.2f, size.Z + 0.04f), windows);
+        }
+        b.AddBox(new Vector3(0, size.Y + 0.15f, 0), new Vector3(size.X + 0.3f, 0.3f, size.Z + 0.3f), wall * 0.8f);
+        return b.ToMesh(name);
+    }
+
+    /// <summary>One part of a simple humanoid, with its pivot at the joint it hangs from (top for limbs).</summary>
+    public static Mesh CreateHumanoidPart(HumanoidPart part, Color color)
+    {
+        var b = new MeshBuilder();
+        switch (part)
+        {
+            case HumanoidPart.Head:
+                b.AddSphere(new Vector3(0, 0.13f, 0), 0.26f, color, 10);
+                break;
+            case HumanoidPart.Torso:
+                b.AddCapsule(new Vector3(0, 0.3f, 0), 0.2f, 0.65f, Quaternion.Identity, color, 10);
+                break;
+            case HumanoidPart.Arm:
+                b.AddCapsule(new Vector3(0, -0.32f, 0), 0.07f, 0.64f, Quaternion.Identity, color, 8);
+                break;
+            case HumanoidPart.Leg:
+                b.AddCapsule(new Vector3(0, -0.42f, 0), 0.09f, 0.84f, Quaternion.Identity, color, 8);
+                break;
+            case HumanoidPart.Legs:
+                b.AddCapsule(new Vector3(-0.11f, -0.44f, 0), 0.09f, 0.88f, Quaternion.Identity, color, 8);
+                b.AddCapsule(new Vector3(0.11f, -0.44f, 0), 0.09f, 0.88f, Quaternion.Identity, color, 8);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(part), part, "unknown body part");
+        }
+        return b.ToMesh("Humanoid " + part);
+    }
+}
+
+/// <summary>Body parts for <see cref="MeshBuilder.CreateHumanoidPart"/>; Legs is both legs in one mesh.</summary>
+public enum HumanoidPart { Head, Torso, Arm, Leg, Legs }

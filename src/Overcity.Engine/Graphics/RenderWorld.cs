@@ -1,0 +1,132 @@
+namespace Overcity.Engine;
+
+/// <summary>
+/// What a scene has to draw: compact lists of enabled renderers, lights, cameras, particle systems
+/// and lines, kept up to date by the components' enable and disable steps, so drawing walks arrays
+/// and allocates nothing. Also steps every particle system once per frame after late updates.
+/// </summary>
+public sealed class RenderWorld : SceneSystem
+{
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly List<LineRenderer> _lines = new();
+
+    public IReadOnlyList<MeshRenderer> MeshRenderers => _renderers;
+    public IReadOnlyList<Light> Lights => _lights;
+    /// <summary>Enabled cameras in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    public IReadOnlyList<LineRenderer> LineRenderers => _lines;
+
+    public override int Order => 1000;
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < _cameras.Count; i++)
+                if (_cameras[i].CompareTag(Camera.MainCameraTag)) return _cameras[i];
+            return _cameras.Count > 0 ? _cameras[0] : null;
+        }
+    }
+
+    /// <summary>The first enabled directional light, or null (then RenderSettings' sun is used).</summary>
+    public Light Sun
+    {
+        get
+        {
+            for (int i = 0; i < _lights.Count; i++)
+                if (_lights[i].Type == LightType.Directional) return _lights[i];
+            return null;
+        }
+    }
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r._world != null) return;
+        r._world = this;
+        r._slot = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (r._world != this) return;
+        int last = _renderers.Count - 1;
+        var moved = _renderers[last];
+        _renderers[r._slot] = moved;
+        moved._slot = r._slot;
+        _renderers.RemoveAt(last);
+        r._world = null;
+        r._slot = -1;
+    }
+
+    internal void Add(ParticleSystem p)
+    {
+        if (p._world != null) return;
+        p._world = this;
+        p._slot = _particles.Count;
+        _particles.Add(p);
+    }
+
+    internal void Remove(ParticleSystem p)
+    {
+        if (p._world != this) return;
+        int last = _particles.Count - 1;
+        var moved = _particles[last];
+        _particles[p._slot] = moved;
+        moved._slot = p._slot;
+        _particles.RemoveAt(last);
+        p._world = null;
+        p._slot = -1;
+    }
+
+    internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void Remove(Light l) => _lights.Remove(l);
+
+    internal void Add(Camera c)
+    {
+        if (c._world != null) return;
+        c._world = this;
+        _cameras.Add(c);
+    }
+
+    internal void Remove(Camera c)
+    {
+        if (c._world != this) return;
+        _cameras.Remove(c);
+        c._world = null;
+    }
+
+    internal void Add(LineRenderer l)
+    {
+        if (l._world != null) return;
+        l._world = this;
+        _lines.Add(l);
+    }
+
+    internal void Remove(LineRenderer l)
+    {
+        if (l._world != this) return;
+        _lines.Remove(l);
+        l._world = null;
+    }
+
+    public override void AfterLateUpdate(float dt)
+    {
+        // backwards: a finished system may disable itself and leave the list
+        for (int i = _particles.Count - 1; i >= 0; i--)
+        {
+            if (i >= _particles.Count) continue;
+            _particles[i].Simulate(dt);
+        }
+    }
+
+    public override void Dispose()
+    {
+        _renderers.Clear(); _lights.Clear(); _cameras.Clear(); _particles.Clear(); _lines.Clear();
+    }
+}

@@ -1,0 +1,750 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Overcity.Engine;
+
+/// <summary>The simulated shape of one collider; knows its collider so filters and contacts can find it.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public readonly Collider Owner;
+
+    public ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+        : base(inner, translation, rotation)
+    {
+        Owner = owner;
+    }
+}
+
+/// <summary>
+/// The scene's physics: owns the solver world, keeps bodies and transforms in step, answers
+/// queries from its own bounding-volume tree and raises trigger and contact callbacks.
+/// </summary>
+public sealed class PhysicsWorld : SceneSystem
+{
+    internal World World { get; private set; }
+    internal readonly AabbTree Tree = new();
+
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _triggers = new();
+    internal readonly List<Joint> _joints = new();
+    private readonly Dictionary<ulong, Collider> _byShapeId = new();
+    private readonly Dictionary<long, ContactPair> _contactPairs = new();
+    private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
+    private readonly Stack<ContactPair> _contactPool = new();
+    private readonly List<long> _removeKeys = new();
+    private readonly List<ContactPair> _contactEvents = new();
+    private readonly List<byte> _contactKinds = new();
+    private readonly List<TriggerPair> _triggerEvents = new();
+    private readonly List<byte> _triggerKinds = new();
+    private readonly List<Collider> _candidates = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private readonly List<RigidBodyShape> _scratchShapes = new();
+    private int _stamp;
+
+    private sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            a is not ColliderShape ca || b is not ColliderShape cb || Physics.CanCollide(ca.Owner, cb.Owner);
+
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pA, ref JVector pB, ref JVector n, ref float pen) =>
+            a is not ColliderShape ca || b is not ColliderShape cb || Physics.CanCollide(ca.Owner, cb.Owner);
+    }
+
+    private sealed class ContactPair
+    {
+        public Collider A, B;
+        public Rigidbody RbA, RbB;
+        public int GenA, GenB, Stamp;
+        public bool Fresh;
+        public readonly Collision ViewA = new(), ViewB = new();
+    }
+
+    private sealed class TriggerPair
+    {
+        public Collider A, B;
+        public Rigidbody RbA, RbB;
+        public int GenA, GenB, Stamp;
+        public bool Fresh;
+    }
+
+    /// <summary>Physics runs before the other systems' fixed work.</summary>
+    public override int Order => -100;
+
+    /// <summary>The physics of the active scene, if it has any colliders or bodies.</summary>
+    public static PhysicsWorld Current => SceneManager.ActiveScene?.TryGetSystem<PhysicsWorld>();
+
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => Tree.Count;
+
+    public override void Initialise()
+    {
+        World = new World();
+        var f = new PairFilter();
+        World.BroadPhaseFilter = f;
+        World.NarrowPhaseFilter = f;
+        World.SubstepCount = 2;
+        World.SolverIterations = (6, 2);
+        World.Gravity = ShapeMath.J(Physics.Gravity);
+    }
+
+    public override void Dispose()
+    {
+        World?.Dispose();
+        World = null;
+    }
+
+    // ------------------------------------------------------------------ registration
+
+    internal void AddCollider(Collider c)
+    {
+        if (c._world != null || World == null) return;
+        c._world = this;
+        c._generation++;
+        var owner = c.FindOwner();
+        if (owner != null && owner._world == this && owner._body != null)
+        {
+            c._owner = owner;
+            owner._colliders.Add(c);
+            owner._shapesDirty = true;
+        }
+        else
+        {
+            c._owner = null;
+            if (c.IsTrigger) { }
+            else CreateStaticBody(c);
+            _statics.Add(c);
+        }
+        if (c.IsTrigger) _triggers.Add(c);
+        c._leaf = Tree.Insert(c, c.Bounds);
+        c._syncedVersion = c.Transform.Version;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c._world != this) return;
+        var owner = c._owner;
+        if (owner != null)
+        {
+            owner._colliders.Remove(c);
+            if (c._jshape != null && owner._body != null && c._jshape.RigidBody == owner._body)
+                owner._body.RemoveShape(c._jshape, MassInertiaUpdateMode.Preserve);
+            owner._shapesDirty = true;
+        }
+        else _statics.Remove(c);
+        if (c._jshape != null) _byShapeId.Remove(c._jshape.ShapeId);
+        c._jshape = null;
+        if (c._staticBody != null) { World.Remove(c._staticBody); c._staticBody = null; }
+        if (c.IsTrigger) _triggers.Remove(c);
+        Tree.Remove(c._leaf);
+        c._leaf = -1;
+        c._owner = null;
+        c._world = null;
+        c._generation++;
+    }
+
+    internal void ColliderParamsChanged(Collider c)
+    {
+        if (c._world != this) return;
+        if (c._owner != null) c._owner._shapesDirty = true;
+        else c._syncedVersion = -1;
+        Tree.Move(c._leaf, c.Bounds);
+    }
+
+    private void CreateStaticBody(Collider c)
+    {
+        ref readonly var s = ref c.GetWorldShape();
+        var body = World.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        body.Position = ShapeMath.J(s.Center);
+        body.Orientation = ShapeMath.J(s.Rotation);
+        var shape = MakeShape(c, s, Vector3.Zero, Quaternion.Identity);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        ApplyMaterial(body, c.Material);
+        c._staticBody = body;
+        c._syncedScale = ShapeSize(s);
+        c._stamp = c._paramVersion;
+    }
+
+    private ColliderShape MakeShape(Collider c, in WorldShape s, Vector3 translation, Quaternion rotation)
+    {
+        RigidBodyShape inner = s.Kind switch
+        {
+            ShapeKind.Sphere => new SphereShape(s.Radius),
+            ShapeKind.Capsule => s.HalfLength > 1e-4f ? new CapsuleShape(s.Radius, s.HalfLength * 2f) : new SphereShape(s.Radius),
+            _ => new BoxShape(MathF.Max(2e-3f, s.HalfExtents.X * 2f), MathF.Max(2e-3f, s.HalfExtents.Y * 2f), MathF.Max(2e-3f, s.HalfExtents.Z * 2f)),
+        };
+        var shape = new ColliderShape(c, inner, ShapeMath.J(translation), JMatrix.CreateFromQuaternion(ShapeMath.J(rotation)));
+        if (c._jshape != null) _byShapeId.Remove(c._jshape.ShapeId);
+        c._jshape = shape;
+        _byShapeId[shape.ShapeId] = c;
+        return shape;
+    }
+
+    private static Vector3 ShapeSize(in WorldShape s) => s.Kind switch
+    {
+        ShapeKind.Box => s.HalfExtents,
+        _ => new Vector3(s.Radius, s.HalfLength, 0f),
+    };
+
+    private static void ApplyMaterial(RigidBody body, PhysicMaterial m)
+    {
+        float friction = m == null ? 0.6f : Math.Clamp(0.5f * (m.DynamicFriction + m.StaticFriction), 0f, 10f);
+        body.Friction = friction;
+        body.Restitution = m == null ? 0f : Math.Clamp(m.Bounciness, 0f, 1f);
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb._world != null || World == null) return;
+        var t = rb.Transform;
+        var body = World.CreateRigidBody();
+        body.Tag = rb;
+        body.Damping = (0f, 0f);
+        rb._world = this;
+        rb._body = body;
+        body.Orientation = ShapeMath.J(t.Rotation);
+        body.Position = ShapeMath.J(t.Position);
+        body.AffectedByGravity = rb.UseGravity;
+        body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
+        ApplyMotionType(rb);
+        body.Velocity = ShapeMath.J(rb.StoredVelocity);
+        body.AngularVelocity = ShapeMath.J(rb.StoredAngularVelocity);
+
+        int depth = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) depth++;
+        rb._depth = depth;
+        int i = _bodies.Count;
+        while (i > 0 && _bodies[i - 1]._depth > depth) i--;
+        _bodies.Insert(i, rb);
+
+        // colliders already registered in this subtree whose nearest body is this one move over
+        rb.GameObject.GetComponentsInChildren(false, _scratchColliders);
+        for (int k = 0; k < _scratchColliders.Count; k++)
+        {
+            var c = _scratchColliders[k];
+            if (c._world != this || c._owner == rb) continue;
+            if (c.FindOwner() != rb) continue;
+            RemoveCollider(c);
+            AddCollider(c);
+        }
+        _scratchColliders.Clear();
+        RebuildShapes(rb);
+        if (rb._sleepRequested) body.SetActivationState(false);
+        rb._syncedVersion = t.Version;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb._world != this) return;
+        rb.StoreState();
+        rb._leaving = true;
+        bool staying = rb.GameObject != null && rb.GameObject.ActiveInHierarchy && !rb._destroyed;
+        _scratchColliders.Clear();
+        _scratchColliders.AddRange(rb._colliders);
+        foreach (var c in _scratchColliders)
+        {
+            RemoveCollider(c);
+            // a body removed on its own leaves its colliders behind as static geometry (or to a body above)
+            if (staying && c.IsActiveAndEnabled) AddCollider(c);
+        }
+        _scratchColliders.Clear();
+        rb._colliders.Clear();
+        World.Remove(rb._body);
+        rb._body = null;
+        rb._world = null;
+        _bodies.Remove(rb);
+        rb._leaving = false;
+        rb._linearDelta = rb._angularDelta = rb._angularImpulse = Vector3.Zero;
+        rb._hasMoveTarget = rb._hasRotateTarget = false;
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        var body = rb._body;
+        if (rb.IsKinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            body.MotionType = MotionType.Dynamic;
+            body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Rebuilds a body's simulated shapes, centre of mass and inertia from its colliders.</summary>
+    private void RebuildShapes(Rigidbody rb)
+    {
+        rb._shapesDirty = false;
+        var body = rb._body;
+        var t = rb.Transform;
+        foreach (var s in body.Shapes) if (s is ColliderShape cs) _byShapeId.Remove(cs.ShapeId);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var rbPos = t.Position;
+        var invRot = Quaternion.Conjugate(t.Rotation);
+
+        // centre of mass: volume-weighted centre of the solid colliders
+        Vector3 sum = Vector3.Zero;
+        float volume = 0f;
+        PhysicMaterial material = null;
+        bool any = false;
+        foreach (var c in rb._colliders)
+        {
+            if (c.IsTrigger) continue;
+            ref readonly var s = ref c.GetWorldShape();
+            float v = Volume(s);
+            sum += Vector3.Transform(s.Center - rbPos, invRot) * v;
+            volume += v;
+            if (!any) material = c.Material;
+            any = true;
+        }
+        rb._autoCenterOfMass = volume > 1e-9f ? sum / volume : Vector3.Zero;
+        var com = rb.CenterOfMass;
+
+        _scratchShapes.Clear();
+        foreach (var c in rb._colliders)
+        {
+            if (c.IsTrigger) { c._jshape = null; continue; }
+            ref readonly var s = ref c.GetWorldShape();
+            var rel = Vector3.Transform(s.Center - rbPos, invRot);
+            var relRot = Quaternion.Normalize(invRot * s.Rotation);
+            c._relPos = rel;
+            c._relRot = relRot;
+            c._syncedScale = ShapeSize(s);
+            c._stamp = c._paramVersion;
+            _scratchShapes.Add(MakeShape(c, s, rel - com, relRot));
+        }
+        if (_scratchShapes.Count > 0) body.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
+        _scratchShapes.Clear();
+        try { body.SetMassInertia(rb.Mass); }
+        catch (ArgumentException)
+        {
+            var inertia = JSymmetricMatrix.Identity;
+            body.SetMassInertia(in inertia, rb.Mass * 0.1f);
+        }
+        ApplyMaterial(body, material);
+        body.Position = ShapeMath.J(rbPos + Vector3.Transform(com, t.Rotation));
+        rb._syncedScale = t.LossyScale;
+    }
+
+    private static float Volume(in WorldShape s) => s.Kind switch
+    {
+        ShapeKind.Box => 8f * s.HalfExtents.X * s.HalfExtents.Y * s.HalfExtents.Z,
+        ShapeKind.Sphere => 4.18879f * s.Radius * s.Radius * s.Radius,
+        _ => MathF.PI * s.Radius * s.Radius * (2f * s.HalfLength + 1.33333f * s.Radius),
+    };
+
+    /// <summary>Teleports a body to its transform now (used by the position and rotation setters).</summary>
+    internal void SyncBodyFromTransform(Rigidbody rb)
+    {
+        if (rb._body == null) return;
+        var t = rb.Transform;
+        rb._body.Position = ShapeMath.J(t.Position + Vector3.Transform(rb.CenterOfMass, t.Rotation));
+        rb._body.Orientation = ShapeMath.J(t.Rotation);
+        if (!rb.IsKinematic) rb._body.SetActivationState(true);
+        rb._syncedVersion = t.Version;
+        foreach (var c in rb._colliders) Tree.Move(c._leaf, c.Bounds);
+    }
+
+    // ------------------------------------------------------------------ the step
+
+    public override void FixedStep(float dt)
+    {
+        if (World == null || dt <= 0f) return;
+        World.Gravity = ShapeMath.J(Physics.Gravity);
+        // a loaded or much changed scene gets a freshly built query tree
+        if (Tree.Churn > 64 && Tree.Churn > Tree.Count / 2) Tree.Rebuild();
+        PreStep(dt);
+        World.Step(dt, false);
+        PostStep(dt);
+        GatherContacts();
+        GatherTriggers();
+        DeliverEvents();
+    }
+
+    private void PreStep(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb._body;
+            var t = rb.Transform;
+            bool moved = t.Version != rb._syncedVersion;
+            if (moved && t.LossyScale != rb._syncedScale) rb._shapesDirty = true;
+            if (!rb._shapesDirty) CheckCompoundShapes(rb);
+            if (rb._shapesDirty) RebuildShapes(rb);
+            var com = rb.CenterOfMass;
+
+            if (rb.IsKinematic)
+            {
+                var targetRot = rb._hasRotateTarget ? rb._rotateTarget : t.Rotation;
+                var targetPos = rb._hasMoveTarget ? rb._moveTarget : t.Position;
+                var targetCom = targetPos + Vector3.Transform(com, targetRot);
+                var cur = ShapeMath.V(body.Position);
+                var curRot = ShapeMath.Q(body.Orientation);
+                var delta = targetCom - cur;
+                if (delta.LengthSquared() > 25f * 25f)
+                {
+                    // a jump, not a motion: no sweep
+                    body.Position = ShapeMath.J(targetCom);
+                    body.Orientation = ShapeMath.J(targetRot);
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
+                else
+                {
+                    body.Velocity = ShapeMath.J(delta / dt);
+                    body.AngularVelocity = ShapeMath.J(AngularVelocityBetween(curRot, targetRot, dt));
+                    if ((delta != Vector3.Zero || targetRot != curRot) && !body.IsActive) body.SetActivationState(true);
+                }
+                rb._moveTarget = targetPos;
+                rb._rotateTarget = targetRot;
+                rb._preStepVelocity = delta / dt;
+                continue;
+            }
+
+            if (moved || rb._hasMoveTarget || rb._hasRotateTarget)
+            {
+                var rot = rb._hasRotateTarget ? rb._rotateTarget : t.Rotation;
+                var pos = rb._hasMoveTarget ? rb._moveTarget : t.Position;
+                body.Position = ShapeMath.J(pos + Vector3.Transform(com, rot));
+                body.Orientation = ShapeMath.J(rot);
+                body.SetActivationState(true);
+                rb._hasMoveTarget = rb._hasRotateTarget = false;
+            }
+
+            bool pushed = rb._linearDelta != Vector3.Zero || rb._angularDelta != Vector3.Zero || rb._angularImpulse != Vector3.Zero;
+            if (pushed)
+            {
+                var v = ShapeMath.V(body.Velocity) + rb._linearDelta;
+                var w = ShapeMath.V(body.AngularVelocity) + rb._angularDelta + Rigidbody.InverseInertiaTimes(body, rb._angularImpulse);
+                body.Velocity = ShapeMath.J(v);
+                body.AngularVelocity = ShapeMath.J(w);
+                rb._linearDelta = rb._angularDelta = rb._angularImpulse = Vector3.Zero;
+                if (!body.IsActive) body.SetActivationState(true);
+            }
+            if (body.IsActive)
+            {
+                if (rb.Drag > 0f) body.Velocity = ShapeMath.J(ShapeMath.V(body.Velocity) * (1f / (1f + rb.Drag * dt)));
+                if (rb.AngularDrag > 0f) body.AngularVelocity = ShapeMath.J(ShapeMath.V(body.AngularVelocity) * (1f / (1f + rb.AngularDrag * dt)));
+            }
+            rb._preStepVelocity = ShapeMath.V(body.Velocity);
+        }
+
+        // static geometry that was moved, rescaled or edited
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            if (c.Transform.Version == c._syncedVersion) continue;
+            c._syncedVersion = c.Transform.Version;
+            ref readonly var s = ref c.GetWorldShape();
+            if (c._staticBody != null)
+            {
+                if (ShapeSize(s) != c._syncedScale || c._stamp != c._paramVersion)
+                {
+                    c._staticBody.RemoveShape(c._jshape, MassInertiaUpdateMode.Preserve);
+                    c._staticBody.AddShape(MakeShape(c, s, Vector3.Zero, Quaternion.Identity), MassInertiaUpdateMode.Preserve);
+                    ApplyMaterial(c._staticBody, c.Material);
+                    c._syncedScale = ShapeSize(s);
+                    c._stamp = c._paramVersion;
+                }
+                c._staticBody.Position = ShapeMath.J(s.Center);
+                c._staticBody.Orientation = ShapeMath.J(s.Rotation);
+            }
+            Tree.Move(c._leaf, Collider.ComputeBounds(s));
+        }
+
+        for (int i = 0; i < _joints.Count; i++) _joints[i].EnsureBuilt(this);
+    }
+
+    /// <summary>Child colliders may move relative to their body (doors, wheels): rebuild when they do.</summary>
+    private static void CheckCompoundShapes(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        for (int i = 0; i < rb._colliders.Count; i++)
+        {
+            var c = rb._colliders[i];
+            if (c.IsTrigger) continue;
+            if (c._stamp != c._paramVersion) { rb._shapesDirty = true; return; }
+            if (ReferenceEquals(c.Transform, t)) continue;
+            ref readonly var s = ref c.GetWorldShape();
+            var invRot = Quaternion.Conjugate(t.Rotation);
+            var rel = Vector3.Transform(s.Center - t.Position, invRot);
+            var relRot = invRot * s.Rotation;
+            if (Vector3.DistanceSquared(rel, c._relPos) > 1e-6f || MathF.Abs(Quaternion.Dot(relRot, c._relRot)) < 0.99999f || ShapeSize(s) != c._syncedScale)
+            {
+                rb._shapesDirty = true;
+                return;
+            }
+        }
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var d = to * Quaternion.Conjugate(from);
+        if (d.W < 0f) d = -d;
+        var v = new Vector3(d.X, d.Y, d.Z);
+        float s = v.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return v / s * (angle / dt);
+    }
+
+    private void PostStep(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb._body;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                var targetCom = rb._moveTarget + Vector3.Transform(rb.CenterOfMass, rb._rotateTarget);
+                body.Position = ShapeMath.J(targetCom);
+                body.Orientation = ShapeMath.J(rb._rotateTarget);
+                if (rb._hasMoveTarget || rb._hasRotateTarget)
+                    t.SetPositionAndRotation(rb._moveTarget, rb._rotateTarget);
+                rb._hasMoveTarget = rb._hasRotateTarget = false;
+            }
+            else
+            {
+                if (!body.IsActive && t.Version == rb._syncedVersion) continue;
+                var w = ShapeMath.V(body.AngularVelocity);
+                float max = rb.MaxAngularVelocity;
+                if (w.LengthSquared() > max * max) body.AngularVelocity = ShapeMath.J(w * (max / w.Length()));
+                var rot = Quaternion.Normalize(ShapeMath.Q(body.Orientation));
+                var pos = ShapeMath.V(body.Position) - Vector3.Transform(rb.CenterOfMass, rot);
+                t.SetPositionAndRotation(pos, rot);
+            }
+            rb._syncedVersion = t.Version;
+            for (int k = 0; k < rb._colliders.Count; k++)
+            {
+                var c = rb._colliders[k];
+                Tree.Move(c._leaf, c.Bounds);
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ contacts and triggers
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int x = a.InstanceId, y = b.InstanceId;
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    private void GatherContacts()
+    {
+        _stamp++;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i]._body;
+            foreach (var arbiter in body.Contacts)
+            {
+                ref var cd = ref arbiter.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!_byShapeId.TryGetValue(cd.Key.Key1, out var c1) || !_byShapeId.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                var b1 = arbiter.Body1;
+                if (c1._jshape == null || !ReferenceEquals(c1._jshape.RigidBody, b1)) (c1, c2) = (c2, c1);
+                long key = PairKey(c1, c2);
+                if (!_contactPairs.TryGetValue(key, out var pair))
+                {
+                    pair = _contactPool.Count > 0 ? _contactPool.Pop() : new ContactPair();
+                    pair.A = c1; pair.B = c2;
+                    pair.GenA = c1._generation; pair.GenB = c2._generation;
+                    pair.Fresh = true;
+                    pair.Stamp = 0;
+                    _contactPairs[key] = pair;
+                    var va = c1._owner != null ? c1._owner._preStepVelocity : Vector3.Zero;
+                    var vb = c2._owner != null ? c2._owner._preStepVelocity : Vector3.Zero;
+                    pair.ViewA.RelativeVelocity = vb - va;
+                    pair.ViewB.RelativeVelocity = va - vb;
+                }
+                else if (pair.Stamp == _stamp) continue;
+                pair.Stamp = _stamp;
+                pair.RbA = pair.A._owner; pair.RbB = pair.B._owner;
+                bool aIsFirst = ReferenceEquals(pair.A, c1);
+                FillContacts(ref cd, arbiter, aIsFirst ? pair.ViewA : pair.ViewB, aIsFirst ? pair.ViewB : pair.ViewA, c1, c2);
+                pair.ViewA.Collider = pair.B;
+                pair.ViewB.Collider = pair.A;
+            }
+        }
+
+        _contactEvents.Clear();
+        _contactKinds.Clear();
+        _removeKeys.Clear();
+        foreach (var (key, pair) in _contactPairs)
+        {
+            bool alive = pair.A._world == this && pair.B._world == this && pair.A._generation == pair.GenA && pair.B._generation == pair.GenB;
+            if (!alive || pair.Stamp != _stamp)
+            {
+                _removeKeys.Add(key);
+                if (!pair.Fresh) { _contactEvents.Add(pair); _contactKinds.Add(2); }
+                else _contactPool.Push(pair);
+                continue;
+            }
+            _contactEvents.Add(pair);
+            _contactKinds.Add(pair.Fresh ? (byte)0 : (byte)1);
+            pair.Fresh = false;
+        }
+        foreach (var k in _removeKeys) _contactPairs.Remove(k);
+    }
+
+    private static void FillContacts(ref ContactData cd, Arbiter arbiter, Collision first, Collision second, Collider c1, Collider c2)
+    {
+        first._contacts.Clear();
+        second._contacts.Clear();
+        var p1 = ShapeMath.V(arbiter.Body1.Position);
+        var p2 = ShapeMath.V(arbiter.Body2.Position);
+        Vector3 impulse = Vector3.Zero;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((cd.UsageMask & (1u << i)) == 0) continue;
+            ref var c = ref (i == 0 ? ref cd.Contact0 : ref i == 1 ? ref cd.Contact1 : ref i == 2 ? ref cd.Contact2 : ref cd.Contact3);
+            var n = ShapeMath.V(c.Normal);
+            var a = p1 + ShapeMath.V(c.RelativePosition1);
+            var b = p2 + ShapeMath.V(c.RelativePosition2);
+            // the solver's normal points from body 1 toward body 2 (its impulse pushes body 2 along it)
+            float sep = Vector3.Dot(b - a, n);
+            var point = (a + b) * 0.5f;
+            impulse += n * c.Impulse;
+            first._contacts.Add(new ContactPoint { Point = point, Normal = -n, ThisCollider = c1, OtherCollider = c2, Separation = sep });
+            second._contacts.Add(new ContactPoint { Point = point, Normal = n, ThisCollider = c2, OtherCollider = c1, Separation = sep });
+        }
+        first.Impulse = -impulse;
+        second.Impulse = impulse;
+    }
+
+    private void GatherTriggers()
+    {
+        int stamp = _stamp;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var trig = _triggers[i];
+            if (!trig.Enabled) continue;
+            ref readonly var s = ref trig.GetWorldShape();
+            var b = Collider.ComputeBounds(s);
+            _candidates.Clear();
+            Tree.Query(b.Min, b.Max, _candidates);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                var other = _candidates[k];
+                if (ReferenceEquals(other, trig) || other._world != this) continue;
+                if (trig._owner == null && other._owner == null) continue;
+                if (trig._owner != null && ReferenceEquals(trig._owner, other._owner)) continue;
+                if (!Physics.CanCollide(trig, other)) continue;
+                long key = PairKey(trig, other);
+                if (_triggerPairs.TryGetValue(key, out var existing) && existing.Stamp == stamp) continue;
+                if (!ShapeMath.Overlap(s, other.GetWorldShape())) continue;
+                if (existing == null)
+                {
+                    existing = new TriggerPair { A = trig, B = other, GenA = trig._generation, GenB = other._generation, Fresh = true };
+                    _triggerPairs[key] = existing;
+                }
+                existing.Stamp = stamp;
+                existing.RbA = trig._owner; existing.RbB = other._owner;
+            }
+        }
+        _candidates.Clear();
+
+        _triggerEvents.Clear();
+        _triggerKinds.Clear();
+        _removeKeys.Clear();
+        foreach (var (key, pair) in _triggerPairs)
+        {
+            bool alive = pair.A._world == this && pair.B._world == this && pair.A._generation == pair.GenA && pair.B._generation == pair.GenB;
+            if (!alive || pair.Stamp != stamp)
+            {
+                _removeKeys.Add(key);
+                if (!pair.Fresh) { _triggerEvents.Add(pair); _triggerKinds.Add(2); }
+                continue;
+            }
+            _triggerEvents.Add(pair);
+            _triggerKinds.Add(pair.Fresh ? (byte)0 : (byte)1);
+            pair.Fresh = false;
+        }
+        foreach (var k in _removeKeys) _triggerPairs.Remove(k);
+    }
+
+    private void DeliverEvents()
+    {
+        for (int i = 0; i < _triggerEvents.Count; i++)
+        {
+            var p = _triggerEvents[i];
+            byte kind = _triggerKinds[i];
+            SendTrigger(p.A, p.RbA, p.B, kind);
+            SendTrigger(p.B, p.RbB, p.A, kind);
+        }
+        for (int i = 0; i < _contactEvents.Count; i++)
+        {
+            var p = _contactEvents[i];
+            byte kind = _contactKinds[i];
+            SendCollision(p.A, p.RbA, p.ViewA, kind);
+            SendCollision(p.B, p.RbB, p.ViewB, kind);
+            if (kind == 2) _contactPool.Push(p);
+        }
+        _triggerEvents.Clear();
+        _contactEvents.Clear();
+    }
+
+    private static void SendTrigger(Collider self, Rigidbody owner, Collider other, byte kind)
+    {
+        var go = self.GameObject;
+        if (go == null) return;
+        SendTriggerTo(go, other, kind);
+        var rbGo = owner?.GameObject;
+        if (rbGo != null && !ReferenceEquals(rbGo, go)) SendTriggerTo(rbGo, other, kind);
+    }
+
+    private static void SendTriggerTo(GameObject go, Collider other, byte kind)
+    {
+        if (go._destroyed || !go.ActiveInHierarchy) return;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b._destroyed) continue;
+            try
+            {
+                if (kind == 0) b.OnTriggerEnter(other);
+                else if (kind == 1) b.OnTriggerStay(other);
+                else b.OnTriggerExit(other);
+            }
+            catch (Exception e) { Lifecycle.Report(b, kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit", e); }
+        }
+    }
+
+    private static void SendCollision(Collider self, Rigidbody owner, Collision view, byte kind)
+    {
+        var go = self.GameObject;
+        if (go == null) return;
+        SendCollisionTo(go, view, kind);
+        var rbGo = owner?.GameObject;
+        if (rbGo != null && !ReferenceEquals(rbGo, go)) SendCollisionTo(rbGo, view, kind);
+    }
+
+    private static void SendCollisionTo(GameObject go, Collision view, byte kind)
+    {
+        if (go._destroyed || !go.ActiveInHierarchy) return;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b._destroyed) continue;
+            try
+            {
+                if (kind == 0) b.OnCollisionEnter(view);
+                else if (kind == 1) b.OnCollisionStay(view);
+                else b.OnCollisionExit(view);
+            }
+            catch (Exception e) { Lifecycle.Report(b, kind == 0 ? "OnCollisionEnter" : kind == 1 ? "OnCollisionStay" : "OnCollisionExit", e); }
+        }
+    }
+}

@@ -1,0 +1,345 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Overcity.Engine;
+
+/// <summary>
+/// Puts an object under physical simulation. The colliders on it and below it (down to the next
+/// rigid body) form its shape. Forces added between steps accumulate and act at the next fixed step.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    private float _mass = 1f;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private bool _useGravity = true;
+    private bool _isKinematic;
+    private bool _detectCollisions = true;
+    private RigidbodyConstraints _constraints;
+    private Vector3 _centerOfMass;
+    private bool _customCenterOfMass;
+    private float _maxAngularVelocity = 7f;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+
+    /// <summary>Kept for content compatibility; poses are not interpolated.</summary>
+    public RigidbodyInterpolation Interpolation;
+
+    [NonSerialized] internal PhysicsWorld _world;
+    [NonSerialized] internal RigidBody _body;
+    [NonSerialized] internal readonly List<Collider> _colliders = new(2);
+    [NonSerialized] internal bool _shapesDirty;
+    [NonSerialized] internal bool _leaving;
+    [NonSerialized] internal int _depth;
+    [NonSerialized] internal int _syncedVersion = -1;
+    [NonSerialized] internal Vector3 _autoCenterOfMass;
+    [NonSerialized] internal Vector3 _syncedScale;
+    [NonSerialized] internal Vector3 _linearDelta;   // velocity change waiting for the next step
+    [NonSerialized] internal Vector3 _angularImpulse; // world angular impulse (mass-scaled) waiting
+    [NonSerialized] internal Vector3 _angularDelta;   // angular velocity change waiting (mass-free)
+    [NonSerialized] internal bool _hasMoveTarget, _hasRotateTarget;
+    [NonSerialized] internal Vector3 _moveTarget;
+    [NonSerialized] internal Quaternion _rotateTarget;
+    [NonSerialized] internal Vector3 _preStepVelocity;
+    [NonSerialized] internal bool _sleepRequested;
+
+    // --- settings ---
+
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = MathF.Max(1e-7f, float.IsFinite(value) ? value : 1f);
+            if (_body != null) _shapesDirty = true;
+        }
+    }
+
+    /// <summary>Linear damping per second.</summary>
+    public float Drag { get => _drag; set => _drag = MathF.Max(0f, value); }
+    public float AngularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0f, value); }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; if (_body != null) _body.AffectedByGravity = value; }
+    }
+
+    /// <summary>A kinematic body follows its transform (or MovePosition) and is not moved by contacts or forces.</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (_body != null) _world.ApplyMotionType(this);
+        }
+    }
+
+    /// <summary>When false the body's colliders take part in queries and triggers but not in contacts.</summary>
+    public bool DetectCollisions
+    {
+        get => _detectCollisions;
+        set { _detectCollisions = value; if (_body != null) _body.SetActivationState(true); }
+    }
+
+    public RigidbodyConstraints Constraints
+    {
+        get => _constraints;
+        set { _constraints = value; if (_body != null) _body.AllowedMotion = ToMotionAxes(value); }
+    }
+
+    public bool FreezeRotation
+    {
+        get => (_constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation;
+        set => Constraints = value ? _constraints | RigidbodyConstraints.FreezeRotation : _constraints & ~RigidbodyConstraints.FreezeRotation;
+    }
+
+    /// <summary>Angular speed limit in rad/s.</summary>
+    public float MaxAngularVelocity { get => _maxAngularVelocity; set => _maxAngularVelocity = MathF.Max(0f, value); }
+
+    /// <summary>Centre of mass relative to the object's origin, in its rotated frame. Setting it fixes it; by default it follows the colliders.</summary>
+    public Vector3 CenterOfMass
+    {
+        get => _customCenterOfMass ? _centerOfMass : _autoCenterOfMass;
+        set
+        {
+            _centerOfMass = value;
+            _customCenterOfMass = true;
+            if (_body != null) _shapesDirty = true;
+        }
+    }
+
+    public void ResetCenterOfMass()
+    {
+        _customCenterOfMass = false;
+        if (_body != null) _shapesDirty = true;
+    }
+
+    public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
+
+    // --- state ---
+
+    public Vector3 Velocity
+    {
+        get => _body != null ? ShapeMath.V(_body.Velocity) : _velocity;
+        set
+        {
+            if (!IsFinite(value)) return;
+            _velocity = value;
+            if (_body == null) return;
+            _body.Velocity = ShapeMath.J(value);
+            if (value != Vector3.Zero && !_body.IsActive) _body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>World angular velocity in rad/s.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => _body != null ? ShapeMath.V(_body.AngularVelocity) : _angularVelocity;
+        set
+        {
+            if (!IsFinite(value)) return;
+            _angularVelocity = value;
+            if (_body == null) return;
+            _body.AngularVelocity = ShapeMath.J(value);
+            if (value != Vector3.Zero && !_body.IsActive) _body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>The body's position; setting it teleports the body and its transform.</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set { if (IsFinite(value)) { Transform.Position = value; _world?.SyncBodyFromTransform(this); } }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set { Transform.Rotation = value; _world?.SyncBodyFromTransform(this); }
+    }
+
+    public bool IsSleeping => _body != null ? !_body.IsActive : _sleepRequested;
+
+    public void Sleep()
+    {
+        _sleepRequested = true;
+        _body?.SetActivationState(false);
+    }
+
+    public void WakeUp()
+    {
+        _sleepRequested = false;
+        _body?.SetActivationState(true);
+    }
+
+    /// <summary>Velocity of a world point moving with the body.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint) =>
+        Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
+
+    public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));
+
+    // --- forces ---
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!IsFinite(force) || _isKinematic) return;
+        float dt = Time.FixedDeltaTime;
+        switch (mode)
+        {
+            case ForceMode.Force: _linearDelta += force * (dt / _mass); break;
+            case ForceMode.Acceleration: _linearDelta += force * dt; break;
+            case ForceMode.Impulse: _linearDelta += force / _mass; break;
+            case ForceMode.VelocityChange: _linearDelta += force; break;
+        }
+        _sleepRequested = false;
+    }
+
+    public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
+
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
+        AddForce(Vector3.Transform(force, Transform.Rotation), mode);
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (!IsFinite(torque) || _isKinematic) return;
+        float dt = Time.FixedDeltaTime;
+        switch (mode)
+        {
+            case ForceMode.Force: _angularImpulse += torque * dt; break;
+            case ForceMode.Acceleration: _angularDelta += torque * dt; break;
+            case ForceMode.Impulse: _angularImpulse += torque; break;
+            case ForceMode.VelocityChange: _angularDelta += torque; break;
+        }
+        _sleepRequested = false;
+    }
+
+    public void AddTorque(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddTorque(new Vector3(x, y, z), mode);
+
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
+        AddTorque(Vector3.Transform(torque, Transform.Rotation), mode);
+
+    /// <summary>A force at a world point: pushes and turns the body about its centre of mass.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (!IsFinite(force) || !IsFinite(position)) return;
+        AddForce(force, mode);
+        var torque = Vector3.Cross(position - WorldCenterOfMass, force);
+        // the mass-free modes turn by the same rule as their linear part, scaled by the mass they ignore
+        if (mode == ForceMode.Acceleration || mode == ForceMode.VelocityChange)
+            AddTorque(torque * _mass, mode == ForceMode.Acceleration ? ForceMode.Force : ForceMode.Impulse);
+        else AddTorque(torque, mode);
+    }
+
+    /// <summary>
+    /// Pushes the body away from <paramref name="explosionPosition"/>: full strength at the centre,
+    /// falling linearly to nothing at <paramref name="explosionRadius"/> (measured to the body's nearest
+    /// point), applied at that point. The upwards modifier moves the apparent centre down, lifting the body.
+    /// </summary>
+    public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius,
+        float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    {
+        if (!float.IsFinite(explosionForce) || !IsFinite(explosionPosition)) return;
+        var com = WorldCenterOfMass;
+        Vector3 nearest = com;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.IsTrigger) continue;
+            var p = c.ClosestPoint(explosionPosition);
+            float d2 = Vector3.DistanceSquared(p, explosionPosition);
+            if (d2 < best) { best = d2; nearest = p; }
+        }
+        float dist = Vector3.Distance(nearest, explosionPosition);
+        float falloff = 1f;
+        if (explosionRadius > 0f)
+        {
+            if (dist > explosionRadius) return;
+            falloff = 1f - dist / explosionRadius;
+        }
+        var centre = explosionPosition - new Vector3(0f, upwardsModifier, 0f);
+        var dir = nearest - centre;
+        if (dir.LengthSquared() < 1e-10f) dir = com - centre;
+        if (dir.LengthSquared() < 1e-10f) dir = Vector3.UnitY;
+        dir = Vector3.Normalize(dir);
+        AddForceAtPosition(dir * (explosionForce * falloff), nearest, mode);
+    }
+
+    /// <summary>Moves the body to a pose during the next step (kinematic bodies sweep there and push what they meet).</summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (!IsFinite(position)) return;
+        _moveTarget = position;
+        _hasMoveTarget = true;
+        if (_body == null) Transform.Position = position;
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        _rotateTarget = Quaternion.Normalize(rotation);
+        _hasRotateTarget = true;
+        if (_body == null) Transform.Rotation = _rotateTarget;
+    }
+
+    // --- lifecycle ---
+
+    public override void OnEnable()
+    {
+        var scene = GameObject?.Scene;
+        if (scene == null) return;
+        scene.GetSystem<PhysicsWorld>().AddBody(this);
+    }
+
+    public override void OnDisable()
+    {
+        _world?.RemoveBody(this);
+    }
+
+    internal override void OnCloned(Component original)
+    {
+        _syncedVersion = -1;
+    }
+
+    // --- helpers for the world ---
+
+    internal void StoreState()
+    {
+        if (_body == null) return;
+        _velocity = ShapeMath.V(_body.Velocity);
+        _angularVelocity = ShapeMath.V(_body.AngularVelocity);
+    }
+
+    internal Vector3 StoredVelocity => _velocity;
+    internal Vector3 StoredAngularVelocity => _angularVelocity;
+
+    internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
+    {
+        var m = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    internal static Vector3 InverseInertiaTimes(RigidBody b, Vector3 v)
+    {
+        // world inverse inertia: R · I⁻¹ · Rᵀ
+        var q = ShapeMath.Q(b.Orientation);
+        var local = Vector3.Transform(v, Quaternion.Conjugate(q));
+        var inv = b.InverseInertia;
+        var r = new Vector3(
+            inv.M11 * local.X + inv.M12 * local.Y + inv.M13 * local.Z,
+            inv.M12 * local.X + inv.M22 * local.Y + inv.M23 * local.Z,
+            inv.M13 * local.X + inv.M23 * local.Y + inv.M33 * local.Z);
+        return Vector3.Transform(r, q);
+    }
+}
