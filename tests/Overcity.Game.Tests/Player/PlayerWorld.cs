@@ -28,6 +28,7 @@ internal sealed class PlayerWorld : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly string Folder;
+    private readonly bool ownsFolder;
     public readonly TestInput Input = new();
     public PlayerSetup Setup;
     public GameObject PlayerObject;
@@ -39,6 +40,7 @@ internal sealed class PlayerWorld : IDisposable
         Action<Scene> extra = null)
     {
         Host = new HeadlessHost();
+        ownsFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "overcity-game-tests", Guid.NewGuid().ToString("N"));
         UseFolder(Folder);
         PlayerDump.Register();
@@ -79,6 +81,7 @@ internal sealed class PlayerWorld : IDisposable
         Host.Dispose();
         TouchControls.Reset();
         GameLoop.InputPhase = null;
+        if (!ownsFolder) return;
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -28,6 +28,8 @@ public static class PlayerTemplate
         capsule.Height = capsule_height;
         capsule.Radius = capsule_radius;
 
+        Costume(player);
+
         // the trigger volume for pickups, seat zones and cars alongside
         var volume = new GameObject("player_trigger") { Layer = Game_layers.Player };
         volume.Transform.SetParent(player.Transform, false);
@@ -66,6 +68,10 @@ public static class PlayerTemplate
         c.price_combo_3 = 10000;
         c.audio_source = audio_source;
         c.audio_source2 = audio_source2;
+        c.walk_sound = ClipSynth.Get(SynthSound.Footstep, 0);
+        c.walk_sound2 = ClipSynth.Get(SynthSound.Footstep, 1);
+        c.pickup_sound_effect = ClipSynth.Get(SynthSound.Pickup);
+        c.jump_start_sound = ClipSynth.Get(SynthSound.Whoosh);
         c.guns = Array.Empty<Guns>();
         c.clothes_texture = Array.Empty<Texture2D>();
         c.clothes_system = Array.Empty<clothes_store_system>();
@@ -79,6 +85,7 @@ public static class PlayerTemplate
         var flash_sound = new GameObject("flash_run_sound");
         flash_sound.Transform.SetParent(player.Transform, false);
         c.flash_run_sound = flash_sound.AddComponent<AudioSource>();
+        c.flash_run_sound.Clip = ClipSynth.Get(SynthSound.WindLoop);
         c.flash_run_sound.Loop = true;
         c.flash_run_sound.Enabled = false;
 
@@ -110,6 +117,33 @@ public static class PlayerTemplate
             if (orbit != null) orbit.m_Target = player.Transform;
         }
         return player;
+    }
+
+    /// <summary>A caped hero in blue and red, drawn over the capsule until the humanoid is in.</summary>
+    private static void Costume(GameObject player)
+    {
+        var suit = new Material("hero_suit", new Color(0.12f, 0.25f, 0.78f));
+        var trim = new Material("hero_trim", new Color(0.85f, 0.1f, 0.12f));
+        var skin = new Material("hero_skin", new Color(0.93f, 0.76f, 0.62f));
+        Part(player, "body", Mesh.Capsule, suit, new Vector3(0f, 0.82f, 0f), new Vector3(0.6f, 0.74f, 0.45f));
+        Part(player, "head", Mesh.Sphere, skin, new Vector3(0f, 1.62f, 0f), new Vector3(0.3f, 0.32f, 0.3f));
+        Part(player, "mask", Mesh.Box, suit, new Vector3(0f, 1.7f, 0.02f), new Vector3(0.31f, 0.12f, 0.3f));
+        Part(player, "emblem", Mesh.Box, trim, new Vector3(0f, 1.18f, 0.2f), new Vector3(0.22f, 0.16f, 0.04f));
+        Part(player, "belt", Mesh.Box, trim, new Vector3(0f, 0.9f, 0f), new Vector3(0.5f, 0.07f, 0.4f));
+        Part(player, "cape", Mesh.Box, trim, new Vector3(0f, 0.95f, -0.25f), new Vector3(0.55f, 0.95f, 0.04f));
+        Part(player, "boot_left", Mesh.Box, trim, new Vector3(-0.12f, 0.1f, 0.04f), new Vector3(0.14f, 0.2f, 0.26f));
+        Part(player, "boot_right", Mesh.Box, trim, new Vector3(0.12f, 0.1f, 0.04f), new Vector3(0.14f, 0.2f, 0.26f));
+    }
+
+    private static void Part(GameObject player, string name, Mesh mesh, Material material, Vector3 local, Vector3 scale)
+    {
+        var go = new GameObject(name) { Layer = Game_layers.Player };
+        go.Transform.SetParent(player.Transform, false);
+        go.Transform.LocalPosition = local;
+        go.Transform.LocalScale = scale;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = material;
     }
 
     private static Transform Limb(GameObject player, string name, Vector3 local)
