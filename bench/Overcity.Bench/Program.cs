@@ -3,6 +3,7 @@ using Overcity.Bench;
 // Named benchmarks; each prints "<figure>: <value> <unit>" lines, medians over repeated runs.
 var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
 {
+    ["city"] = CityBench.Run,
     ["engine"] = EngineBench.Run,
     ["navigation"] = NavigationBench.Run,
     ["physics"] = PhysicsBench.Run,

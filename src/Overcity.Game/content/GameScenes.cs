@@ -11,6 +11,7 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register("Test", BuildTest);
+        SceneManager.Register(CityScene.Name, CityScene.Build);
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         EngineState.Resetting += () => Pause_functionality.pause = false;

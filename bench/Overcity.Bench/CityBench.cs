@@ -1,0 +1,23 @@
+using System.Diagnostics;
+using Overcity.Engine;
+using Overcity.Game.Content;
+
+namespace Overcity.Bench;
+
+/// <summary>The "City" scene stepped headless at 60 frames per second.</summary>
+public static class CityBench
+{
+    public static void Run()
+    {
+        using var host = new HeadlessHost(rethrowErrors: true);
+        GameScenes.RegisterAll();
+        var t = Stopwatch.StartNew();
+        host.Load(CityScene.Name);
+        Measure.Print("load_ms", t.Elapsed.TotalMilliseconds, "ms");
+        host.Step(120);
+        Measure.Print("frame_ms", Measure.MedianMs(() => host.Step(), 600), "ms");
+        Measure.Print("alloc_bytes_per_frame", Measure.AllocPerCall(() => host.Step(), 600), "B");
+        var world = PhysicsWorld.Current;
+        if (world != null) Console.WriteLine($"bodies: {world.BodyCount}, colliders: {world.ColliderCount}");
+    }
+}

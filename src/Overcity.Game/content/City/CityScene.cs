@@ -1,0 +1,50 @@
+using System.Numerics;
+using Overcity.Engine;
+
+namespace Overcity.Game.Content;
+
+/// <summary>The gameplay scene "City": the generated city, its sun and sky, and the camera.</summary>
+public static class CityScene
+{
+    public const string Name = "City";
+
+    /// <summary>Seed of the city's layout; the same seed always gives the same streets.</summary>
+    public static int LayoutSeed = 7;
+
+    /// <summary>The last city built, for the systems and tests that need its layout.</summary>
+    public static CityBuilder.Result Current { get; private set; }
+
+    /// <summary>Extra set-up that later subsystems hang on the scene (player, HUD, population...).</summary>
+    public static event Action<Scene, CityBuilder.Result> Populate;
+
+    public static void Build(Scene scene)
+    {
+        var layout = CityGenerator.Generate(new CityOptions { Seed = LayoutSeed });
+        Current = CityBuilder.Build(layout);
+        Lighting();
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var c = cam.AddComponent<Camera>();
+        c.FieldOfView = 65;
+        c.NearClipPlane = 0.2f;
+        c.FarClipPlane = 450;
+        var yaw = Quat.Euler(0, layout.SpawnYaw, 0);
+        var forward = Vector3.Transform(Vector3.UnitZ, yaw);
+        cam.Transform.Position = layout.SpawnPoint - forward * 6f + new Vector3(0, 3f, 0);
+        cam.Transform.LookAt(layout.SpawnPoint + forward * 10f + new Vector3(0, 1f, 0));
+        Populate?.Invoke(scene, Current);
+    }
+
+    private static void Lighting()
+    {
+        RenderSettings.Reset();
+        RenderSettings.Fog = true;
+        RenderSettings.FogStartDistance = 120f;
+        RenderSettings.FogEndDistance = 420f;
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = new Color(1f, 0.95f, 0.86f);
+        light.Intensity = 1.1f;
+        sun.Transform.Rotation = Quat.Euler(52, -35, 0);
+    }
+}
