@@ -115,7 +115,8 @@ public class Player_Motor : Behaviour
         {
             float degrees = m_TurnAmount * turn_speed * Time.DeltaTime;
             if (Player_Tps_Controller.flash_mode) degrees *= m_MoveSpeedMultiplier;
-            Transform.Rotate(Vec3.Up, degrees, Space.Self);
+            // a zero turn is skipped: rewriting the pose would make physics re-sync the body
+            if (degrees != 0f) Transform.Rotate(Vec3.Up, degrees, Space.Self);
         }
         else
         {
@@ -183,7 +184,8 @@ public class Player_Motor : Behaviour
                 m_Crouching = true;
                 return;
             }
-            if (m_Capsule != null)
+            // only when it differs: a new shape size makes physics rebuild the collider
+            if (m_Capsule != null && (m_Capsule.Height != m_CapsuleHeight || m_Capsule.Center != m_CapsuleCenter))
             {
                 m_Capsule.Height = m_CapsuleHeight;
                 m_Capsule.Center = m_CapsuleCenter;
