@@ -11,6 +11,7 @@ public sealed class PlayerHud
 {
     public GameObject Root;
     public UIImage player_health_bar, player_stamina_bar;
+    /// <summary>Maximum health and stamina labels of the upgrade screen (on the hidden market panel).</summary>
     public UIText total_health_text_show, total_stamina_text_show;
     /// <summary>The in-game balance label; also the cash manager's label.</summary>
     public UIText total_score_gameplay;
@@ -33,8 +34,8 @@ public sealed class PlayerHud
         hud.Root = root;
 
         // top left: health and stamina
-        hud.player_health_bar = Bar(root, "player_health_bar", 20f, new Color(0.86f, 0.16f, 0.2f), out hud.total_health_text_show);
-        hud.player_stamina_bar = Bar(root, "player_stamina_bar", 62f, new Color(0.98f, 0.78f, 0.12f), out hud.total_stamina_text_show);
+        hud.player_health_bar = Bar(root, "player_health_bar", 20f, new Color(0.86f, 0.16f, 0.2f), "HEALTH");
+        hud.player_stamina_bar = Bar(root, "player_stamina_bar", 62f, new Color(0.98f, 0.78f, 0.12f), "STAMINA");
 
         // top right: the balance
         hud.total_score_gameplay = Label(root, "total_score_gameplay", "$0", new Vector2(1f, 0f), new Vector2(-24f, 20f), new Vector2(320f, 48f), 40f);
@@ -44,6 +45,9 @@ public sealed class PlayerHud
         hud.market_panel = Child(root, "Market");
         hud.market_panel.AddComponent<Panel>().Stretch();
         hud.total_score_market = Label(hud.market_panel, "total_score_market", "$0", new Vector2(1f, 0f), new Vector2(-24f, 20f), new Vector2(320f, 48f), 40f);
+        // the upgrade screen's maximum labels ("100%")
+        hud.total_health_text_show = Label(hud.market_panel, "total_health_text_show", "100%", new Vector2(0f, 0f), new Vector2(24f, 120f), new Vector2(200f, 40f), 30f);
+        hud.total_stamina_text_show = Label(hud.market_panel, "total_stamina_text_show", "100%", new Vector2(0f, 0f), new Vector2(24f, 170f), new Vector2(200f, 40f), 30f);
         hud.market_panel.SetActive(false);
 
         // floating money notices under the balance
@@ -100,7 +104,7 @@ public sealed class PlayerHud
         return label;
     }
 
-    private static UIImage Bar(GameObject parent, string name, float y, Color color, out UIText label)
+    private static UIImage Bar(GameObject parent, string name, float y, Color color, string caption)
     {
         var back = Child(parent, name + "_back").AddComponent<UIImage>();
         back.Place(new Vector2(0f, 0f), new Vector2(20f, y), new Vector2(320f, 32f));
@@ -112,9 +116,9 @@ public sealed class PlayerHud
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 1f;
         bar.RaycastTarget = false;
-        label = Child(back.GameObject, name + "_text").AddComponent<UIText>();
+        var label = Child(back.GameObject, name + "_text").AddComponent<UIText>();
         label.Stretch(10f, 0f, 10f, 0f);
-        label.Text = "100%";
+        label.Text = caption;
         label.FontSize = 20f;
         label.Alignment = TextAlignment.MiddleLeft;
         label.Outline = true;
