@@ -59,4 +59,53 @@ public partial class Player_Tps_Controller
     public void Load(string filename) { }
 
     public void Save_ALL(string filename, int gun_prize, int total_bullets, int clip_size, int damage, int gun_range, bool equipped) { }
+
+    // ---- animation events of later features: answered, no effect yet
+
+    // aiming
+    public void gun_aim_recoil_default()
+    {
+        if (cross_hair_script_ref != null) cross_hair_script_ref.resetpos_crosshair();
+    }
+
+    // firearms
+    public void Shoot_Event() { }
+    public void ReloadSound() { }
+    public void Equip_Rifles() { }
+    public void Equip_Pistols() { }
+
+    // melee blows and swing sounds
+    public void LeftPunchHitAnim() { }
+    public void LeftPunchHitRoundAnim() { }
+    public void Hit_Rabbit_Punch_Left() { }
+    public void RightPunchHitAnim() { }
+    public void Right_Punch_Overhand() { }
+    public void Hit_Rabbit_Punch_Right() { }
+    public void LeftKickMidHitAnim() { }
+    public void LeftKickMidComboHitAnim() { }
+    public void RightKickUpperHitAnim() { }
+    public void RightKickMidHitAnim() { }
+    public void RightKickDownHitAnim() { }
+    public void RightKickLowRoundHitAnim() { }
+    public void Hit_Right_Kick_Uppercut() { }
+    public void Left_Punch_Sound_Effect() { }
+    public void Right_Punch_Sound_Effect() { }
+    public void Left_Kick_Sound_Effect() { }
+    public void Right_Kick_Sound_Effect() { }
+    public void Superpunch_Right() { }
+    public void Mid_kickRound_left() { }
+
+    // super powers
+    public void Super_Kick_Event() { }
+    public void Throw_D_ball1() { }
+    public void Attack2_fire_laser() { }
+    public void Attack_2_end() { }
+    public void ActivateEffect() { }
+    public void ActivateAdditionalEffect() { }
+
+    // car doors
+    public void door_open_event() { }
+    public void door_roll_event() { }
+    public void out_of_car() { }
+    public void out_car_door_close() { }
 }

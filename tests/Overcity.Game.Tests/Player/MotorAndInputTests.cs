@@ -22,7 +22,8 @@ public class MotorAndInputTests
     [InlineData("Grounded", true)]
     [InlineData("GroundedWithBigGuns", true)]
     [InlineData("GroundedWithShortGuns", true)]
-    [InlineData("Melee_attack", false)]
+    [InlineData("Crouching", false)]
+    [InlineData("Jump", false)]
     [InlineData("Airborne", false)]
     public void Jump_starts_only_from_the_three_grounded_states(string state, bool jumps)
     {
@@ -50,7 +51,7 @@ public class MotorAndInputTests
     {
         using var w = new PlayerWorld();
         w.Step(5);
-        w.C.m_Animator.Play("Melee_attack");
+        w.C.m_Animator.Play("Airborne");
         w.MoveInput.m_Jump = true;
         w.Step(3);
         Assert.False(w.MoveInput.m_Jump);

@@ -16,11 +16,13 @@ public static class PlayerTemplate
     public static GameObject Create(Vector3 position, float yaw, PlayerHud hud = null, PlayerCameraRig rig = null)
     {
         Game_layers.Register();
-        var player = new GameObject("Player") { Tag = "Player", Layer = Game_layers.Player };
+        bool drawn_by_rig = HumanoidBuilder.AttachVisual != null;
+        var player = HumanoidBuilder.Build("Player", Look, HumanoidControllers.CreatePlayer());
+        player.Tag = "Player";
+        player.Layer = Game_layers.Player;
         player.Transform.Position = position;
         player.Transform.Rotation = Quat.Euler(0f, yaw, 0f);
 
-        // body stand-in until the humanoid is in: one capsule
         var body = player.AddComponent<Rigidbody>();
         body.Mass = 70f;
         var capsule = player.AddComponent<CapsuleCollider>();
@@ -28,7 +30,8 @@ public static class PlayerTemplate
         capsule.Height = capsule_height;
         capsule.Radius = capsule_radius;
 
-        Costume(player);
+        // the rig's parts are drawn through the renderer hook; without it the hero wears a simple costume
+        if (!drawn_by_rig) Costume(player);
 
         // the trigger volume for pickups, seat zones and cars alongside
         var volume = new GameObject("player_trigger") { Layer = Game_layers.Player };
@@ -38,7 +41,7 @@ public static class PlayerTemplate
         trigger.Radius = 0.8f;
         trigger.IsTrigger = true;
 
-        var animator = player.AddComponent<Animator>();
+        var animator = player.GetComponent<Animator>();
         animator.ApplyRootMotion = true;
 
         var agent = player.AddComponent<NavAgent>();
@@ -77,10 +80,10 @@ public static class PlayerTemplate
         c.clothes_system = Array.Empty<clothes_store_system>();
         c.layer_to_shoot = Physics.DefaultRaycastLayers;
         c.layer_enemy_car = LayerMask.GetMask("Enemy");
-        c.Left_hand = Limb(player, "Left_hand", new Vector3(-0.35f, 1.0f, 0.1f));
-        c.Right_hand = Limb(player, "Right_hand", new Vector3(0.35f, 1.0f, 0.1f));
-        c.Left_foot = Limb(player, "Left_foot", new Vector3(-0.12f, 0.08f, 0.05f));
-        c.Right_foot = Limb(player, "Right_foot", new Vector3(0.12f, 0.08f, 0.05f));
+        c.Left_hand = Bone(player, HumanBodyBones.LeftHand);
+        c.Right_hand = Bone(player, HumanBodyBones.RightHand);
+        c.Left_foot = Bone(player, HumanBodyBones.LeftFoot);
+        c.Right_foot = Bone(player, HumanBodyBones.RightFoot);
 
         var flash_sound = new GameObject("flash_run_sound");
         flash_sound.Transform.SetParent(player.Transform, false);
@@ -119,7 +122,7 @@ public static class PlayerTemplate
         return player;
     }
 
-    /// <summary>A caped hero in blue and red, drawn over the capsule until the humanoid is in.</summary>
+    /// <summary>A caped hero in blue and red over the collision capsule, for when the rig draws nothing.</summary>
     private static void Costume(GameObject player)
     {
         var suit = new Material("hero_suit", new Color(0.12f, 0.25f, 0.78f));
@@ -146,11 +149,15 @@ public static class PlayerTemplate
         renderer.Material = material;
     }
 
-    private static Transform Limb(GameObject player, string name, Vector3 local)
+    /// <summary>A hero's colours: blue suit, red boots and gloves.</summary>
+    public static HumanoidLook Look => new()
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(player.Transform, false);
-        go.Transform.LocalPosition = local;
-        return go.Transform;
-    }
+        Shirt = Color.FromBytes(30, 64, 200, 255),
+        Trousers = Color.FromBytes(24, 48, 160, 255),
+        Shoes = Color.FromBytes(210, 26, 32, 255),
+        Hair = Color.FromBytes(20, 16, 14, 255),
+    };
+
+    private static Transform Bone(GameObject player, HumanBodyBones bone) =>
+        player.Transform.FindDeep(Avatar.Default.BoneName(bone));
 }
