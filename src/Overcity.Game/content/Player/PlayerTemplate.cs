@@ -32,6 +32,7 @@ public static class PlayerTemplate
 
         // the rig's parts are drawn through the renderer hook; without it the hero wears a simple costume
         if (!drawn_by_rig) Costume(player);
+        else HeroTrim(player);
 
         // the trigger volume for pickups, seat zones and cars alongside
         var volume = new GameObject("player_trigger") { Layer = Game_layers.Player };
@@ -136,6 +137,17 @@ public static class PlayerTemplate
         Part(player, "cape", Mesh.Box, trim, new Vector3(0f, 0.95f, -0.25f), new Vector3(0.55f, 0.95f, 0.04f));
         Part(player, "boot_left", Mesh.Box, trim, new Vector3(-0.12f, 0.1f, 0.04f), new Vector3(0.14f, 0.2f, 0.26f));
         Part(player, "boot_right", Mesh.Box, trim, new Vector3(0.12f, 0.1f, 0.04f), new Vector3(0.14f, 0.2f, 0.26f));
+    }
+
+    /// <summary>Cape and chest emblem on the rig's chest bone, so they follow the animation.</summary>
+    private static void HeroTrim(GameObject player)
+    {
+        var chest = player.Transform.FindDeep(nameof(HumanBodyBones.Chest));
+        if (chest == null) return;
+        var trim = new Material("hero_trim", new Color(0.85f, 0.1f, 0.12f));
+        var gold = new Material("hero_emblem", new Color(0.98f, 0.8f, 0.15f)) { Emission = new Color(0.15f, 0.1f, 0f) };
+        Part(chest.GameObject, "cape", Mesh.Box, trim, new Vector3(0f, -0.32f, -0.15f), new Vector3(0.5f, 0.9f, 0.03f));
+        Part(chest.GameObject, "emblem", Mesh.Box, gold, new Vector3(0f, 0.02f, 0.135f), new Vector3(0.17f, 0.13f, 0.03f));
     }
 
     private static void Part(GameObject player, string name, Mesh mesh, Material material, Vector3 local, Vector3 scale)
