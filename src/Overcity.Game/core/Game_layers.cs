@@ -17,5 +17,8 @@ public static class Game_layers
         LayerMask.SetLayerName(Enemy, "Enemy");
         LayerMask.SetLayerName(RagdollLayer, "RagdollLayer");
         LayerMask.SetLayerName(five_star_cop, "five_star_cop");
+        // a living character's own limb bodies must not shove its capsule
+        Physics.IgnoreLayerCollision(RagdollLayer, Player);
+        Physics.IgnoreLayerCollision(RagdollLayer, Enemy);
     }
 }
