@@ -50,3 +50,29 @@ public class Guns
     public GameObject Eqp_btn;
     public bool equipped_gun_bool;
 }
+
+/// <summary>The gun kinds of the arsenal (declared with it; nothing reads them).</summary>
+public enum Enum_Guns
+{
+    Pistol = 0,
+    Rifle = 1,
+    MachineGun = 2,
+    Blaster = 3,
+    Flamer = 4,
+    Pulser = 5,
+    Rivolver = 6,
+    RPG = 7,
+    PDR = 8,
+    Shotgun = 9,
+    Smg3 = 10,
+    Thumper = 11,
+    Chainsaw = 12,
+}
+
+/// <summary>Range presets in metres.</summary>
+public enum Enum_Range
+{
+    Low = 15,
+    Normal = 35,
+    High = 100,
+}

@@ -5,4 +5,5 @@ namespace Overcity.Game;
 /// <summary>The controller of every traffic and police car (its driving comes with the traffic).</summary>
 public class main_car_ai_script : Behaviour
 {
+    public float Car_health;
 }
