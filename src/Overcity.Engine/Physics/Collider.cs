@@ -45,6 +45,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int _stamp;
     [NonSerialized] internal Vector3 _relPos;
     [NonSerialized] internal Quaternion _relRot;
+    [NonSerialized] internal bool _queued;
+    [NonSerialized] internal List<TriggerPair> _pairs;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
@@ -167,6 +169,8 @@ public abstract class Collider : Behaviour
 
     internal override void OnCloned(Component original)
     {
+        _pairs = null;
+        _queued = false;
         _leaf = -1;
         _cachedTransformVersion = -1;
         _syncedVersion = -1;
