@@ -34,6 +34,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Jitter2.Dynamics.RigidBody _staticBody;
     [NonSerialized] internal ColliderShape _jshape;
     [NonSerialized] internal int _leaf = -1;
+    [NonSerialized] internal int _triggerLeaf = -1;
     [NonSerialized] internal int _generation;
     [NonSerialized] internal int _paramVersion = 1;
     [NonSerialized] private int _cachedParamVersion;
@@ -172,6 +173,7 @@ public abstract class Collider : Behaviour
         _pairs = null;
         _queued = false;
         _leaf = -1;
+        _triggerLeaf = -1;
         _cachedTransformVersion = -1;
         _syncedVersion = -1;
     }

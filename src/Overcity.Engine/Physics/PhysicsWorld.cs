@@ -38,6 +38,8 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
 {
     internal World World { get; private set; }
     internal readonly AabbTree Tree = new();
+    // triggers again, on their own, so a moving body finds the zones it touches without walking the city
+    private readonly AabbTree _triggerTree = new();
 
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
@@ -140,8 +142,12 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
             else CreateStaticBody(c);
             _statics.Add(c);
         }
-        if (c.IsTrigger) _triggers.Add(c);
         c._leaf = Tree.Insert(c, c.Bounds);
+        if (c.IsTrigger)
+        {
+            _triggers.Add(c);
+            c._triggerLeaf = _triggerTree.Insert(c, c.Bounds);
+        }
         c._syncedVersion = c.Transform.Version;
         c.Transform.Watcher = this;
         c.GameObject.LayerChanged += _onLayerChanged;
@@ -165,7 +171,12 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
         if (c._jshape != null) _byShapeId.Remove(c._jshape.ShapeId);
         c._jshape = null;
         if (c._staticBody != null) { World.Remove(c._staticBody); c._staticBody = null; }
-        if (c.IsTrigger) _triggers.Remove(c);
+        if (c._triggerLeaf >= 0)
+        {
+            _triggers.Remove(c);
+            _triggerTree.Remove(c._triggerLeaf);
+            c._triggerLeaf = -1;
+        }
         Tree.Remove(c._leaf);
         c._leaf = -1;
         c._owner = null;
@@ -453,6 +464,7 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
         World.Gravity = ShapeMath.J(Physics.Gravity);
         // a loaded or much changed scene gets a freshly built query tree
         if (Tree.Churn > 64 && Tree.Churn > Tree.Count / 2) Tree.Rebuild();
+        if (_triggerTree.Churn > 64 && _triggerTree.Churn > _triggerTree.Count / 2) _triggerTree.Rebuild();
         PreStep(dt);
         World.Step(dt, false);
         PostStep(dt);
@@ -830,7 +842,9 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
                 }
             }
             if (c._world != this) continue;
-            Tree.Move(c._leaf, c.Bounds);
+            var bounds = c.Bounds;
+            Tree.Move(c._leaf, bounds);
+            if (c._triggerLeaf >= 0) _triggerTree.Move(c._triggerLeaf, bounds);
             _movedColliders.Add(c);
         }
         _colliderWork.Clear();
@@ -841,12 +855,13 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
             ref readonly var xs = ref x.GetWorldShape();
             var b = Collider.ComputeBounds(xs);
             _candidates.Clear();
-            Tree.Query(b.Min, b.Max, _candidates);
+            bool xt = x.IsTrigger;
+            // a trigger meets anything; anything else meets only triggers
+            (xt ? Tree : _triggerTree).Query(b.Min, b.Max, _candidates);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var y = _candidates[k];
                 if (ReferenceEquals(x, y) || y._world != this) continue;
-                bool xt = x.IsTrigger;
                 if (!xt && !y.IsTrigger) continue;
                 if (x._owner == null && y._owner == null) continue;
                 if (x._owner != null && ReferenceEquals(x._owner, y._owner)) continue;
