@@ -12,6 +12,13 @@ public static class GameScenes
     {
         SceneManager.Register("Test", BuildTest);
         SceneManager.Register(CityScene.Name, CityScene.Build);
+        SceneManager.Register(PoseSheetScene.Name, PoseSheetScene.Build);
+        HumanoidBody.Install();
+        Game_layers.Register();
+        // a living character's own limb bodies must not shove its capsule
+        Physics.IgnoreLayerCollision(Game_layers.RagdollLayer, Game_layers.Player);
+        Physics.IgnoreLayerCollision(Game_layers.RagdollLayer, Game_layers.Enemy);
+        PlayerDump.Register();
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         EngineState.Resetting += () => Pause_functionality.pause = false;

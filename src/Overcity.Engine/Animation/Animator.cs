@@ -1,0 +1,672 @@
+using System.Numerics;
+
+namespace Overcity.Engine;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on a humanoid rig: per-character parameter values,
+/// the current state of each layer, blending, events sent by method name to the components of this
+/// object, state behaviours and root motion. Stepped by the scene's <see cref="AnimationSystem"/>
+/// while enabled. Disabling freezes the pose and keeps state and parameters; deactivating the object
+/// puts state and parameters back to the controller's defaults (a pooled character comes back fresh).
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    private sealed class LayerRuntime
+    {
+        public AnimatorState Current;
+        public float Time;
+        public AnimatorState Next;
+        public float NextTime;
+        public float Elapsed;
+        public float Duration;
+        public float Weight;
+        public bool EnterPending;
+        public bool InTransition => Next != null;
+    }
+
+    private AnimatorController _controller;
+    public Avatar Avatar = Avatar.Default;
+    /// <summary>Playback speed multiplying every state's speed.</summary>
+    public float Speed = 1f;
+    /// <summary>Without an OnAnimatorMove receiver, move the object by the clips' root motion.</summary>
+    public bool ApplyRootMotion;
+
+    // the rig: found by name under this object and kept through copies, so copies of a posed
+    // template still know the rest pose
+    private Transform[] _bones;
+    private Quaternion[] _restRotations;
+    private Vector3 _restHipsPosition;
+    private bool _bound;
+
+    [NonSerialized] private AnimatorController _runtimeFor;
+    [NonSerialized] private float[] _floats;
+    [NonSerialized] private int[] _ints;
+    [NonSerialized] private bool[] _bools;
+    [NonSerialized] private float[] _dampVelocity;
+    [NonSerialized] private LayerRuntime[] _layers;
+    [NonSerialized] private Pose _result;
+    [NonSerialized] private Pose _poseA;
+    [NonSerialized] private Pose _poseB;
+    [NonSerialized] private List<AnimationEvent> _events;
+    [NonSerialized] private bool _registered;
+    [NonSerialized] internal int _systemSlot = -1;
+
+    public AnimatorController Controller
+    {
+        get => _controller;
+        set
+        {
+            if (ReferenceEquals(_controller, value)) return;
+            _controller = value;
+            _runtimeFor = null;
+        }
+    }
+
+    public Vector3 DeltaPosition { get; private set; }
+    public Quaternion DeltaRotation { get; private set; } = Quaternion.Identity;
+    /// <summary>Root velocity of the last step (world space, m/s).</summary>
+    public Vector3 Velocity { get; private set; }
+    /// <summary>Root turn rate of the last step (degrees per second about up).</summary>
+    public float AngularVelocity { get; private set; }
+
+    public bool IsHuman => Bound && _bones[(int)HumanBodyBones.Hips] != null;
+    public int LayerCount { get { EnsureRuntime(); return _layers?.Length ?? 0; } }
+    public int ParameterCount => _controller?.Parameters.Count ?? 0;
+
+    /// <summary>Deterministic 32-bit hash of a name (FNV-1a), usable in place of names.</summary>
+    public static int StringToHash(string name)
+    {
+        if (name == null) return 0;
+        unchecked
+        {
+            uint h = 2166136261;
+            foreach (char c in name) { h ^= c; h *= 16777619; }
+            return (int)h;
+        }
+    }
+
+    // --- lifecycle ---
+
+    public override void OnEnable()
+    {
+        var scene = GameObject?.Scene;
+        if (scene == null) return;
+        scene.GetSystem<AnimationSystem>().Register(this);
+        _registered = true;
+    }
+
+    public override void OnDisable()
+    {
+        if (_registered)
+        {
+            GameObject?.Scene?.TryGetSystem<AnimationSystem>()?.Unregister(this);
+            _registered = false;
+        }
+        // the object itself went inactive (pooled, recycled): start again from the defaults
+        if (GameObject != null && !GameObject.ActiveInHierarchy) ResetStateAndParameters();
+    }
+
+    public override void OnDestroy()
+    {
+        if (_registered) GameObject?.Scene?.TryGetSystem<AnimationSystem>()?.Unregister(this);
+        _registered = false;
+    }
+
+    // --- rig ---
+
+    private bool Bound
+    {
+        get
+        {
+            if (!_bound) BindBones();
+            return _bound;
+        }
+    }
+
+    /// <summary>Puts the rig back in its rest pose, finds the bones again and restarts every layer from the defaults.</summary>
+    public void Rebind()
+    {
+        if (_bound && _bones != null)
+        {
+            for (int i = 0; i < _bones.Length; i++)
+                if (_bones[i] != null) _bones[i].LocalRotation = _restRotations[i];
+            var hips = _bones[(int)HumanBodyBones.Hips];
+            if (hips != null) hips.LocalPosition = _restHipsPosition;
+        }
+        _bound = false;
+        BindBones();
+        ResetStateAndParameters();
+    }
+
+    private void BindBones()
+    {
+        var root = Transform;
+        if (root == null) return;
+        int n = (int)HumanBodyBones.LastBone;
+        _bones ??= new Transform[n];
+        _restRotations ??= new Quaternion[n];
+        var avatar = Avatar ?? Avatar.Default;
+        for (int i = 0; i < n; i++)
+        {
+            string name = avatar.BoneName((HumanBodyBones)i);
+            var t = string.IsNullOrEmpty(name) ? null : root.FindDeep(name);
+            _bones[i] = t;
+            _restRotations[i] = t?.LocalRotation ?? Quaternion.Identity;
+        }
+        var hips = _bones[(int)HumanBodyBones.Hips];
+        _restHipsPosition = hips?.LocalPosition ?? Vector3.Zero;
+        _bound = true;
+    }
+
+    /// <summary>The bone object playing that role, or null when the rig has none.</summary>
+    public Transform GetBoneTransform(HumanBodyBones bone)
+    {
+        if ((uint)bone >= (uint)HumanBodyBones.LastBone || !Bound) return null;
+        var t = _bones[(int)bone];
+        return t ? t : null;
+    }
+
+    /// <summary>The rest (bind) local rotation of a bone.</summary>
+    public Quaternion GetRestRotation(HumanBodyBones bone) =>
+        (uint)bone < (uint)HumanBodyBones.LastBone && Bound ? _restRotations[(int)bone] : Quaternion.Identity;
+
+    // --- runtime set-up ---
+
+    private bool EnsureRuntime()
+    {
+        var c = _controller;
+        if (c == null) return false;
+        if (ReferenceEquals(_runtimeFor, c) && _layers != null) return true;
+        c.Compile();
+        int pc = c.Parameters.Count;
+        _floats = new float[pc];
+        _ints = new int[pc];
+        _bools = new bool[pc];
+        _dampVelocity = new float[pc];
+        _layers = new LayerRuntime[c.Layers.Count];
+        for (int i = 0; i < _layers.Length; i++) _layers[i] = new LayerRuntime();
+        _result ??= new Pose();
+        _poseA ??= new Pose();
+        _poseB ??= new Pose();
+        _events ??= new List<AnimationEvent>(8);
+        _runtimeFor = c;
+        ResetStateAndParameters();
+        return true;
+    }
+
+    private void ResetStateAndParameters()
+    {
+        var c = _controller;
+        if (c == null || _layers == null || !ReferenceEquals(_runtimeFor, c)) return;
+        for (int i = 0; i < c.Parameters.Count; i++)
+        {
+            var p = c.Parameters[i];
+            _floats[i] = p.DefaultFloat;
+            _ints[i] = p.DefaultInt;
+            _bools[i] = p.DefaultBool;
+            _dampVelocity[i] = 0f;
+        }
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            var L = _layers[i];
+            var layer = c.Layers[i];
+            L.Current = layer.DefaultState;
+            L.Time = 0f;
+            L.Next = null;
+            L.Elapsed = L.Duration = 0f;
+            L.Weight = i == 0 ? 1f : layer.DefaultWeight;
+            L.EnterPending = L.Current != null;
+        }
+        DeltaPosition = Vector3.Zero;
+        DeltaRotation = Quaternion.Identity;
+        Velocity = Vector3.Zero;
+        AngularVelocity = 0f;
+    }
+
+    // --- parameters ---
+
+    private int Index(string name, AnimatorControllerParameterType type)
+    {
+        if (!EnsureRuntime()) return -1;
+        int i = _controller.ParameterIndex(name);
+        if (i < 0) return -1;
+        var t = _controller.Parameters[i].Type;
+        if (t == type) return i;
+        // bools and triggers read each other; other mismatches are ignored like a missing name
+        bool boolish = (t == AnimatorControllerParameterType.Bool || t == AnimatorControllerParameterType.Trigger) &&
+                       (type == AnimatorControllerParameterType.Bool || type == AnimatorControllerParameterType.Trigger);
+        return boolish ? i : -1;
+    }
+
+    private int Index(int hash, AnimatorControllerParameterType type)
+    {
+        if (!EnsureRuntime()) return -1;
+        int i = _controller.ParameterIndex(hash);
+        return i >= 0 && _controller.Parameters[i].Type == type ? i : -1;
+    }
+
+    public bool HasParameter(string name) => _controller != null && _controller.HasParameter(name);
+
+    public void SetBool(string name, bool value) { int i = Index(name, AnimatorControllerParameterType.Bool); if (i >= 0) _bools[i] = value; }
+    public bool GetBool(string name) { int i = Index(name, AnimatorControllerParameterType.Bool); return i >= 0 && _bools[i]; }
+    public void SetBool(int id, bool value) { int i = Index(id, AnimatorControllerParameterType.Bool); if (i >= 0) _bools[i] = value; }
+    public bool GetBool(int id) { int i = Index(id, AnimatorControllerParameterType.Bool); return i >= 0 && _bools[i]; }
+
+    public void SetInteger(string name, int value) { int i = Index(name, AnimatorControllerParameterType.Int); if (i >= 0) _ints[i] = value; }
+    public int GetInteger(string name) { int i = Index(name, AnimatorControllerParameterType.Int); return i >= 0 ? _ints[i] : 0; }
+    public void SetInteger(int id, int value) { int i = Index(id, AnimatorControllerParameterType.Int); if (i >= 0) _ints[i] = value; }
+    public int GetInteger(int id) { int i = Index(id, AnimatorControllerParameterType.Int); return i >= 0 ? _ints[i] : 0; }
+
+    public void SetFloat(string name, float value)
+    {
+        int i = Index(name, AnimatorControllerParameterType.Float);
+        if (i < 0 || float.IsNaN(value)) return;
+        _floats[i] = value;
+        _dampVelocity[i] = 0f;
+    }
+
+    public void SetFloat(int id, float value)
+    {
+        int i = Index(id, AnimatorControllerParameterType.Float);
+        if (i < 0 || float.IsNaN(value)) return;
+        _floats[i] = value;
+        _dampVelocity[i] = 0f;
+    }
+
+    /// <summary>Moves the float toward <paramref name="value"/> by a critically damped step of <paramref name="deltaTime"/> seconds.</summary>
+    public void SetFloat(string name, float value, float dampTime, float deltaTime)
+    {
+        int i = Index(name, AnimatorControllerParameterType.Float);
+        if (i < 0 || float.IsNaN(value)) return;
+        if (dampTime <= 0f) { _floats[i] = value; _dampVelocity[i] = 0f; return; }
+        if (!(deltaTime > 0f)) return;
+        _floats[i] = SmoothDamp(_floats[i], value, ref _dampVelocity[i], dampTime, deltaTime);
+    }
+
+    public float GetFloat(string name) { int i = Index(name, AnimatorControllerParameterType.Float); return i >= 0 ? _floats[i] : 0f; }
+    public float GetFloat(int id) { int i = Index(id, AnimatorControllerParameterType.Float); return i >= 0 ? _floats[i] : 0f; }
+
+    public void SetTrigger(string name) { int i = Index(name, AnimatorControllerParameterType.Trigger); if (i >= 0) _bools[i] = true; }
+    public void ResetTrigger(string name) { int i = Index(name, AnimatorControllerParameterType.Trigger); if (i >= 0) _bools[i] = false; }
+
+    internal static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        smoothTime = Math.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        float result = target + (change + temp) * exp;
+        // no overshoot past the target
+        if (target - current > 0f == result > target)
+        {
+            result = target;
+            velocity = (result - target) / dt;
+        }
+        return result;
+    }
+
+    // --- layers and states ---
+
+    public float GetLayerWeight(int layer)
+    {
+        if (!EnsureRuntime() || (uint)layer >= (uint)_layers.Length) return 0f;
+        return _layers[layer].Weight;
+    }
+
+    public void SetLayerWeight(int layer, float weight)
+    {
+        if (!EnsureRuntime() || (uint)layer >= (uint)_layers.Length || layer == 0 || float.IsNaN(weight)) return;
+        _layers[layer].Weight = Math.Clamp(weight, 0f, 1f);
+    }
+
+    public string GetLayerName(int layer) => _controller?.Layer(layer)?.Name;
+
+    public int GetLayerIndex(string name)
+    {
+        if (_controller == null) return -1;
+        for (int i = 0; i < _controller.Layers.Count; i++) if (_controller.Layers[i].Name == name) return i;
+        return -1;
+    }
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
+    {
+        if (!EnsureRuntime() || (uint)layer >= (uint)_layers.Length) return default;
+        var L = _layers[layer];
+        return Info(L.Current, L.Time);
+    }
+
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layer)
+    {
+        if (!EnsureRuntime() || (uint)layer >= (uint)_layers.Length) return default;
+        var L = _layers[layer];
+        return L.Next == null ? default : Info(L.Next, L.NextTime);
+    }
+
+    public bool IsInTransition(int layer) =>
+        EnsureRuntime() && (uint)layer < (uint)_layers.Length && _layers[layer].InTransition;
+
+    /// <summary>Whether the controller has a state of that name on a layer (-1: any layer).</summary>
+    public bool HasState(int layer, string stateName) => FindState(stateName, layer, out _) != null;
+
+    private AnimatorStateInfo Info(AnimatorState s, float time)
+    {
+        if (s == null) return default;
+        float mult = StateSpeedMultiplier(s);
+        return new AnimatorStateInfo(s, time, LengthOf(s), s.Speed, mult);
+    }
+
+    private float StateSpeedMultiplier(AnimatorState s) =>
+        s.SpeedParameterIndex >= 0 && s.SpeedParameterIndex < _floats.Length ? _floats[s.SpeedParameterIndex] : 1f;
+
+    private float LengthOf(AnimatorState s) => s.Motion?.GetLength(this) ?? 1f;
+
+    private AnimatorState FindState(string name, int layer, out int layerIndex)
+    {
+        layerIndex = -1;
+        if (!EnsureRuntime() || name == null) return null;
+        if (layer >= 0)
+        {
+            var st = _controller.Layer(layer)?.FindState(name);
+            if (st != null) layerIndex = layer;
+            return st;
+        }
+        return _controller.FindState(name, out layerIndex);
+    }
+
+    /// <summary>Switches a layer to the state at once (restarting it when it is already playing).</summary>
+    public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
+    {
+        var s = FindState(stateName, layer, out int li);
+        if (s == null) return;
+        var L = _layers[li];
+        if (L.EnterPending) L.EnterPending = false;
+        else
+        {
+            if (L.Next != null) RunExit(L.Next, L.NextTime, li);
+            if (L.Current != null) RunExit(L.Current, L.Time, li);
+        }
+        L.Next = null;
+        L.Elapsed = L.Duration = 0f;
+        L.Current = s;
+        L.Time = float.IsNaN(normalizedTime) || float.IsInfinity(normalizedTime) ? 0f : normalizedTime;
+        RunEnter(s, L.Time, li);
+    }
+
+    /// <summary>Blends a layer into the state over <paramref name="duration"/> seconds.</summary>
+    public void CrossFade(string stateName, float duration, int layer = -1, float normalizedTimeOffset = 0f)
+    {
+        var s = FindState(stateName, layer, out int li);
+        if (s == null) return;
+        if (duration <= 0f) { Play(stateName, li, normalizedTimeOffset); return; }
+        var L = _layers[li];
+        if (L.EnterPending) { L.EnterPending = false; if (L.Current != null) RunEnter(L.Current, L.Time, li); }
+        if (L.Next != null) FinishTransition(L, li);
+        L.Next = s;
+        L.NextTime = normalizedTimeOffset;
+        L.Elapsed = 0f;
+        L.Duration = duration;
+        RunEnter(s, L.NextTime, li);
+    }
+
+    // --- stepping ---
+
+    /// <summary>Advances by <paramref name="deltaTime"/> seconds (× Speed): transitions, time, events, behaviours, pose, root motion.</summary>
+    public void Update(float deltaTime)
+    {
+        if (!EnsureRuntime())
+        {
+            DeltaPosition = Vector3.Zero;
+            DeltaRotation = Quaternion.Identity;
+            Velocity = Vector3.Zero;
+            return;
+        }
+        if (float.IsNaN(deltaTime) || deltaTime < 0f) deltaTime = 0f;
+        float speed = float.IsNaN(Speed) || Speed < 0f ? 0f : Speed;
+        float dt = deltaTime * speed;
+        _events.Clear();
+
+        for (int li = 0; li < _layers.Length; li++)
+        {
+            var L = _layers[li];
+            if (L.EnterPending)
+            {
+                L.EnterPending = false;
+                if (L.Current != null) RunEnter(L.Current, L.Time, li);
+            }
+            if (L.Current == null) continue;
+            bool eventsOn = li == 0 || L.Weight > 0f;
+
+            // advance the playing state (and the one being blended in)
+            float prev = L.Time;
+            L.Time += dt * EffectiveSpeed(L.Current) / LengthOf(L.Current);
+            if (eventsOn && L.Time > prev && L.Current.Motion != null)
+                L.Current.Motion.CollectEvents(this, prev, L.Time, L.Current.IsLooping, _events);
+
+            if (L.Next != null)
+            {
+                float prevNext = L.NextTime;
+                L.NextTime += dt * EffectiveSpeed(L.Next) / LengthOf(L.Next);
+                if (eventsOn && L.NextTime > prevNext && L.Next.Motion != null)
+                    L.Next.Motion.CollectEvents(this, prevNext, L.NextTime, L.Next.IsLooping, _events);
+                L.Elapsed += dt;
+                if (L.Elapsed >= L.Duration) FinishTransition(L, li);
+            }
+            else
+            {
+                var t = ChooseTransition(L, li, prev);
+                if (t != null) StartTransition(L, li, t);
+            }
+        }
+
+        // events after the state logic, so a handler's Play or parameter change takes effect at once
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            var go = GameObject;
+            if (go == null || _destroyed) break;
+            go.SendMessage(e.FunctionName, e.MessageArgument, false);
+        }
+        _events.Clear();
+
+        for (int li = 0; li < _layers.Length; li++)
+        {
+            var L = _layers[li];
+            if (L.Current != null && L.Current.Behaviours.Count > 0) RunUpdate(L.Current, L.Time, li);
+            if (L.Next != null && L.Next.Behaviours.Count > 0) RunUpdate(L.Next, L.NextTime, li);
+        }
+
+        var root = EvaluatePose();
+        ApplyRoot(root, deltaTime, dt);
+    }
+
+    private float EffectiveSpeed(AnimatorState s) => s.Speed * StateSpeedMultiplier(s);
+
+    private AnimatorStateTransition ChooseTransition(LayerRuntime L, int li, float prevTime)
+    {
+        var layer = _controller.Layers[li];
+        foreach (var t in layer.AnyStateTransitions)
+        {
+            if (t.Destination == L.Current && !t.CanTransitionToSelf) continue;
+            if (ConditionsHold(t) && ExitTimeReached(t, L.Current, prevTime, L.Time)) return t;
+        }
+        foreach (var t in L.Current.Transitions)
+            if (ConditionsHold(t) && ExitTimeReached(t, L.Current, prevTime, L.Time)) return t;
+        return null;
+    }
+
+    private static bool ExitTimeReached(AnimatorStateTransition t, AnimatorState s, float prev, float now)
+    {
+        if (!t.HasExitTime) return true;
+        float e = t.ExitTime;
+        if (s.IsLooping && e < 1f)
+            return MathF.Floor(now - e) > MathF.Floor(prev - e) || (prev <= 0f && now >= e && e <= 0f);
+        return now >= e;
+    }
+
+    private bool ConditionsHold(AnimatorStateTransition t)
+    {
+        var conds = t.Conditions;
+        for (int i = 0; i < conds.Count; i++)
+        {
+            var c = conds[i];
+            int p = c.ParameterIndex;
+            if (p < 0) return false;
+            var type = _controller.Parameters[p].Type;
+            float v = type switch
+            {
+                AnimatorControllerParameterType.Float => _floats[p],
+                AnimatorControllerParameterType.Int => _ints[p],
+                _ => _bools[p] ? 1f : 0f,
+            };
+            bool ok = c.Mode switch
+            {
+                AnimatorConditionMode.If => v != 0f,
+                AnimatorConditionMode.IfNot => v == 0f,
+                AnimatorConditionMode.Greater => v > c.Threshold,
+                AnimatorConditionMode.Less => v < c.Threshold,
+                AnimatorConditionMode.Equals => type == AnimatorControllerParameterType.Int ? _ints[p] == (int)MathF.Round(c.Threshold) : v == c.Threshold,
+                AnimatorConditionMode.NotEqual => type == AnimatorControllerParameterType.Int ? _ints[p] != (int)MathF.Round(c.Threshold) : v != c.Threshold,
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    private void StartTransition(LayerRuntime L, int li, AnimatorStateTransition t)
+    {
+        foreach (var c in t.Conditions)
+            if (c.ParameterIndex >= 0 && _controller.Parameters[c.ParameterIndex].Type == AnimatorControllerParameterType.Trigger)
+                _bools[c.ParameterIndex] = false;
+        float duration = t.HasFixedDuration ? t.Duration : t.Duration * LengthOf(L.Current);
+        if (duration <= 0f)
+        {
+            RunExit(L.Current, L.Time, li);
+            L.Current = t.Destination;
+            L.Time = t.Offset;
+            RunEnter(L.Current, L.Time, li);
+            return;
+        }
+        L.Next = t.Destination;
+        L.NextTime = t.Offset;
+        L.Elapsed = 0f;
+        L.Duration = duration;
+        RunEnter(L.Next, L.NextTime, li);
+    }
+
+    private void FinishTransition(LayerRuntime L, int li)
+    {
+        var old = L.Current;
+        float oldTime = L.Time;
+        L.Current = L.Next;
+        L.Time = L.NextTime;
+        L.Next = null;
+        L.Elapsed = L.Duration = 0f;
+        RunExit(old, oldTime, li);
+    }
+
+    private void RunEnter(AnimatorState s, float time, int li)
+    {
+        if (s == null || s.Behaviours.Count == 0) return;
+        var info = Info(s, time);
+        for (int i = 0; i < s.Behaviours.Count; i++) s.Behaviours[i].OnStateEnter(this, info, li);
+    }
+
+    private void RunExit(AnimatorState s, float time, int li)
+    {
+        if (s == null || s.Behaviours.Count == 0) return;
+        var info = Info(s, time);
+        for (int i = 0; i < s.Behaviours.Count; i++) s.Behaviours[i].OnStateExit(this, info, li);
+    }
+
+    private void RunUpdate(AnimatorState s, float time, int li)
+    {
+        var info = Info(s, time);
+        for (int i = 0; i < s.Behaviours.Count; i++) s.Behaviours[i].OnStateUpdate(this, info, li);
+    }
+
+    /// <summary>Blends the layers into one pose, writes it to the bones and returns the base layer's root motion.</summary>
+    private RootSample EvaluatePose()
+    {
+        var rootMotion = new RootSample();
+        _result.Reset();
+        for (int li = 0; li < _layers.Length; li++)
+        {
+            var L = _layers[li];
+            float weight = li == 0 ? 1f : L.Weight;
+            if (weight <= 0f || L.Current == null) continue;
+            float t = L.Next != null && L.Duration > 0f ? Math.Clamp(L.Elapsed / L.Duration, 0f, 1f) : 0f;
+            bool curHas = L.Current.Motion != null;
+            bool nextHas = L.Next?.Motion != null;
+            RootSample ra = default, rb = default;
+            if (curHas) L.Current.Motion.Evaluate(this, L.Time, L.Current.IsLooping, _poseA, ref ra);
+            if (nextHas) L.Next.Motion.Evaluate(this, L.NextTime, L.Next.IsLooping, _poseB, ref rb);
+            Pose pose;
+            float influence;
+            if (curHas && nextHas) { _poseA.BlendToward(_poseB, t); pose = _poseA; influence = 1f; }
+            else if (curHas) { pose = _poseA; influence = L.Next != null ? 1f - t : 1f; }
+            else if (nextHas) { pose = _poseB; influence = t; }
+            else continue;
+            _result.BlendToward(pose, weight * influence, li == 0 ? null : _controller.Layers[li].Mask);
+            if (li == 0)
+            {
+                float wa = curHas ? (nextHas ? 1f - t : influence) : 0f;
+                float wb = nextHas ? t : 0f;
+                rootMotion.Velocity = ra.Velocity * wa + rb.Velocity * wb;
+                rootMotion.AngularVelocity = ra.AngularVelocity * wa + rb.AngularVelocity * wb;
+            }
+        }
+        if (Bound)
+        {
+            for (int i = 0; i < _bones.Length; i++)
+            {
+                var bone = _bones[i];
+                if (bone == null) continue;
+                bone.LocalRotation = _restRotations[i] * _result.Rotations[i];
+            }
+            var hips = _bones[(int)HumanBodyBones.Hips];
+            if (hips != null) hips.LocalPosition = _restHipsPosition + _result.HipsOffset;
+        }
+        return rootMotion;
+    }
+
+    /// <summary>The pose the layers produced on the last step (rotations on top of rest).</summary>
+    public Pose CurrentPose => _result;
+
+    private void ApplyRoot(RootSample root, float frameDt, float animDt)
+    {
+        var tr = Transform;
+        if (tr == null || !(frameDt > 0f))
+        {
+            DeltaPosition = Vector3.Zero;
+            DeltaRotation = Quaternion.Identity;
+            Velocity = Vector3.Zero;
+            AngularVelocity = 0f;
+            return;
+        }
+        DeltaPosition = Vector3.Transform(root.Velocity * animDt, tr.Rotation);
+        float turn = root.AngularVelocity * animDt;
+        DeltaRotation = turn == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f);
+        Velocity = DeltaPosition / frameDt;
+        AngularVelocity = turn / frameDt;
+
+        var go = GameObject;
+        bool handled = false;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b is Animator || b._destroyed || !b.Enabled || !b.Traits.HasAnimatorMove) continue;
+            handled = true;
+            try { b.OnAnimatorMove(); }
+            catch (Exception e) { Lifecycle.Report(b, nameof(OnAnimatorMove), e); }
+        }
+        if (!handled && ApplyRootMotion)
+        {
+            tr.Position += DeltaPosition;
+            if (turn != 0f) tr.Rotation = Quaternion.Normalize(DeltaRotation * tr.Rotation);
+        }
+    }
+}
