@@ -15,6 +15,7 @@ public static class GameScenes
         SceneManager.Register(PoseSheetScene.Name, PoseSheetScene.Build);
         Game_layers.Register();
         PlayerDump.Register();
+        GunContent.Register();
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         EngineState.Resetting += () => Pause_functionality.pause = false;

@@ -5,13 +5,14 @@ namespace Overcity.Game.Content;
 
 /// <summary>
 /// The gameplay camera: rig → pivot → camera, with the "CrossHair" aim point 70 m ahead of the
-/// camera. The rig carries the orbit rig's data and, for now, the plain chase view.
+/// camera. The rig orbits with the camera stick and the mouse and follows the player every physics step.
 /// </summary>
 public sealed class PlayerCameraRig
 {
     public GameObject Rig, Pivot, CameraObject;
     public Camera Camera;
     public Transform CrossHair;
+    public Follow_Camera_Rig Orbit;
 
     /// <summary>Normal field of view: the run's zoom returns to this value.</summary>
     public const float field_of_view = 65f;
@@ -21,18 +22,17 @@ public sealed class PlayerCameraRig
         var r = new PlayerCameraRig();
         r.Rig = new GameObject("FreeLookCameraRig");
         r.Rig.Transform.Position = position;
-        r.Rig.Transform.Rotation = Quat.Euler(0f, yaw, 0f);
-        r.Rig.AddComponent<Follow_Camera_Rig>();
-        r.Rig.AddComponent<PlainFollowCamera>();
+        // the rig starts unturned (the pivot's start angles are read in world space); the look angle turns it
 
         r.Pivot = new GameObject("Pivot");
         r.Pivot.Transform.SetParent(r.Rig.Transform, false);
-        r.Pivot.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
+        r.Pivot.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
 
+        // over the right shoulder, so the player never hides the crosshair
         r.CameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         r.CameraObject.Transform.SetParent(r.Pivot.Transform, false);
-        r.CameraObject.Transform.LocalPosition = new Vector3(0f, 1.1f, -4.6f);
-        r.CameraObject.Transform.LocalRotation = Quat.Euler(12f, 0f, 0f);
+        r.CameraObject.Transform.LocalPosition = new Vector3(0.8f, 0.35f, -4.2f);
+        r.CameraObject.Transform.LocalRotation = Quat.Euler(3f, 0f, 0f);
         r.Camera = r.CameraObject.AddComponent<Camera>();
         r.Camera.FieldOfView = field_of_view;
         r.CameraObject.AddComponent<camera_shake_effect_action>();
@@ -43,6 +43,20 @@ public sealed class PlayerCameraRig
         var cross_hair = cross.AddComponent<CrossHair>();
         cross_hair.cam = r.Camera;
         r.CrossHair = cross.Transform;
+
+        // the orbit rig goes on last: on creation it looks for the camera among its children
+        var orbit = r.Rig.AddComponent<Follow_Camera_Rig>();
+        orbit.m_UpdateType = Follow_Update_Mode.physics_step;
+        orbit.m_MoveSpeed = 9f;
+        orbit.m_TurnSpeed = 1.5f;
+        orbit.m_TurnSmoothing = 18f;
+        orbit.m_TiltMax = 40f;
+        orbit.m_TiltMin = 35f;
+        orbit.m_LookAngle = yaw;
+        orbit.m_LockCursor = true;
+        // the car-follow view is blocked by the city (default layer), never by people or the player
+        orbit.lineOfSightMask = 1 << 0;
+        r.Orbit = orbit;
         return r;
     }
 }

@@ -31,5 +31,10 @@ public static class PlayerDump
         w.WriteBoolean("flashMode", Player_Tps_Controller.flash_mode);
         w.WriteBoolean("flying", Player_Tps_Controller.isflying);
         w.WriteBoolean("driving", c.Drive);
+        w.WriteStartObject("gun");
+        w.WriteString("name", c.gun_name_selected ?? "");
+        w.WriteNumber("clip", c.bullets_in_clip);
+        w.WriteNumber("reserve", c.total_bullets_selected);
+        w.WriteEndObject();
     }
 }

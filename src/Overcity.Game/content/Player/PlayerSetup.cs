@@ -10,6 +10,7 @@ public sealed class PlayerSetup
     public PlayerCameraRig CameraRig;
     public GameObject Player;
     public Cash_Manager CashManager;
+    public GunHud GunHud;
 
     public static PlayerSetup Build(Vector3 position, float yaw)
     {
@@ -17,6 +18,13 @@ public sealed class PlayerSetup
         s.Hud = PlayerHud.Build();
         s.CameraRig = PlayerCameraRig.Build(position, yaw);
         s.Player = PlayerTemplate.Create(position, yaw, s.Hud, s.CameraRig);
+        s.GunHud = GunHud.Build(s.Hud.Root);
+        var c = s.Player.GetComponent<Player_Tps_Controller>();
+        GunArsenal.Arm(s.Player, c);
+        c.crosshair_ui_anim = s.GunHud.crosshair_ui_anim;
+        c.bullets_counter_object = s.GunHud.bullets_counter_object;
+        c.bullets_in_clip_remain = s.GunHud.bullets_in_clip_remain;
+        c.total_bullets = s.GunHud.total_bullets;
         s.CashManager = EconomyTemplates.CreateCashManager(s.Hud.total_score_gameplay);
         return s;
     }

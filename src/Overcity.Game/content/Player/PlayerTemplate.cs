@@ -17,7 +17,7 @@ public static class PlayerTemplate
     {
         Game_layers.Register();
         bool drawn_by_rig = HumanoidBuilder.AttachVisual != null;
-        var player = HumanoidBuilder.Build("Player", Look, HumanoidControllers.CreatePlayer());
+        var player = HumanoidBuilder.Build("Player", Look, HumanoidControllers.CreatePlayer(GunArsenal.AnimatorGuns));
         player.Tag = "Player";
         player.Layer = Game_layers.Player;
         player.Transform.Position = position;
@@ -115,8 +115,6 @@ public static class PlayerTemplate
             c.main_cam = rig.Camera;
             c.crosshair = rig.CrossHair;
             c.shakeit = rig.CameraObject.GetComponent<camera_shake_effect_action>();
-            var chase = rig.Rig.GetComponent<PlainFollowCamera>();
-            if (chase != null) chase.target = player.Transform;
             var orbit = rig.Rig.GetComponent<Follow_Camera_Rig>();
             if (orbit != null) orbit.m_Target = player.Transform;
         }
