@@ -45,6 +45,8 @@ public partial class Player_Tps_Controller
         if (crosshair_ui_anim != null) crosshair_ui_anim.Play("crosshair_animation");
         gun_aim_recoil();
 
+        // the camera may register after this controller's creation step: look it up once it exists
+        if (cam == null) cam = Camera.Main;
         if (cam != null && crosshair != null)
         {
             var origin = cam.Transform.Position;
