@@ -26,6 +26,24 @@ public class EnemySubscribe : Behaviour
         last_alarm_fighter = fighter;
         last_alarm_radius = surrounding_radius;
     }
+
+    // TEMPORARY: the person clips' animation events, answered so they reach a receiver
+    public void walksound() { }
+    public void walksound2() { }
+    public void walksound_withgun() { }
+    public void walksound_withgun2() { }
+    public void LeftPunchHitAnim() { }
+    public void RightPunchHitAnim() { }
+    public void MidKickLeftHitAnim() { }
+    public void LeftPunchHitRoundAnim() { }
+    public void RightKickMidHitAnim() { }
+    public void Left_Punch_Sound_Effect() { }
+    public void Right_Punch_Sound_Effect() { }
+    public void Left_Kick_Sound_Effect() { }
+    public void Right_Kick_Sound_Effect() { }
+    public void Shoot_Event() { }
+    public void ReloadSound() { }
+    public void GetUp_Event() { }
 }
 
 /// <summary>TEMPORARY stand-in: the population manager, here only its singleton and the offence report.</summary>

@@ -49,7 +49,8 @@ public sealed class PlayerCameraRig
         orbit.m_UpdateType = Follow_Update_Mode.physics_step;
         orbit.m_MoveSpeed = 9f;
         orbit.m_TurnSpeed = 1.5f;
-        orbit.m_TurnSmoothing = 18f;
+        // turns at once: the mouse wants it, and the crosshair's start flip of the rig is undone before the first draw
+        orbit.m_TurnSmoothing = 0f;
         orbit.m_TiltMax = 40f;
         orbit.m_TiltMin = 35f;
         orbit.m_LookAngle = yaw;
