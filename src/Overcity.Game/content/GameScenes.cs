@@ -13,6 +13,7 @@ public static class GameScenes
         SceneManager.Register("Test", BuildTest);
         SceneManager.Register(CityScene.Name, CityScene.Build);
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
+        PeopleContent.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         EngineState.Resetting += () => Pause_functionality.pause = false;
     }

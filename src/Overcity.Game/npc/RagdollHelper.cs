@@ -286,7 +286,7 @@ public class RagdollHelper : Behaviour
         else if (CompareTag("Player")) struck_player(body, v);
     }
 
-    private void struck_person(Collider other, float v)
+    internal void struck_person(Collider other, float v)
     {
         if (audio_source != null && human_collide_car != null && (other.GameObject.CompareTag("AI_Cars") || other.GameObject.CompareTag("Five_Star")))
             audio_source.PlayOneShot(human_collide_car);
