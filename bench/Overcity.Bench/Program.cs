@@ -8,6 +8,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["navigation"] = NavigationBench.Run,
     ["people"] = PeopleBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["physics_city"] = PhysicsCityBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

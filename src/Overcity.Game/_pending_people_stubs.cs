@@ -1,38 +1,10 @@
 // ======================================================================================
-// TEMPORARY STAND-INS for classes other branches are writing (the player; the mission
-// objectives). Same type and member names as theirs. Each goes as soon as its branch is in
-// main; the real code wins.
+// TEMPORARY STAND-INS for the mission objectives, written on another branch. Same type and
+// member names as theirs; they go as soon as that branch is in main, and the real code wins.
 // ======================================================================================
 using Overcity.Engine;
 
 namespace Overcity.Game;
-
-// ---------------------------------------------------------------- player (stand-in)
-
-public partial class Player_Tps_Controller : Behaviour
-{
-    public static Player_Tps_Controller tps_controller;
-    public static bool retrieve_now;
-    public static Transform nearest_enemy_target_melee;
-    public GameObject drive_car_ui, player_control_ui;
-    public int how_much_person_can_pay;
-    public float health_stand_in = 100f;
-
-    public override void Awake()
-    {
-        if (tps_controller == null) tps_controller = this;
-    }
-
-    public float player_health_functionality(int damage)
-    {
-        health_stand_in -= damage;
-        return health_stand_in;
-    }
-}
-
-public class camera_shake_effect_action : Behaviour
-{
-}
 
 // ---------------------------------------------------------------- missions (stand-ins)
 

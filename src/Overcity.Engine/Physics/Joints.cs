@@ -97,12 +97,13 @@ public sealed class CharacterJoint : Joint
         var ball = w.CreateConstraint<BallSocket>(b1, b2);
         ball.Initialize(anchor);
         into.Add(ball);
-        float swing = Math.Clamp(SwingLimit, 0f, 179f);
+        float swing = Math.Clamp(SwingLimit, 1f, 179f); // the solver refuses a fully locked cone
         var cone = w.CreateConstraint<ConeLimit>(b1, b2);
         cone.Initialize(axis, AngularLimit.FromDegree(0f, swing));
         into.Add(cone);
         float lo = Math.Clamp(MathF.Min(LowTwistLimit, HighTwistLimit), -179f, 179f);
         float hi = Math.Clamp(MathF.Max(LowTwistLimit, HighTwistLimit), -179f, 179f);
+        if (hi - lo < 1f) { lo = Math.Max(-179f, lo - 0.5f); hi = lo + 1f; }
         var twist = w.CreateConstraint<TwistAngle>(b1, b2);
         twist.Initialize(axis, axis, AngularLimit.FromDegree(lo, hi));
         into.Add(twist);

@@ -12,6 +12,9 @@ public static class GameScenes
     {
         SceneManager.Register("Test", BuildTest);
         SceneManager.Register(CityScene.Name, CityScene.Build);
+        SceneManager.Register(PoseSheetScene.Name, PoseSheetScene.Build);
+        Game_layers.Register();
+        PlayerDump.Register();
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
         PeopleContent.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));

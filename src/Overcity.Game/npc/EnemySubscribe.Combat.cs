@@ -55,6 +55,58 @@ public partial class EnemySubscribe
         if (audio_source != null && clip != null) audio_source.PlayOneShot(clip);
     }
 
+    /// <summary>One shot of the gun's shooting animation; the shot itself comes with the gunfire work.</summary>
+    public void Shoot_Event()
+    {
+    }
+
+    public void ReloadSound()
+    {
+        if (audio_source != null && selected_reload_sound != null) audio_source.PlayOneShot(selected_reload_sound);
+    }
+
+    // ---------------------------------------------------------------- strikes (animation events)
+
+    [NonSerialized] private static readonly List<Collider> strike_hits = new(8);
+
+    public void LeftPunchHitAnim() => strike(Left_hand, "Hit_Front_Weak", 1, left_punch_hit_audio);
+    public void RightPunchHitAnim() => strike(Right_hand, "Hit_Front_Medium", 1, right_punch_hit_audio);
+    public void MidKickLeftHitAnim() => strike(Left_foot, "Hit_MidLeft_Medium", 2, left_kick_hit_audio);
+    public void LeftPunchHitRoundAnim() => strike(Left_hand, "Hit_High_Front_Right_Medium", 2, left_punch_hit_audio);
+    public void RightKickMidHitAnim() => strike(Right_foot, "Hit_Mid_Kick_Right_Weak", 1, right_kick_hit_audio);
+
+    /// <summary>Every "Player" collider within 0.15 m of the limb takes the blow: sound, reaction, damage, blood.</summary>
+    private void strike(Transform limb, string reaction, int damage, AudioClip impact)
+    {
+        if (limb == null) return;
+        Physics.OverlapSphere(limb.Position, 0.15f, strike_hits);
+        hit_front_hurt_boxes = strike_hits.Count == 0 ? Array.Empty<Collider>() : strike_hits.ToArray();
+        foreach (var c in hit_front_hurt_boxes)
+        {
+            if (c == null || !c.GameObject.CompareTag("Player")) continue;
+            if (audio_source != null && impact != null) audio_source.PlayOneShot(impact);
+            var player_anim = c.Transform.Root.GameObject.GetComponent<Animator>();
+            if (player_anim != null) player_anim.Play(reaction);
+            var player = Player_Tps_Controller.tps_controller;
+            if (player != null) player.player_health_functionality(damage);
+            if (melee_blood != null)
+            {
+                melee_blood.Transform.Position = limb.Position;
+                melee_blood.Play();
+            }
+        }
+    }
+
+    public void Left_Punch_Sound_Effect() => one_shot(left_punch_idle_audio);
+    public void Right_Punch_Sound_Effect() => one_shot(right_punch_idle_audio);
+    public void Left_Kick_Sound_Effect() => one_shot(left_kick_idle_audio);
+    public void Right_Kick_Sound_Effect() => one_shot(right_kick_idle_audio);
+
+    private void one_shot(AudioClip clip)
+    {
+        if (audio_source != null && clip != null) audio_source.PlayOneShot(clip);
+    }
+
     /// <summary>End of a get-up animation: the capsule takes hits again.</summary>
     public void GetUp_Event()
     {

@@ -4,8 +4,8 @@ using Overcity.Engine;
 namespace Overcity.Game.Content;
 
 /// <summary>
-/// "PoseSheet": humanoids in a row, each frozen in one clip, named after it, with a camera placeholder
-/// "Main Camera" looking at the row. Register with <c>SceneManager.Register(PoseSheetScene.Name, PoseSheetScene.Build)</c>.
+/// "PoseSheet": humanoids in a row, each frozen in one clip, named after it, with the camera
+/// "Main Camera" looking at the row and a sun. Register with <c>SceneManager.Register(PoseSheetScene.Name, PoseSheetScene.Build)</c>.
 /// </summary>
 public static class PoseSheetScene
 {
@@ -31,6 +31,7 @@ public static class PoseSheetScene
 
     public static void Build(Scene scene)
     {
+        RenderSettings.Reset();
         float width = (Entries.Length - 1) * Spacing;
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vector3(width * 0.5f, -0.05f, 1f);
@@ -46,6 +47,8 @@ public static class PoseSheetScene
             // lying and flying poses read better side on
             if (clipName is "Back_Force_KO" or "Ragdoll_Limp" or "GetUp_Back" or "Fly_Forward")
                 go.Transform.Rotation = Quat.Euler(0f, -90f, 0f);
+            else
+                go.Transform.Rotation = Quat.Euler(0f, 200f, 0f); // facing the camera, a little turned
             var anim = go.GetComponent<Animator>();
             anim.Speed = 0f;
             anim.Play(clipName, 0, time);
@@ -53,7 +56,12 @@ public static class PoseSheetScene
         }
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = new Vector3(width * 0.5f, 1.7f, -10.5f);
+        var lens = cam.AddComponent<Camera>();
+        lens.FieldOfView = 55f;
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Transform.Rotation = Quat.Euler(45f, 30f, 0f);
+        cam.Transform.Position = new Vector3(width * 0.5f, 1.8f, -11.5f);
         cam.Transform.LookAt(new Vector3(width * 0.5f, 0.9f, 0f));
     }
 }

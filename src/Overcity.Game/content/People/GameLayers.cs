@@ -9,10 +9,10 @@ namespace Overcity.Game.Content;
 /// </summary>
 public static class GameLayers
 {
-    public const int Player = 8;
-    public const int Enemy = 9;
-    public const int RagdollLayer = 10;
-    public const int five_star_cop = 11;
+    public const int Player = Game_layers.Player;
+    public const int Enemy = Game_layers.Enemy;
+    public const int RagdollLayer = Game_layers.RagdollLayer;
+    public const int five_star_cop = Game_layers.five_star_cop;
     public const int PedestrianNode = 12;
     public const int ForwardLane = 13;
     public const int BackwardLane = 14;
@@ -21,10 +21,7 @@ public static class GameLayers
 
     public static void Register()
     {
-        LayerMask.SetLayerName(Player, "Player");
-        LayerMask.SetLayerName(Enemy, "Enemy");
-        LayerMask.SetLayerName(RagdollLayer, "RagdollLayer");
-        LayerMask.SetLayerName(five_star_cop, "five_star_cop");
+        Game_layers.Register();
         LayerMask.SetLayerName(PedestrianNode, "PedestrianNode");
         LayerMask.SetLayerName(ForwardLane, "ForwardLane");
         LayerMask.SetLayerName(BackwardLane, "BackwardLane");
