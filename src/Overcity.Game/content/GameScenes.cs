@@ -17,6 +17,7 @@ public static class GameScenes
         PlayerDump.Register();
         GunContent.Register();
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
+        PeopleContent.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         EngineState.Resetting += () => Pause_functionality.pause = false;
     }

@@ -3,7 +3,7 @@ using Overcity.Engine;
 using Overcity.Game.Content;
 using Overcity.Game.Tests.Player;
 
-namespace Overcity.Game.Tests.Camera;
+namespace Overcity.Game.Tests.CameraRig;
 
 public class OrbitCameraTests
 {

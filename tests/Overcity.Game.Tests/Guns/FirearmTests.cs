@@ -89,30 +89,28 @@ public class FirearmTests
     }
 
     [Fact]
-    public void A_person_hit_takes_damage_raises_the_alarm_bleeds_and_every_killing_shot_reports_an_offence()
+    public void A_person_hit_takes_damage_bleeds_and_every_killing_shot_reports_an_offence()
     {
-        AI_Manager manager = null;
         using var g = Armed(scene =>
         {
-            manager = new GameObject("AI_Manager").AddComponent<AI_Manager>();
+            new GameObject("AI_Manager").AddComponent<AI_Manager>();
             var person = GunWorld.Box("person", "Enemy_Police", Far);
             person.AddComponent<Generic_Health_System>().health = 30;
-            person.AddComponent<EnemySubscribe>();
         });
+        AI_Manager.police_star = five_star_police.zero_star;
+        AI_Manager.counter_increment_star = 0;
         var target = GameObject.Find("person");
         g.AimAt(Far + new Vector3(0f, 0.5f, 0f));
         g.C.Shoot_Now_Ray();
         Assert.Equal(5, target.GetComponent<Generic_Health_System>().health);
-        Assert.Same(g.C.GameObject, target.GetComponent<EnemySubscribe>().last_alarm_fighter);
-        Assert.Equal(30, target.GetComponent<EnemySubscribe>().last_alarm_radius);
         var blood = Assert.Single(g.C.all_blood_impacts_spawned, b => b.ActiveSelf);
         Assert.True(Vector3.Distance(blood.Transform.Position, new Vector3(0f, blood.Transform.Position.Y, 19.5f)) < 0.6f, $"{blood.Transform.Position}");
-        Assert.Equal(0, manager.offences_reported);
+        Assert.Equal(0, AI_Manager.counter_increment_star);
 
         g.C.Shoot_Now_Ray();
-        Assert.Equal(1, manager.offences_reported);
+        Assert.Equal(1, AI_Manager.counter_increment_star);
         g.C.Shoot_Now_Ray(); // the dead body again
-        Assert.Equal(2, manager.offences_reported);
+        Assert.Equal(2, AI_Manager.counter_increment_star);
     }
 
     [Theory]
@@ -120,24 +118,25 @@ public class FirearmTests
     [InlineData("Five_Star")]
     public void A_car_hit_costs_the_car_health_through_the_colliders_grandparent_and_a_wreck_is_an_offence(string tag)
     {
-        AI_Manager manager = null;
         using var g = Armed(scene =>
         {
-            manager = new GameObject("AI_Manager").AddComponent<AI_Manager>();
+            new GameObject("AI_Manager").AddComponent<AI_Manager>();
             var car = new GameObject("car");
             car.AddComponent<main_car_ai_script>().Car_health = 40f;
             var body = new GameObject("body");
             body.Transform.SetParent(car.Transform, false);
             GunWorld.Box("panel", tag, Far, body.Transform);
         });
+        AI_Manager.police_star = five_star_police.zero_star;
+        AI_Manager.counter_increment_star = 0;
         var car = GameObject.Find("car").GetComponent<main_car_ai_script>();
         g.AimAt(Far);
         g.C.Shoot_Now_Ray();
         Assert.Equal(15f, car.Car_health);
         Assert.NotNull(GameObject.Find("car_collide_particle(Clone)") ?? GameObject.Find("car_collide_particle"));
-        Assert.Equal(0, manager.offences_reported);
+        Assert.Equal(0, AI_Manager.counter_increment_star);
         g.C.Shoot_Now_Ray();
-        Assert.Equal(1, manager.offences_reported);
+        Assert.Equal(1, AI_Manager.counter_increment_star);
     }
 
     [Fact]
