@@ -15,6 +15,9 @@ public static class GameScenes
         SceneManager.Register(PoseSheetScene.Name, PoseSheetScene.Build);
         HumanoidBody.Install();
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
+        TrafficYardScene.Register();
+        PopulationSetup.Install();
+        WorldDump.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         EngineState.Resetting += () => Pause_functionality.pause = false;
     }
