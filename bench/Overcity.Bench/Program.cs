@@ -7,6 +7,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineBench.Run,
     ["navigation"] = NavigationBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["physics_city"] = PhysicsCityBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

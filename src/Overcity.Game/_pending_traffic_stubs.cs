@@ -63,12 +63,6 @@ public class Generic_Health_System : Behaviour
     public void health_system_ai_ragdoll(int damage) => health -= damage;
 }
 
-/// <summary>STAND-IN: the ragdoll switch.</summary>
-public class RagdollHelper : Behaviour
-{
-    public bool ragdolled;
-}
-
 // --- waypoint paths (world/, people branch) ---
 
 /// <summary>STAND-IN: a closed waypoint path whose active descendants are its nodes.</summary>
@@ -100,42 +94,3 @@ public class Path_maker : Behaviour
     }
 }
 
-// --- missions and player ---
-
-/// <summary>STAND-IN: the in-game tutorial flag.</summary>
-public class Tutorial_ingame : Behaviour
-{
-    public static bool tutorial_mode;
-}
-
-/// <summary>STAND-IN: the player's controller, only as far as cars and police reach it.</summary>
-public class Player_Tps_Controller : Behaviour
-{
-    public static Player_Tps_Controller tps_controller;
-    public float health = 100;
-
-    public override void Awake()
-    {
-        if (tps_controller == null) tps_controller = this;
-    }
-
-    public float player_health_functionality(int damage)
-    {
-        health -= damage;
-        return health;
-    }
-
-    public void player_things_recover_after_blast() { }
-}
-
-internal static class PendingTrafficStubs
-{
-    static PendingTrafficStubs() { }
-
-    internal static void Reset()
-    {
-        Tutorial_ingame.tutorial_mode = false;
-        Player_Tps_Controller.tps_controller = null;
-        EnemySubscribe.radius_to_destroy_human = 0;
-    }
-}

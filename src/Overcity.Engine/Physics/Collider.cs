@@ -34,6 +34,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Jitter2.Dynamics.RigidBody _staticBody;
     [NonSerialized] internal ColliderShape _jshape;
     [NonSerialized] internal int _leaf = -1;
+    [NonSerialized] internal int _triggerLeaf = -1;
     [NonSerialized] internal int _generation;
     [NonSerialized] internal int _paramVersion = 1;
     [NonSerialized] private int _cachedParamVersion;
@@ -45,6 +46,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int _stamp;
     [NonSerialized] internal Vector3 _relPos;
     [NonSerialized] internal Quaternion _relRot;
+    [NonSerialized] internal bool _queued;
+    [NonSerialized] internal List<TriggerPair> _pairs;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
@@ -167,7 +170,10 @@ public abstract class Collider : Behaviour
 
     internal override void OnCloned(Component original)
     {
+        _pairs = null;
+        _queued = false;
         _leaf = -1;
+        _triggerLeaf = -1;
         _cachedTransformVersion = -1;
         _syncedVersion = -1;
     }

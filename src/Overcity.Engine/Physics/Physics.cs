@@ -15,6 +15,9 @@ public static class Physics
     private static readonly int[] CollisionMasks = new int[32];
     private static readonly HashSet<long> IgnoredPairs = new();
 
+    /// <summary>Bumped whenever the layer matrix or the ignored pairs change, so trigger pairs get re-tested.</summary>
+    internal static int FilterVersion { get; private set; }
+
     public static Vector3 Gravity { get; set; }
 
     /// <summary>Whether queries asked with UseGlobal report triggers.</summary>
@@ -32,6 +35,7 @@ public static class Physics
         QueriesHitTriggers = true;
         Array.Fill(CollisionMasks, -1);
         IgnoredPairs.Clear();
+        FilterVersion++;
     }
 
     // --- collision filtering ---
@@ -49,6 +53,7 @@ public static class Physics
             CollisionMasks[layer1] |= 1 << layer2;
             CollisionMasks[layer2] |= 1 << layer1;
         }
+        FilterVersion++;
     }
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2)
@@ -63,6 +68,7 @@ public static class Physics
         if (a is null || b is null) return;
         long key = Key(a, b);
         if (ignore) IgnoredPairs.Add(key); else IgnoredPairs.Remove(key);
+        FilterVersion++;
     }
 
     public static bool GetIgnoreCollision(Collider a, Collider b) => a is not null && b is not null && IgnoredPairs.Contains(Key(a, b));

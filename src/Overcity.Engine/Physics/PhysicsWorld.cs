@@ -19,14 +19,27 @@ internal sealed class ColliderShape : TransformedShape
     }
 }
 
+/// <summary>A trigger and a collider overlapping; kept until one side moves apart, goes or is re-registered.</summary>
+internal sealed class TriggerPair
+{
+    public Collider A, B;
+    public Rigidbody RbA, RbB;
+    public int GenA, GenB, Stamp;
+    public long Key;
+    public int Index; // place in the world's list of current pairs
+    public bool Fresh;
+}
+
 /// <summary>
 /// The scene's physics: owns the solver world, keeps bodies and transforms in step, answers
 /// queries from its own bounding-volume tree and raises trigger and contact callbacks.
 /// </summary>
-public sealed class PhysicsWorld : SceneSystem
+public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
 {
     internal World World { get; private set; }
     internal readonly AabbTree Tree = new();
+    // triggers again, on their own, so a moving body finds the zones it touches without walking the city
+    private readonly AabbTree _triggerTree = new();
 
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
@@ -35,12 +48,28 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private readonly Dictionary<long, ContactPair> _contactPairs = new();
     private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
+    private readonly List<TriggerPair> _currentPairs = new();
+    private readonly Stack<TriggerPair> _triggerPool = new();
+    private readonly List<TriggerPair> _triggerExits = new();
+    // what needs looking at next step: bodies whose transform, forces, targets or shapes changed,
+    // colliders that moved, changed or came and went; everything else is left alone
+    private List<Rigidbody> _bodyQueue = new();
+    private List<Rigidbody> _bodyWork = new();
+    private List<Collider> _colliderQueue = new();
+    private List<Collider> _colliderWork = new();
+    private readonly List<Collider> _movedColliders = new();
+    private readonly List<Rigidbody> _stepBodies = new();
+    private readonly List<Rigidbody> _postBodies = new();
+    private readonly List<Rigidbody> _sorted = new();
+    private readonly List<Rigidbody> _activeBodies = new();
+    private int[] _depthCounts = new int[16];
+    private int _bodyStamp;
+    private int _filterVersion;
+    private Action<GameObject> _onLayerChanged;
     private readonly Stack<ContactPair> _contactPool = new();
     private readonly List<long> _removeKeys = new();
     private readonly List<ContactPair> _contactEvents = new();
     private readonly List<byte> _contactKinds = new();
-    private readonly List<TriggerPair> _triggerEvents = new();
-    private readonly List<byte> _triggerKinds = new();
     private readonly List<Collider> _candidates = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<RigidBodyShape> _scratchShapes = new();
@@ -64,14 +93,6 @@ public sealed class PhysicsWorld : SceneSystem
         public readonly Collision ViewA = new(), ViewB = new();
     }
 
-    private sealed class TriggerPair
-    {
-        public Collider A, B;
-        public Rigidbody RbA, RbB;
-        public int GenA, GenB, Stamp;
-        public bool Fresh;
-    }
-
     /// <summary>Physics runs before the other systems' fixed work.</summary>
     public override int Order => -100;
 
@@ -90,6 +111,8 @@ public sealed class PhysicsWorld : SceneSystem
         World.SubstepCount = 2;
         World.SolverIterations = (6, 2);
         World.Gravity = ShapeMath.J(Physics.Gravity);
+        _onLayerChanged = OnLayerChanged;
+        _filterVersion = Physics.FilterVersion;
     }
 
     public override void Dispose()
@@ -119,9 +142,17 @@ public sealed class PhysicsWorld : SceneSystem
             else CreateStaticBody(c);
             _statics.Add(c);
         }
-        if (c.IsTrigger) _triggers.Add(c);
         c._leaf = Tree.Insert(c, c.Bounds);
+        if (c.IsTrigger)
+        {
+            _triggers.Add(c);
+            c._triggerLeaf = _triggerTree.Insert(c, c.Bounds);
+        }
         c._syncedVersion = c.Transform.Version;
+        c.Transform.Watcher = this;
+        c.GameObject.LayerChanged += _onLayerChanged;
+        QueueCollider(c);
+        if (c._owner != null) QueueBody(c._owner);
     }
 
     internal void RemoveCollider(Collider c)
@@ -134,25 +165,91 @@ public sealed class PhysicsWorld : SceneSystem
             if (c._jshape != null && owner._body != null && c._jshape.RigidBody == owner._body)
                 owner._body.RemoveShape(c._jshape, MassInertiaUpdateMode.Preserve);
             owner._shapesDirty = true;
+            QueueBody(owner);
         }
         else _statics.Remove(c);
         if (c._jshape != null) _byShapeId.Remove(c._jshape.ShapeId);
         c._jshape = null;
         if (c._staticBody != null) { World.Remove(c._staticBody); c._staticBody = null; }
-        if (c.IsTrigger) _triggers.Remove(c);
+        if (c._triggerLeaf >= 0)
+        {
+            _triggers.Remove(c);
+            _triggerTree.Remove(c._triggerLeaf);
+            c._triggerLeaf = -1;
+        }
         Tree.Remove(c._leaf);
         c._leaf = -1;
         c._owner = null;
         c._world = null;
         c._generation++;
+        if (c.GameObject != null) c.GameObject.LayerChanged -= _onLayerChanged;
+        // its trigger pairs end at the next step (its exits are raised there)
+        if (c._pairs != null && c._pairs.Count > 0) QueueCollider(c);
     }
 
     internal void ColliderParamsChanged(Collider c)
     {
         if (c._world != this) return;
-        if (c._owner != null) c._owner._shapesDirty = true;
+        if (c._owner != null) { c._owner._shapesDirty = true; QueueBody(c._owner); }
         else c._syncedVersion = -1;
         Tree.Move(c._leaf, c.Bounds);
+        QueueCollider(c);
+    }
+
+    // ------------------------------------------------------------------ change tracking
+
+    /// <summary>The body gets looked at next step (it moved, was pushed, or its shape or settings changed).</summary>
+    internal void QueueBody(Rigidbody rb)
+    {
+        if (rb._queued || rb._world != this) return;
+        rb._queued = true;
+        _bodyQueue.Add(rb);
+    }
+
+    /// <summary>The collider's pose, shape or registration changed: its static body, tree box and trigger pairs get refreshed.</summary>
+    internal void QueueCollider(Collider c)
+    {
+        if (c._queued) return;
+        c._queued = true;
+        _colliderQueue.Add(c);
+    }
+
+    void ITransformWatcher.TransformChanged(Transform t)
+    {
+        var go = t.GameObject;
+        if (go == null) return;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is Collider c)
+            {
+                if (c._world != this) continue;
+                QueueCollider(c);
+                var owner = c._owner;
+                if (owner != null && !ReferenceEquals(owner.Transform, t))
+                {
+                    // a child collider moved: relative to its body, or with it
+                    owner._checkCompound = true;
+                    QueueBody(owner);
+                }
+            }
+            else if (comp is Rigidbody rb && rb._world == this) QueueBody(rb);
+        }
+    }
+
+    private void OnLayerChanged(GameObject go)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c._world == this) QueueCollider(c);
+    }
+
+    /// <summary>A body's trigger filter changed (collision detection switched): re-test its colliders.</summary>
+    internal void QueueColliders(Rigidbody rb)
+    {
+        for (int i = 0; i < rb._colliders.Count; i++) QueueCollider(rb._colliders[i]);
+        QueueBody(rb);
     }
 
     private void CreateStaticBody(Collider c)
@@ -237,6 +334,8 @@ public sealed class PhysicsWorld : SceneSystem
         RebuildShapes(rb);
         if (rb._sleepRequested) body.SetActivationState(false);
         rb._syncedVersion = t.Version;
+        t.Watcher = this;
+        QueueBody(rb);
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -262,6 +361,7 @@ public sealed class PhysicsWorld : SceneSystem
         rb._leaving = false;
         rb._linearDelta = rb._angularDelta = rb._angularImpulse = Vector3.Zero;
         rb._hasMoveTarget = rb._hasRotateTarget = false;
+        rb._kinematicMoving = false;
     }
 
     internal void ApplyMotionType(Rigidbody rb)
@@ -278,6 +378,7 @@ public sealed class PhysicsWorld : SceneSystem
             body.MotionType = MotionType.Dynamic;
             body.SetActivationState(true);
         }
+        QueueBody(rb);
     }
 
     /// <summary>Rebuilds a body's simulated shapes, centre of mass and inertia from its colliders.</summary>
@@ -352,6 +453,7 @@ public sealed class PhysicsWorld : SceneSystem
         if (!rb.IsKinematic) rb._body.SetActivationState(true);
         rb._syncedVersion = t.Version;
         foreach (var c in rb._colliders) Tree.Move(c._leaf, c.Bounds);
+        QueueBody(rb);
     }
 
     // ------------------------------------------------------------------ the step
@@ -362,6 +464,7 @@ public sealed class PhysicsWorld : SceneSystem
         World.Gravity = ShapeMath.J(Physics.Gravity);
         // a loaded or much changed scene gets a freshly built query tree
         if (Tree.Churn > 64 && Tree.Churn > Tree.Count / 2) Tree.Rebuild();
+        if (_triggerTree.Churn > 64 && _triggerTree.Churn > _triggerTree.Count / 2) _triggerTree.Rebuild();
         PreStep(dt);
         World.Step(dt, false);
         PostStep(dt);
@@ -370,16 +473,46 @@ public sealed class PhysicsWorld : SceneSystem
         DeliverEvents();
     }
 
+    /// <summary>Adds a body to a step list once (the stamp marks membership for this pass).</summary>
+    private void Collect(List<Rigidbody> list, Rigidbody rb)
+    {
+        if (rb._world != this || rb._stepStamp == _bodyStamp) return;
+        rb._stepStamp = _bodyStamp;
+        list.Add(rb);
+    }
+
+    /// <summary>The solver's awake bodies (dynamic ones moving, kinematic ones that moved lately).</summary>
+    private void CollectActive(List<Rigidbody> list)
+    {
+        var active = World.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is Rigidbody rb) Collect(list, rb);
+    }
+
     private void PreStep(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        // only bodies that are awake in the solver or were touched since the last step are looked at;
+        // a still kinematic prop or a sleeping crate costs nothing here
+        (_bodyQueue, _bodyWork) = (_bodyWork, _bodyQueue);
+        _bodyStamp++;
+        _stepBodies.Clear();
+        for (int i = 0; i < _bodyWork.Count; i++)
         {
-            var rb = _bodies[i];
+            _bodyWork[i]._queued = false;
+            Collect(_stepBodies, _bodyWork[i]);
+        }
+        _bodyWork.Clear();
+        CollectActive(_stepBodies);
+
+        for (int i = 0; i < _stepBodies.Count; i++)
+        {
+            var rb = _stepBodies[i];
             var body = rb._body;
             var t = rb.Transform;
             bool moved = t.Version != rb._syncedVersion;
             if (moved && t.LossyScale != rb._syncedScale) rb._shapesDirty = true;
-            if (!rb._shapesDirty) CheckCompoundShapes(rb);
+            if (!rb._shapesDirty && (moved || rb._checkCompound)) CheckCompoundShapes(rb);
+            rb._checkCompound = false;
             if (rb._shapesDirty) RebuildShapes(rb);
             var com = rb.CenterOfMass;
 
@@ -391,6 +524,7 @@ public sealed class PhysicsWorld : SceneSystem
                 var cur = ShapeMath.V(body.Position);
                 var curRot = ShapeMath.Q(body.Orientation);
                 var delta = targetCom - cur;
+                bool turning = targetRot != curRot;
                 if (delta.LengthSquared() > 25f * 25f)
                 {
                     // a jump, not a motion: no sweep
@@ -398,12 +532,21 @@ public sealed class PhysicsWorld : SceneSystem
                     body.Orientation = ShapeMath.J(targetRot);
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
+                    rb._kinematicMoving = true;
                 }
-                else
+                else if (delta != Vector3.Zero || turning)
                 {
                     body.Velocity = ShapeMath.J(delta / dt);
                     body.AngularVelocity = ShapeMath.J(AngularVelocityBetween(curRot, targetRot, dt));
-                    if ((delta != Vector3.Zero || targetRot != curRot) && !body.IsActive) body.SetActivationState(true);
+                    if (!body.IsActive) body.SetActivationState(true);
+                    rb._kinematicMoving = true;
+                }
+                else
+                {
+                    // at rest: zero velocity (touching nothing else) lets the solver put it to sleep
+                    if (body.Velocity != JVector.Zero) body.Velocity = JVector.Zero;
+                    if (body.AngularVelocity != JVector.Zero) body.AngularVelocity = JVector.Zero;
+                    rb._kinematicMoving = false;
                 }
                 rb._moveTarget = targetPos;
                 rb._rotateTarget = targetRot;
@@ -439,11 +582,11 @@ public sealed class PhysicsWorld : SceneSystem
             rb._preStepVelocity = ShapeMath.V(body.Velocity);
         }
 
-        // static geometry that was moved, rescaled or edited
-        for (int i = 0; i < _statics.Count; i++)
+        // static geometry that was moved, rescaled or edited (queued by its transform or its settings)
+        for (int i = 0; i < _colliderQueue.Count; i++)
         {
-            var c = _statics[i];
-            if (c.Transform.Version == c._syncedVersion) continue;
+            var c = _colliderQueue[i];
+            if (c._world != this || c._owner != null || c.Transform.Version == c._syncedVersion) continue;
             c._syncedVersion = c.Transform.Version;
             ref readonly var s = ref c.GetWorldShape();
             if (c._staticBody != null)
@@ -500,16 +643,30 @@ public sealed class PhysicsWorld : SceneSystem
 
     private void PostStep(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        // this step's bodies plus any the solver woke during it (something ran into them)
+        _bodyStamp++;
+        _activeBodies.Clear();
+        CollectActive(_activeBodies);
+        _postBodies.Clear();
+        _bodyStamp++;
+        for (int i = 0; i < _stepBodies.Count; i++) Collect(_postBodies, _stepBodies[i]);
+        for (int i = 0; i < _activeBodies.Count; i++) Collect(_postBodies, _activeBodies[i]);
+        SortByDepth(_postBodies);
+
+        for (int i = 0; i < _postBodies.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = _postBodies[i];
             var body = rb._body;
             var t = rb.Transform;
             if (rb.IsKinematic)
             {
-                var targetCom = rb._moveTarget + Vector3.Transform(rb.CenterOfMass, rb._rotateTarget);
-                body.Position = ShapeMath.J(targetCom);
-                body.Orientation = ShapeMath.J(rb._rotateTarget);
+                if (rb._kinematicMoving)
+                {
+                    // land exactly on the target rather than where the velocity carried it
+                    var targetCom = rb._moveTarget + Vector3.Transform(rb.CenterOfMass, rb._rotateTarget);
+                    body.Position = ShapeMath.J(targetCom);
+                    body.Orientation = ShapeMath.J(rb._rotateTarget);
+                }
                 if (rb._hasMoveTarget || rb._hasRotateTarget)
                     t.SetPositionAndRotation(rb._moveTarget, rb._rotateTarget);
                 rb._hasMoveTarget = rb._hasRotateTarget = false;
@@ -522,15 +679,35 @@ public sealed class PhysicsWorld : SceneSystem
                 if (w.LengthSquared() > max * max) body.AngularVelocity = ShapeMath.J(w * (max / w.Length()));
                 var rot = Quaternion.Normalize(ShapeMath.Q(body.Orientation));
                 var pos = ShapeMath.V(body.Position) - Vector3.Transform(rb.CenterOfMass, rot);
+                // the transform's watcher queues the colliders, whose tree boxes and trigger pairs follow
                 t.SetPositionAndRotation(pos, rot);
             }
             rb._syncedVersion = t.Version;
-            for (int k = 0; k < rb._colliders.Count; k++)
-            {
-                var c = rb._colliders[k];
-                Tree.Move(c._leaf, c.Bounds);
-            }
         }
+    }
+
+    /// <summary>Parents before children (a limb's pose is written after its root's), otherwise in list order.</summary>
+    private void SortByDepth(List<Rigidbody> list)
+    {
+        int maxDepth = 0;
+        bool sorted = true;
+        for (int i = 0; i < list.Count; i++)
+        {
+            int d = list[i]._depth;
+            if (d > maxDepth) maxDepth = d;
+            if (i > 0 && d < list[i - 1]._depth) sorted = false;
+        }
+        if (sorted) return;
+        if (_depthCounts.Length < maxDepth + 2) _depthCounts = new int[maxDepth + 2];
+        Array.Clear(_depthCounts, 0, maxDepth + 2);
+        for (int i = 0; i < list.Count; i++) _depthCounts[list[i]._depth + 1]++;
+        for (int d = 1; d <= maxDepth + 1; d++) _depthCounts[d] += _depthCounts[d - 1];
+        _sorted.Clear();
+        for (int i = 0; i < list.Count; i++) _sorted.Add(null);
+        for (int i = 0; i < list.Count; i++) _sorted[_depthCounts[list[i]._depth]++] = list[i];
+        list.Clear();
+        list.AddRange(_sorted);
+        _sorted.Clear();
     }
 
     // ------------------------------------------------------------------ contacts and triggers
@@ -545,9 +722,11 @@ public sealed class PhysicsWorld : SceneSystem
     private void GatherContacts()
     {
         _stamp++;
-        for (int i = 0; i < _bodies.Count; i++)
+        // contacts change only where something is awake; pairs of sleeping or still bodies are kept below
+        for (int i = 0; i < _postBodies.Count; i++)
         {
-            var body = _bodies[i]._body;
+            var body = _postBodies[i]._body;
+            if (body == null) continue;
             foreach (var arbiter in body.Contacts)
             {
                 ref var cd = ref arbiter.Handle.Data;
@@ -585,6 +764,7 @@ public sealed class PhysicsWorld : SceneSystem
         foreach (var (key, pair) in _contactPairs)
         {
             bool alive = pair.A._world == this && pair.B._world == this && pair.A._generation == pair.GenA && pair.B._generation == pair.GenB;
+            if (alive && pair.Stamp != _stamp && IsResting(pair.A) && IsResting(pair.B)) pair.Stamp = _stamp;
             if (!alive || pair.Stamp != _stamp)
             {
                 _removeKeys.Add(key);
@@ -597,6 +777,13 @@ public sealed class PhysicsWorld : SceneSystem
             pair.Fresh = false;
         }
         foreach (var k in _removeKeys) _contactPairs.Remove(k);
+    }
+
+    /// <summary>Neither stepped nor awake: the solver kept its contacts as they were.</summary>
+    private bool IsResting(Collider c)
+    {
+        var rb = c._owner;
+        return rb == null || (rb._stepStamp != _bodyStamp && !rb._body.IsActive);
     }
 
     private static void FillContacts(ref ContactData cd, Arbiter arbiter, Collision first, Collision second, Collider c1, Collider c2)
@@ -627,60 +814,142 @@ public sealed class PhysicsWorld : SceneSystem
     private void GatherTriggers()
     {
         int stamp = _stamp;
-        for (int i = 0; i < _triggers.Count; i++)
+        _triggerExits.Clear();
+
+        // the layer matrix or ignored pairs changed: every trigger looks again
+        if (_filterVersion != Physics.FilterVersion)
         {
-            var trig = _triggers[i];
-            if (!trig.Enabled) continue;
-            ref readonly var s = ref trig.GetWorldShape();
-            var b = Collider.ComputeBounds(s);
+            _filterVersion = Physics.FilterVersion;
+            for (int i = 0; i < _triggers.Count; i++) QueueCollider(_triggers[i]);
+        }
+
+        // a pair's overlap can only change when one side moved, changed or came and went: only those
+        // colliders are looked at; the other pairs stay as they were
+        (_colliderQueue, _colliderWork) = (_colliderWork, _colliderQueue);
+        _movedColliders.Clear();
+        for (int i = 0; i < _colliderWork.Count; i++)
+        {
+            var c = _colliderWork[i];
+            c._queued = false;
+            var pairs = c._pairs;
+            if (pairs != null)
+            {
+                for (int k = pairs.Count - 1; k >= 0; k--)
+                {
+                    if (k >= pairs.Count) continue;
+                    var p = pairs[k];
+                    if (!IsAlive(p)) EndPair(p);
+                }
+            }
+            if (c._world != this) continue;
+            var bounds = c.Bounds;
+            Tree.Move(c._leaf, bounds);
+            if (c._triggerLeaf >= 0) _triggerTree.Move(c._triggerLeaf, bounds);
+            _movedColliders.Add(c);
+        }
+        _colliderWork.Clear();
+
+        for (int i = 0; i < _movedColliders.Count; i++)
+        {
+            var x = _movedColliders[i];
+            ref readonly var xs = ref x.GetWorldShape();
+            var b = Collider.ComputeBounds(xs);
             _candidates.Clear();
-            Tree.Query(b.Min, b.Max, _candidates);
+            bool xt = x.IsTrigger;
+            // a trigger meets anything; anything else meets only triggers
+            (xt ? Tree : _triggerTree).Query(b.Min, b.Max, _candidates);
             for (int k = 0; k < _candidates.Count; k++)
             {
-                var other = _candidates[k];
-                if (ReferenceEquals(other, trig) || other._world != this) continue;
-                if (trig._owner == null && other._owner == null) continue;
-                if (trig._owner != null && ReferenceEquals(trig._owner, other._owner)) continue;
+                var y = _candidates[k];
+                if (ReferenceEquals(x, y) || y._world != this) continue;
+                if (!xt && !y.IsTrigger) continue;
+                if (x._owner == null && y._owner == null) continue;
+                if (x._owner != null && ReferenceEquals(x._owner, y._owner)) continue;
+                var trig = xt ? x : y;
+                var other = xt ? y : x;
+                if (!trig.Enabled) continue;
                 if (!Physics.CanCollide(trig, other)) continue;
                 long key = PairKey(trig, other);
-                if (_triggerPairs.TryGetValue(key, out var existing) && existing.Stamp == stamp) continue;
-                if (!ShapeMath.Overlap(s, other.GetWorldShape())) continue;
-                if (existing == null)
-                {
-                    existing = new TriggerPair { A = trig, B = other, GenA = trig._generation, GenB = other._generation, Fresh = true };
-                    _triggerPairs[key] = existing;
-                }
-                existing.Stamp = stamp;
-                existing.RbA = trig._owner; existing.RbB = other._owner;
+                if (_triggerPairs.TryGetValue(key, out var pair) && pair.Stamp == stamp) continue;
+                if (!ShapeMath.Overlap(trig.GetWorldShape(), other.GetWorldShape())) continue;
+                if (pair == null) pair = BeginPair(trig, other, key);
+                pair.Stamp = stamp;
+                pair.RbA = pair.A._owner; pair.RbB = pair.B._owner;
             }
         }
         _candidates.Clear();
 
-        _triggerEvents.Clear();
-        _triggerKinds.Clear();
-        _removeKeys.Clear();
-        foreach (var (key, pair) in _triggerPairs)
+        // pairs of a moved collider that its new place no longer overlaps have ended
+        for (int i = 0; i < _movedColliders.Count; i++)
         {
-            bool alive = pair.A._world == this && pair.B._world == this && pair.A._generation == pair.GenA && pair.B._generation == pair.GenB;
-            if (!alive || pair.Stamp != stamp)
+            var pairs = _movedColliders[i]._pairs;
+            if (pairs == null) continue;
+            for (int k = pairs.Count - 1; k >= 0; k--)
             {
-                _removeKeys.Add(key);
-                if (!pair.Fresh) { _triggerEvents.Add(pair); _triggerKinds.Add(2); }
-                continue;
+                if (k >= pairs.Count) continue;
+                if (pairs[k].Stamp != stamp) EndPair(pairs[k]);
             }
-            _triggerEvents.Add(pair);
-            _triggerKinds.Add(pair.Fresh ? (byte)0 : (byte)1);
-            pair.Fresh = false;
         }
-        foreach (var k in _removeKeys) _triggerPairs.Remove(k);
+        _movedColliders.Clear();
+    }
+
+    private static bool IsAlive(TriggerPair p) =>
+        p.A._world != null && p.A._world == p.B._world && p.A._generation == p.GenA && p.B._generation == p.GenB;
+
+    private TriggerPair BeginPair(Collider trig, Collider other, long key)
+    {
+        var p = _triggerPool.Count > 0 ? _triggerPool.Pop() : new TriggerPair();
+        p.A = trig; p.B = other;
+        p.GenA = trig._generation; p.GenB = other._generation;
+        p.Key = key;
+        p.Fresh = true;
+        p.Index = _currentPairs.Count;
+        _currentPairs.Add(p);
+        _triggerPairs[key] = p;
+        (trig._pairs ??= new List<TriggerPair>(2)).Add(p);
+        (other._pairs ??= new List<TriggerPair>(2)).Add(p);
+        return p;
+    }
+
+    /// <summary>Drops a pair from every list; an announced one gets its exit at delivery.</summary>
+    private void EndPair(TriggerPair p)
+    {
+        _triggerPairs.Remove(p.Key);
+        p.A._pairs.Remove(p);
+        p.B._pairs.Remove(p);
+        int last = _currentPairs.Count - 1;
+        var moved = _currentPairs[last];
+        _currentPairs[p.Index] = moved;
+        moved.Index = p.Index;
+        _currentPairs.RemoveAt(last);
+        p.Index = -1;
+        if (!p.Fresh) _triggerExits.Add(p);
+        else Recycle(p);
+    }
+
+    private void Recycle(TriggerPair p)
+    {
+        p.A = p.B = null;
+        p.RbA = p.RbB = null;
+        _triggerPool.Push(p);
     }
 
     private void DeliverEvents()
     {
-        for (int i = 0; i < _triggerEvents.Count; i++)
+        for (int i = 0; i < _triggerExits.Count; i++)
         {
-            var p = _triggerEvents[i];
-            byte kind = _triggerKinds[i];
+            var p = _triggerExits[i];
+            SendTrigger(p.A, p.RbA, p.B, 2);
+            SendTrigger(p.B, p.RbB, p.A, 2);
+            Recycle(p);
+        }
+        _triggerExits.Clear();
+        // callbacks never change this list (removals wait for the next step), so it is walked as it is
+        for (int i = 0; i < _currentPairs.Count; i++)
+        {
+            var p = _currentPairs[i];
+            byte kind = p.Fresh ? (byte)0 : (byte)1;
+            p.Fresh = false;
             SendTrigger(p.A, p.RbA, p.B, kind);
             SendTrigger(p.B, p.RbB, p.A, kind);
         }
@@ -692,7 +961,6 @@ public sealed class PhysicsWorld : SceneSystem
             SendCollision(p.B, p.RbB, p.ViewB, kind);
             if (kind == 2) _contactPool.Push(p);
         }
-        _triggerEvents.Clear();
         _contactEvents.Clear();
     }
 

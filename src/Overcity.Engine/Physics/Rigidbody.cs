@@ -43,6 +43,10 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Quaternion _rotateTarget;
     [NonSerialized] internal Vector3 _preStepVelocity;
     [NonSerialized] internal bool _sleepRequested;
+    [NonSerialized] internal bool _queued;          // in the world's list for the next step
+    [NonSerialized] internal int _stepStamp;
+    [NonSerialized] internal bool _checkCompound;   // a child collider's transform moved
+    [NonSerialized] internal bool _kinematicMoving; // travelling toward its target this step
 
     // --- settings ---
 
@@ -52,7 +56,7 @@ public sealed class Rigidbody : Component
         set
         {
             _mass = MathF.Max(1e-7f, float.IsFinite(value) ? value : 1f);
-            if (_body != null) _shapesDirty = true;
+            if (_body != null) { _shapesDirty = true; Touch(); }
         }
     }
 
@@ -82,7 +86,14 @@ public sealed class Rigidbody : Component
     public bool DetectCollisions
     {
         get => _detectCollisions;
-        set { _detectCollisions = value; if (_body != null) _body.SetActivationState(true); }
+        set
+        {
+            if (_detectCollisions == value) return;
+            _detectCollisions = value;
+            if (_body == null) return;
+            _body.SetActivationState(true);
+            _world.QueueColliders(this); // trigger pairs depend on it
+        }
     }
 
     public RigidbodyConstraints Constraints
@@ -108,14 +119,14 @@ public sealed class Rigidbody : Component
         {
             _centerOfMass = value;
             _customCenterOfMass = true;
-            if (_body != null) _shapesDirty = true;
+            if (_body != null) { _shapesDirty = true; Touch(); }
         }
     }
 
     public void ResetCenterOfMass()
     {
         _customCenterOfMass = false;
-        if (_body != null) _shapesDirty = true;
+        if (_body != null) { _shapesDirty = true; Touch(); }
     }
 
     public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
@@ -132,6 +143,7 @@ public sealed class Rigidbody : Component
             if (_body == null) return;
             _body.Velocity = ShapeMath.J(value);
             if (value != Vector3.Zero && !_body.IsActive) _body.SetActivationState(true);
+            Touch();
         }
     }
 
@@ -146,6 +158,7 @@ public sealed class Rigidbody : Component
             if (_body == null) return;
             _body.AngularVelocity = ShapeMath.J(value);
             if (value != Vector3.Zero && !_body.IsActive) _body.SetActivationState(true);
+            Touch();
         }
     }
 
@@ -174,6 +187,7 @@ public sealed class Rigidbody : Component
     {
         _sleepRequested = false;
         _body?.SetActivationState(true);
+        Touch();
     }
 
     /// <summary>Velocity of a world point moving with the body.</summary>
@@ -196,6 +210,7 @@ public sealed class Rigidbody : Component
             case ForceMode.VelocityChange: _linearDelta += force; break;
         }
         _sleepRequested = false;
+        Touch();
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -215,6 +230,7 @@ public sealed class Rigidbody : Component
             case ForceMode.VelocityChange: _angularDelta += torque; break;
         }
         _sleepRequested = false;
+        Touch();
     }
 
     public void AddTorque(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddTorque(new Vector3(x, y, z), mode);
@@ -276,6 +292,7 @@ public sealed class Rigidbody : Component
         _moveTarget = position;
         _hasMoveTarget = true;
         if (_body == null) Transform.Position = position;
+        Touch();
     }
 
     public void MoveRotation(Quaternion rotation)
@@ -283,6 +300,7 @@ public sealed class Rigidbody : Component
         _rotateTarget = Quaternion.Normalize(rotation);
         _hasRotateTarget = true;
         if (_body == null) Transform.Rotation = _rotateTarget;
+        Touch();
     }
 
     // --- lifecycle ---
@@ -302,7 +320,11 @@ public sealed class Rigidbody : Component
     internal override void OnCloned(Component original)
     {
         _syncedVersion = -1;
+        _queued = false;
     }
+
+    /// <summary>Something about the body changed: the world looks at it next step even if it sleeps.</summary>
+    private void Touch() => _world?.QueueBody(this);
 
     // --- helpers for the world ---
 

@@ -4,6 +4,12 @@ namespace Overcity.Engine;
 
 public enum Space { World, Self }
 
+/// <summary>Receives a transform's world-pose changes (including those inherited from parents).</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged(Transform t);
+}
+
 /// <summary>
 /// Position, rotation and scale of an object, relative to its parent, with ordered children.
 /// World values are cached and recomputed lazily after a change up the hierarchy.
@@ -28,6 +34,9 @@ public sealed class Transform : Component
 
     /// <summary>Bumped on every change of this transform's world pose.</summary>
     [NonSerialized] public int Version;
+
+    /// <summary>Told of every world-pose change, so a system can keep a list of what moved instead of scanning everything.</summary>
+    [NonSerialized] internal ITransformWatcher Watcher;
 
     internal void AttachTo(GameObject go) => Attach(go);
 
@@ -349,6 +358,7 @@ public sealed class Transform : Component
     {
         HasChanged = true;
         Version++;
+        Watcher?.TransformChanged(this);
         if (_worldDirty) return; // descendants of a dirty transform are dirty already
         _worldDirty = true;
         MarkChildrenDirty();

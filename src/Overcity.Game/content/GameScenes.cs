@@ -13,7 +13,8 @@ public static class GameScenes
         SceneManager.Register("Test", BuildTest);
         SceneManager.Register(CityScene.Name, CityScene.Build);
         SceneManager.Register(PoseSheetScene.Name, PoseSheetScene.Build);
-        HumanoidBody.Install();
+        Game_layers.Register();
+        PlayerDump.Register();
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
         TrafficYardScene.Register();
         PopulationSetup.Install();

@@ -207,8 +207,7 @@ public partial class main_car_ai_script
             var player = FirstActiveChild(car_sit_transform);
             if (player != null)
             {
-                var controller = player.GetComponent<Player_Tps_Controller>();
-                if (controller != null) controller.player_things_recover_after_blast();
+                player.SendMessage("player_things_recover_after_blast");
                 var ragdoll = player.GetComponent<RagdollHelper>();
                 if (ragdoll != null) ragdoll.ragdolled = true;
                 float left = Player_Tps_Controller.tps_controller != null ? Player_Tps_Controller.tps_controller.player_health_functionality(100) : 0;

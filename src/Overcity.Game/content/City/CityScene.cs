@@ -1,9 +1,8 @@
-using System.Numerics;
 using Overcity.Engine;
 
 namespace Overcity.Game.Content;
 
-/// <summary>The gameplay scene "City": the generated city, its sun and sky, and the camera.</summary>
+/// <summary>The gameplay scene "City": the generated city, its sun and sky, the player with its camera rig and HUD, and a cash manager.</summary>
 public static class CityScene
 {
     public const string Name = "City";
@@ -14,7 +13,10 @@ public static class CityScene
     /// <summary>The last city built, for the systems and tests that need its layout.</summary>
     public static CityBuilder.Result Current { get; private set; }
 
-    /// <summary>Extra set-up that later subsystems hang on the scene (player, HUD, population...).</summary>
+    /// <summary>The player, HUD, camera rig and cash manager of the last city built.</summary>
+    public static PlayerSetup Player { get; private set; }
+
+    /// <summary>Extra set-up that later subsystems hang on the scene (population, missions...).</summary>
     public static event Action<Scene, CityBuilder.Result> Populate;
 
     public static void Build(Scene scene)
@@ -22,15 +24,7 @@ public static class CityScene
         var layout = CityGenerator.Generate(new CityOptions { Seed = LayoutSeed });
         Current = CityBuilder.Build(layout);
         Lighting();
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var c = cam.AddComponent<Camera>();
-        c.FieldOfView = 65;
-        c.NearClipPlane = 0.2f;
-        c.FarClipPlane = 450;
-        var yaw = Quat.Euler(0, layout.SpawnYaw, 0);
-        var forward = Vector3.Transform(Vector3.UnitZ, yaw);
-        cam.Transform.Position = layout.SpawnPoint - forward * 6f + new Vector3(0, 3f, 0);
-        cam.Transform.LookAt(layout.SpawnPoint + forward * 10f + new Vector3(0, 1f, 0));
+        Player = PlayerSetup.Build(layout.SpawnPoint, layout.SpawnYaw);
         Populate?.Invoke(scene, Current);
     }
 

@@ -5,17 +5,11 @@ namespace Overcity.Game.Content;
 
 /// <summary>
 /// The humanoid's flesh: a mesh on every body-part object and, on the limb bones, the ragdoll's
-/// colliders, kinematic bodies and joints. Installed as the builder's default hooks.
+/// colliders, kinematic bodies and joints: the builder's default hooks.
 /// </summary>
 public static class HumanoidBody
 {
     private static readonly Dictionary<Color, Material> Materials = new();
-
-    public static void Install()
-    {
-        HumanoidBuilder.AttachVisual ??= AddVisual;
-        HumanoidBuilder.AttachLimb ??= AddLimb;
-    }
 
     public static Material MaterialFor(Color color)
     {

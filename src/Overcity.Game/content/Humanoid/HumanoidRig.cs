@@ -204,16 +204,15 @@ public static class HumanoidRig
 
 /// <summary>
 /// Builds characters: the rig of <see cref="HumanoidRig"/> with an <see cref="Animator"/> on the root.
-/// The two hooks are where the renderer and the physics plug in, one line each:
-/// <c>HumanoidBuilder.AttachVisual = (go, shape, size, colour) => ...;</c> adds a mesh of that shape
-/// and size (metres, capsules along local Y) centred on the object;
-/// <c>HumanoidBuilder.AttachLimb = (bone, limb) => ...;</c> adds the limb's collider, kinematic rigid
-/// body and joint (see <see cref="LimbInfo"/>). Both default to nothing.
+/// Two hooks dress the rig: <see cref="AttachVisual"/> adds a mesh of a part's shape and size (metres,
+/// capsules along local Y) centred on its object, <see cref="AttachLimb"/> adds a limb's collider,
+/// kinematic rigid body and joint (see <see cref="LimbInfo"/>). Both default to <see cref="HumanoidBody"/>;
+/// tests may swap them.
 /// </summary>
 public static class HumanoidBuilder
 {
-    public static Action<GameObject, BodyPartShape, Vector3, Color> AttachVisual;
-    public static Action<GameObject, LimbInfo> AttachLimb;
+    public static Action<GameObject, BodyPartShape, Vector3, Color> AttachVisual = HumanoidBody.AddVisual;
+    public static Action<GameObject, LimbInfo> AttachLimb = HumanoidBody.AddLimb;
 
     /// <summary>A character in the scene being built (or a template when <paramref name="asTemplate"/>).</summary>
     public static GameObject Build(string name, HumanoidLook look = null, AnimatorController controller = null, bool asTemplate = false)

@@ -1,0 +1,35 @@
+using System.Text.Json;
+using Overcity.Engine;
+
+namespace Overcity.Game.Content;
+
+/// <summary>The player's part of --dump: the "player" section and the top-level stored "cash".</summary>
+public static class PlayerDump
+{
+    public static void Register()
+    {
+        Game_statics.HookEngineReset();
+        StateDump.AddSection("player", WritePlayer);
+        StateDump.AddValues("cash", w => w.WriteNumber("cash", Save_Playerpref.Get_Save_int(Enum_save_var.score)));
+    }
+
+    private static double R(float v) => Math.Round(v, 4);
+
+    private static void WritePlayer(Utf8JsonWriter w)
+    {
+        var c = Player_Tps_Controller.tps_controller;
+        if (c == null) return;
+        StateDump.WriteVector(w, "position", c.Transform.Position);
+        w.WriteNumber("yaw", R(c.Transform.EulerAngles.Y));
+        w.WriteNumber("health", R(c.player_health));
+        w.WriteNumber("stamina", R(c.player_stamina));
+        w.WriteNumber("maxHealth", c.default_saved_health);
+        w.WriteNumber("maxStamina", c.default_saved_stamina);
+        var motor = c.tp_character;
+        w.WriteBoolean("grounded", motor != null && motor.m_IsGrounded);
+        w.WriteBoolean("running", Player_Tps_Controller.run_player);
+        w.WriteBoolean("flashMode", Player_Tps_Controller.flash_mode);
+        w.WriteBoolean("flying", Player_Tps_Controller.isflying);
+        w.WriteBoolean("driving", c.Drive);
+    }
+}
