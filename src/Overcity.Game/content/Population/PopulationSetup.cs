@@ -54,7 +54,7 @@ public static class PopulationSetup
         var drivers = o.Drivers ?? StandInPeople.Drivers();
         var cars = o.Cars ?? CarTemplates.CreateTrafficCars(drivers);
         var police = o.PoliceHumans ?? PoliceTemplates(o.Officers * scale, o.Soldiers);
-        var policeCars = o.PoliceCars ?? new[] { CarTemplates.CreatePoliceCar(new[] { police[0] }) };
+        var policeCars = o.PoliceCars ?? new[] { CarTemplates.CreatePoliceCar(new[] { StandInPeople.PoliceDriver() }) };
         var humans = o.Humans ?? StandInPeople.Pedestrians();
 
         var go = new GameObject("AI_Manager");

@@ -54,10 +54,14 @@ public static class StandInPeople
 
     public static GameObject[] Drivers() => new[]
     {
-        Create("Driver A", "Enemy_Civilian", AI_Types.Civilian_AI, Color.FromBytes(150, 150, 160)),
-        Create("Driver B", "Enemy_Civilian", AI_Types.Civilian_AI, Color.FromBytes(120, 80, 60)),
-        Create("Driver C", "Enemy_Civilian", AI_Types.Civilian_AI, Color.FromBytes(60, 60, 70)),
+        Create("Driver A", "Enemy_Civilian", AI_Types.Sit_in_car, Color.FromBytes(150, 150, 160)),
+        Create("Driver B", "Enemy_Civilian", AI_Types.Sit_in_car, Color.FromBytes(120, 80, 60)),
+        Create("Driver C", "Enemy_Civilian", AI_Types.Sit_in_car, Color.FromBytes(60, 60, 70)),
     };
+
+    /// <summary>The officer who rides in a police car: seated from the start, tagged as police.</summary>
+    public static GameObject PoliceDriver() =>
+        Create("Police Driver", "Enemy_Police", AI_Types.Sit_in_car, Color.FromBytes(30, 45, 90));
 
     public static GameObject PoliceOfficer(int i) =>
         Create("Police Officer " + i, "Enemy_Police", AI_Types.Police_AI, Color.FromBytes(30, 45, 90));
