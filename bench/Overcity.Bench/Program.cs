@@ -7,6 +7,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineBench.Run,
     ["navigation"] = NavigationBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["population"] = PopulationBench.Run,
     ["physics_city"] = PhysicsCityBench.Run,
 };
 

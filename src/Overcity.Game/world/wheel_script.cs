@@ -21,6 +21,7 @@ public class wheel_script : Behaviour
     public bool touchGround;
 
     [NonSerialized] private main_car_ai_script car;
+    private const float RayReach = 10f;
 
     public override void Start()
     {
@@ -36,7 +37,9 @@ public class wheel_script : Behaviour
     public override void Update()
     {
         float d;
-        if (Physics.Raycast(Transform.Position, -Transform.Up, out var hit))
+        // Anything farther than the suspension range counts the same (no contact, wheel fully
+        // hung), so a ray of a few metres decides exactly what an endless one would, far cheaper.
+        if (Physics.Raycast(Transform.Position, -Transform.Up, out var hit, radius + RayReach))
         {
             d = hit.Distance - radius;
             if (d <= suspensionRange && !touchGround) SetGround(true);

@@ -36,12 +36,15 @@ public static class PopulationSetup
 {
     private static bool installed;
 
+    /// <summary>Options for the city's population; null gives the defaults (benches make a crowded city here).</summary>
+    public static PopulationOptions CityOptions;
+
     /// <summary>Hooks the population onto every build of the city scene (once per run).</summary>
     public static void Install()
     {
         if (installed) return;
         installed = true;
-        CityScene.Populate += (scene, city) => Build(scene, city.Layout, new PopulationOptions());
+        CityScene.Populate += (scene, city) => Build(scene, city.Layout, CityOptions ?? new PopulationOptions());
     }
 
     public static AI_Manager Build(Scene scene, CityLayout layout, PopulationOptions o)
