@@ -53,6 +53,24 @@ public class EnemySubscribe : Behaviour
     public void define_statically_target(GameObject Target) => target = Target != null ? Target.Transform : null;
 
     public void bullets_spawn_again_when_finished_and_respawn_enemy() { }
+
+    // the people's animation events, answered with nothing until the real controller lands
+    public void walksound() { }
+    public void walksound2() { }
+    public void walksound_withgun() { }
+    public void walksound_withgun2() { }
+    public void LeftPunchHitAnim() { }
+    public void RightPunchHitAnim() { }
+    public void MidKickLeftHitAnim() { }
+    public void LeftPunchHitRoundAnim() { }
+    public void RightKickMidHitAnim() { }
+    public void Left_Punch_Sound_Effect() { }
+    public void Right_Punch_Sound_Effect() { }
+    public void Left_Kick_Sound_Effect() { }
+    public void Right_Kick_Sound_Effect() { }
+    public void Shoot_Event() { }
+    public void ReloadSound() { }
+    public void GetUp_Event() { }
 }
 
 /// <summary>STAND-IN: a person's health.</summary>

@@ -115,7 +115,7 @@ public static class PopulationSetup
         var back = new GameObject("stars_back");
         back.Transform.SetParent(root.Transform, false);
         var backImg = back.AddComponent<UIImage>();
-        backImg.Place(new Vector2(1f, 0f), new Vector2(-24f, 130f), new Vector2(250f, 40f));
+        backImg.Place(new Vector2(1f, 0f), new Vector2(-24f, 78f), new Vector2(250f, 34f));
         backImg.Color = new Color(0f, 0f, 0f, 0.45f);
         backImg.Shape = ImageShape.RoundedRectangle;
         backImg.RaycastTarget = false;
