@@ -6,6 +6,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["city"] = CityBench.Run,
     ["engine"] = EngineBench.Run,
     ["navigation"] = NavigationBench.Run,
+    ["people"] = PeopleBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["population"] = PopulationBench.Run,
     ["physics_city"] = PhysicsCityBench.Run,

@@ -53,7 +53,7 @@ public abstract class Collider : Behaviour
     public Vector3 Center
     {
         get => _center;
-        set { _center = value; ParamsChanged(); }
+        set { if (_center == value) return; _center = value; ParamsChanged(); }
     }
 
     public bool IsTrigger
@@ -72,7 +72,7 @@ public abstract class Collider : Behaviour
     public PhysicMaterial Material
     {
         get => _material;
-        set { _material = value; ParamsChanged(); }
+        set { if (ReferenceEquals(_material, value)) return; _material = value; ParamsChanged(); }
     }
 
     public PhysicMaterial SharedMaterial { get => Material; set => Material = value; }
@@ -189,7 +189,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { _size = value; ParamsChanged(); }
+        set { if (_size == value) return; _size = value; ParamsChanged(); }
     }
 
     internal override WorldShape ComputeWorldShape(Transform t)
@@ -212,7 +212,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; ParamsChanged(); }
+        set { if (_radius == value) return; _radius = value; ParamsChanged(); }
     }
 
     internal override WorldShape ComputeWorldShape(Transform t)
@@ -237,21 +237,21 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; ParamsChanged(); }
+        set { if (_radius == value) return; _radius = value; ParamsChanged(); }
     }
 
     /// <summary>Full height including both caps.</summary>
     public float Height
     {
         get => _height;
-        set { _height = value; ParamsChanged(); }
+        set { if (_height == value) return; _height = value; ParamsChanged(); }
     }
 
     /// <summary>Axis of the capsule in local space: 0 = X, 1 = Y, 2 = Z.</summary>
     public int Direction
     {
         get => _direction;
-        set { _direction = Math.Clamp(value, 0, 2); ParamsChanged(); }
+        set { value = Math.Clamp(value, 0, 2); if (_direction == value) return; _direction = value; ParamsChanged(); }
     }
 
     private static readonly Quaternion ToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);

@@ -16,6 +16,7 @@ public static class GameScenes
         Game_layers.Register();
         PlayerDump.Register();
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
+        PeopleContent.Register();
         TrafficYardScene.Register();
         PopulationSetup.Install();
         WorldDump.Register();

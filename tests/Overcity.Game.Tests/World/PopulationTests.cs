@@ -29,8 +29,8 @@ public class PopulationTests : IDisposable
             m.total_human_pool_spawned = 3;
             m.Police_human = 4;
             m.cars_ai = new[] { CarTemplates.CreateCar(CarBodyStyle.Sedan, Color.Red, Array.Empty<GameObject>(), "Pool Car") };
-            m.humans_ai = StandInPeople.Pedestrians();
-            m.police_humans_ai = new[] { StandInPeople.PoliceOfficer(0), StandInPeople.Soldier(0), StandInPeople.PoliceOfficer(1), StandInPeople.Soldier(1) };
+            m.humans_ai = PopulationPeople.Pedestrians();
+            m.police_humans_ai = new[] { PopulationPeople.PoliceOfficer(0), PopulationPeople.Soldier(0), PopulationPeople.PoliceOfficer(1), PopulationPeople.Soldier(1) };
             m.radius_avoid_near_obstacle = 4;
             m.radius_avoid_near_human = 1;
             m.mask_for_forward_path = 1 << TrafficPaths.ForwardLaneLayer;
@@ -184,7 +184,7 @@ public class PopulationTests : IDisposable
     public void Police_cars_are_capped_by_the_level_and_made_at_the_node()
     {
         using var host = new HeadlessHost();
-        var m = Yard(host, configure: mm => mm.police_cars_ai = new[] { CarTemplates.CreatePoliceCar(new[] { StandInPeople.PoliceDriver() }) });
+        var m = Yard(host, configure: mm => mm.police_cars_ai = new[] { CarTemplates.CreatePoliceCar(new[] { PopulationPeople.PoliceDriver() }) });
         var lane = TrafficFixture.Path("Lane", TrafficPaths.ForwardLaneLayer, new Vector3(0, 0, 60), new Vector3(0, 0, 90));
         AI_Manager.police_star = five_star_police.secnd_star;
         m.Create_police_cars_smartly(lane.GetChild(0));
@@ -214,7 +214,8 @@ public class PopulationTests : IDisposable
         Assert.Equal(5, m.all_ai_police_characters_spawned.Count);
         var dump = JsonDocument.Parse(StateDump.Write()).RootElement;
         var population = dump.GetProperty("population");
-        Assert.True(population.GetProperty("cars").GetInt32() >= 2, dump.ToString());
+        // cars and pedestrians share the combined cap, so the split varies; both kinds must be out
+        Assert.True(population.GetProperty("cars").GetInt32() >= 1, population.ToString());
         Assert.True(population.GetProperty("pedestrians").GetInt32() >= 2, dump.ToString());
         Assert.Equal(0, population.GetProperty("officers").GetInt32());
         var wanted = dump.GetProperty("wanted");

@@ -54,11 +54,11 @@ public static class PopulationSetup
         TrafficPaths.FindOrBuild(scene, layout);
 
         int scale = Math.Max(1, o.Scale);
-        var drivers = o.Drivers ?? StandInPeople.Drivers();
+        var drivers = o.Drivers ?? PopulationPeople.Drivers();
         var cars = o.Cars ?? CarTemplates.CreateTrafficCars(drivers);
         var police = o.PoliceHumans ?? PoliceTemplates(o.Officers * scale, o.Soldiers);
-        var policeCars = o.PoliceCars ?? new[] { CarTemplates.CreatePoliceCar(new[] { StandInPeople.PoliceDriver() }) };
-        var humans = o.Humans ?? StandInPeople.Pedestrians();
+        var policeCars = o.PoliceCars ?? new[] { CarTemplates.CreatePoliceCar(new[] { PopulationPeople.PoliceDriver() }) };
+        var humans = o.Humans ?? PopulationPeople.Pedestrians();
 
         var go = new GameObject("AI_Manager");
         if (layout != null) go.Transform.Position = layout.SpawnPoint;
@@ -98,8 +98,8 @@ public static class PopulationSetup
     {
         var list = new List<GameObject>();
         int police = Math.Max(1, officers - soldiers);
-        for (int i = 0; i < police; i++) list.Add(StandInPeople.PoliceOfficer(i));
-        for (int i = 0; i < officers - police; i++) list.Add(StandInPeople.Soldier(i));
+        for (int i = 0; i < police; i++) list.Add(PopulationPeople.PoliceOfficer(i));
+        for (int i = 0; i < officers - police; i++) list.Add(PopulationPeople.Soldier(i));
         return list.ToArray();
     }
 

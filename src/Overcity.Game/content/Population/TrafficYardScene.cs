@@ -32,7 +32,7 @@ public static class TrafficYardScene
         camGo.AddComponent<AudioListener>();
 
         var paths = TrafficPaths.FindOrBuild(scene, layout);
-        var templates = CarTemplates.CreateTrafficCars(StandInPeople.Drivers());
+        var templates = CarTemplates.CreateTrafficCars(PopulationPeople.Drivers());
         var director = new GameObject("Traffic Yard").AddComponent<TrafficYardDirector>();
         director.templates = templates;
         director.car_count = CarCount;
