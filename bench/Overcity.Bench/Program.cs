@@ -8,6 +8,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["navigation"] = NavigationBench.Run,
     ["people"] = PeopleBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["population"] = PopulationBench.Run,
     ["physics_city"] = PhysicsCityBench.Run,
 };
 

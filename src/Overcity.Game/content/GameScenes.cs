@@ -18,6 +18,9 @@ public static class GameScenes
         GunContent.Register();
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
         PeopleContent.Register();
+        TrafficYardScene.Register();
+        PopulationSetup.Install();
+        WorldDump.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         EngineState.Resetting += () => Pause_functionality.pause = false;
     }

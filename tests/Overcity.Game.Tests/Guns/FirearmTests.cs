@@ -122,7 +122,9 @@ public class FirearmTests
         {
             new GameObject("AI_Manager").AddComponent<AI_Manager>();
             var car = new GameObject("car");
-            car.AddComponent<main_car_ai_script>().Car_health = 40f;
+            var script = car.AddComponent<main_car_ai_script>();
+            script.Car_health = 40f;
+            script.environment_car = true; // a parked car stays awake at start
             var body = new GameObject("body");
             body.Transform.SetParent(car.Transform, false);
             GunWorld.Box("panel", tag, Far, body.Transform);
@@ -147,7 +149,9 @@ public class FirearmTests
         using var g = Armed(scene =>
         {
             var car = new GameObject("car");
-            car.AddComponent<main_car_ai_script>().Car_health = 100f;
+            var script = car.AddComponent<main_car_ai_script>();
+            script.Car_health = 100f;
+            script.environment_car = true; // a parked car stays awake at start
             var body = new GameObject("body");
             body.Transform.SetParent(car.Transform, false);
             var panel = GunWorld.Box("panel", "AI_Cars", Far, body.Transform);
