@@ -145,6 +145,7 @@ public static class RenderStressScene
         RenderSettings.Reset();
         var ground = RenderTestScene.Make("Ground", Mesh.Plane, new Material("Asphalt", new Color(0.35f, 0.36f, 0.36f)), Vector3.Zero, new Vector3(40, 1, 40), Quaternion.Identity);
         ground.GetComponent<MeshRenderer>().CastShadows = false;
+        ground.GetComponent<MeshRenderer>().Static = true;
 
         var mats = new Material[8];
         for (int i = 0; i < mats.Length; i++)
@@ -155,8 +156,9 @@ public static class RenderStressScene
         {
             int gx = i % 50, gz = i / 50;
             float h = 0.5f + Next() * 3f;
-            RenderTestScene.Make("Box " + i, Mesh.Box, mats[(gx + gz) % mats.Length],
+            var box = RenderTestScene.Make("Box " + i, Mesh.Box, mats[(gx + gz) % mats.Length],
                 new Vector3((gx - 25) * 4f + Next(), h * 0.5f, gz * 4f + 6f + Next()), new Vector3(1.2f + Next(), h, 1.2f + Next()), Quat.Euler(0, Next() * 90f, 0));
+            box.GetComponent<MeshRenderer>().Static = true;
         }
 
         var skin = new Color(0.85f, 0.65f, 0.5f);
