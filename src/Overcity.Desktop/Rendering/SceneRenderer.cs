@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Overcity.Engine;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
@@ -52,9 +53,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Engine.Mesh> _deadStatic = new();
     private StaticBatcher _seenBatcher;
     private int _seenGeneration = -1;
-    private StaticBatch[] _staticDraw = new StaticBatch[256];
-    private float[] _staticDepth = new float[256];
-    private int _staticCount;
+    private readonly List<StaticBatch> _staticDraw = new(256);
+    private readonly List<float> _staticDepth = new(256);
+    private readonly List<StaticChunk> _visibleChunks = new(64);
     private readonly Dictionary<(Engine.Mesh, Engine.Material), Batch> _batches = new();
     private readonly List<Batch> _frameBatches = new(256);
     private readonly List<MeshRenderer> _transparent = new(64);
@@ -330,13 +331,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         return RenderSettings.FogEndDistance > RenderSettings.FogStartDistance ? RenderSettings.FogEndDistance : float.PositiveInfinity;
     }
 
-    /// <summary>Squared distance from a point to the nearest point of a box (0 inside).</summary>
-    internal static float DistanceSquaredToBox(Vector3 p, Bounds b)
-    {
-        var d = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
-        return d.LengthSquared();
-    }
-
     private void CollectAndDrawOpaque(RenderWorld world)
     {
         _frameBatches.Clear();
@@ -356,7 +350,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mesh == null || mesh.TriangleCount == 0) { r.Visible = false; continue; }
             var bounds = r.Bounds;
             bool visible = GeometryUtility.TestPlanesAABB(_planes, bounds);
-            float d2 = DistanceSquaredToBox(_camPos, bounds);
+            float d2 = StaticBatcher.DistanceSquared(bounds, _camPos);
             if (visible)
             {
                 float max = r.MaxDrawDistance;
@@ -386,7 +380,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             batch.Transforms[batch.Count++] = RaylibAxes.ToRaylibMatrix(r.Transform.LocalToWorldMatrix);
         }
 
-        CollectStatic(world.StaticBatches, fogCull2);
+        CollectStatic(world.StaticBatches, fogCull);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFront); // engine front faces are GL back faces after the axis flip
@@ -415,59 +409,40 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // --- static cells ---
 
-    private void CollectStatic(StaticBatcher batcher, float fogCull2)
+    private void CollectStatic(StaticBatcher batcher, float fogCull)
     {
-        _staticCount = 0;
         batcher.Refresh();
         if (!ReferenceEquals(batcher, _seenBatcher) || batcher.Generation != _seenGeneration) SweepStaticMeshes(batcher);
-        float propDist2 = RenderSettings.StaticPropDrawDistance * RenderSettings.StaticPropDrawDistance;
+        _visibleChunks.Clear();
+        _staticDraw.Clear();
+        _staticDepth.Clear();
+        Stats.DistanceCulled += batcher.Cull(_planes, _camPos, fogCull, _visibleChunks, _staticDraw, _staticDepth);
+        Stats.Chunks = _visibleChunks.Count;
         float shadow2 = ShadowDistance * ShadowDistance;
-        var chunks = batcher.Chunks;
-        for (int c = 0; c < chunks.Count; c++)
+        for (int c = 0; c < _visibleChunks.Count; c++)
         {
-            var chunk = chunks[c];
-            bool visible = chunk.HasBounds && GeometryUtility.TestPlanesAABB(_planes, chunk.Bounds);
-            float d2 = visible ? DistanceSquaredToBox(_camPos, chunk.Bounds) : 0f;
-            if (visible && d2 > fogCull2) visible = false;
-            chunk.Visible = visible;
-            if (!visible) continue;
-            Stats.Chunks++;
-            var batches = chunk.Batches;
-            for (int i = 0; i < batches.Count; i++)
-            {
-                var b = batches[i];
-                float bd2 = DistanceSquaredToBox(_camPos, b.Bounds);
-                if (b.Small && bd2 > propDist2) { Stats.DistanceCulled += b.SourceCount; continue; }
-                if (bd2 > fogCull2 || !GeometryUtility.TestPlanesAABB(_planes, b.Bounds)) continue;
-                if (_staticCount == _staticDraw.Length)
-                {
-                    Array.Resize(ref _staticDraw, _staticCount * 2);
-                    Array.Resize(ref _staticDepth, _staticCount * 2);
-                }
-                _staticDepth[_staticCount] = bd2;
-                _staticDraw[_staticCount++] = b;
-                Stats.Visible += b.SourceCount;
-            }
+            var chunk = _visibleChunks[c];
             var un = chunk.Unmerged;
             for (int i = 0; i < un.Count; i++)
                 if (GeometryUtility.TestPlanesAABB(_planes, un[i].Bounds)) _transparent.Add(un[i]);
-            if (Shadows && d2 < shadow2)
+            if (Shadows && StaticBatcher.DistanceSquared(chunk.Bounds, _camPos) < shadow2)
             {
                 var cs = chunk.ShadowCasters;
                 for (int i = 0; i < cs.Count; i++) _casters.Add(cs[i]);
             }
         }
+        for (int i = 0; i < _staticDraw.Count; i++) Stats.Visible += _staticDraw[i].SourceCount;
         // near to far, so hidden surfaces fail the depth test before shading
-        if (_staticCount > 1) Array.Sort(_staticDepth, _staticDraw, 0, _staticCount);
+        if (_staticDraw.Count > 1)
+            CollectionsMarshal.AsSpan(_staticDepth).Sort(CollectionsMarshal.AsSpan(_staticDraw));
     }
 
     private void DrawStatic()
     {
         var identity = Matrix4x4.Identity; // batch vertices are in world space already
-        for (int i = 0; i < _staticCount; i++)
+        for (int i = 0; i < _staticDraw.Count; i++)
         {
             var b = _staticDraw[i];
-            _staticDraw[i] = null;
             var rm = GetMaterial(b.Material);
             rm.Shader = Pick(false, b.Material, out int v);
             SetMaterialUniforms(rm.Shader, _locs[v], b.Material);
@@ -475,6 +450,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Stats.DrawCalls++;
             Stats.StaticBatches++;
         }
+        _staticDraw.Clear(); // holds no batches past the frame
     }
 
     private Rl.Mesh GetStaticMesh(Engine.Mesh mesh)

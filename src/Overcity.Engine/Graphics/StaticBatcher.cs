@@ -128,6 +128,46 @@ public sealed class StaticBatcher
         return size.X < s && size.Y < s && size.Z < s;
     }
 
+    /// <summary>Squared distance from a point to the nearest point of a box (0 inside it).</summary>
+    public static float DistanceSquared(Bounds box, Vector3 point)
+    {
+        var d = Vector3.Max(Vector3.Abs(point - box.Center) - box.Extents, Vector3.Zero);
+        return d.LengthSquared();
+    }
+
+    /// <summary>
+    /// Culls by cell, then by batch: sets each chunk's <see cref="StaticChunk.Visible"/> (inside the
+    /// frustum and nearer than <paramref name="maxDistance"/>), adds the seen chunks to
+    /// <paramref name="visibleChunks"/>, and the batches to draw to <paramref name="batches"/> with their
+    /// squared distances in <paramref name="distances"/> (small-prop batches only within
+    /// <see cref="RenderSettings.StaticPropDrawDistance"/>). Returns how many renderers were left out for distance.
+    /// </summary>
+    public int Cull(Plane3[] planes, Vector3 eye, float maxDistance, List<StaticChunk> visibleChunks, List<StaticBatch> batches, List<float> distances)
+    {
+        float max2 = maxDistance * maxDistance;
+        float prop2 = RenderSettings.StaticPropDrawDistance * RenderSettings.StaticPropDrawDistance;
+        int skipped = 0;
+        for (int c = 0; c < _chunks.Count; c++)
+        {
+            var chunk = _chunks[c];
+            bool visible = chunk.HasBounds && GeometryUtility.TestPlanesAABB(planes, chunk.Bounds) && DistanceSquared(chunk.Bounds, eye) <= max2;
+            chunk.Visible = visible;
+            if (!visible) continue;
+            visibleChunks.Add(chunk);
+            var list = chunk._batches;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                float d2 = DistanceSquared(b.Bounds, eye);
+                if (d2 > max2 || (b.Small && d2 > prop2)) { skipped += b.SourceCount; continue; }
+                if (!GeometryUtility.TestPlanesAABB(planes, b.Bounds)) continue;
+                batches.Add(b);
+                distances.Add(d2);
+            }
+        }
+        return skipped;
+    }
+
     /// <summary>Brings the chunks up to date; cheap when nothing changed (one pass over the static renderers).</summary>
     public void Refresh()
     {
