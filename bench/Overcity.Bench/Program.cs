@@ -5,6 +5,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
 {
     ["engine"] = EngineBench.Run,
     ["navigation"] = NavigationBench.Run,
+    ["render"] = RenderBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
