@@ -10,6 +10,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["physics"] = PhysicsBench.Run,
     ["population"] = PopulationBench.Run,
     ["physics_city"] = PhysicsCityBench.Run,
+    ["render"] = RenderBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

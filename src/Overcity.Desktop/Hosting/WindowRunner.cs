@@ -11,15 +11,20 @@ public static class WindowRunner
         var o = session.Options;
         int width = o.Width ?? 1280, height = o.Height ?? 720;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (o.Bench ? 0 : ConfigFlags.VSyncHint));
+        // multisampling doubles the frame on a CPU rasteriser, and raylib cannot drop it later
+        bool msaa = Rendering.GraphicsInfo.WantMultisampling();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (o.Bench ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(width, height, "Overcity");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Overcity: could not open a window (no display?); use --headless");
             return 1;
         }
+        if (msaa && Rendering.GraphicsInfo.IsSoftwareRenderer(Rendering.GraphicsInfo.RendererName()))
+            Log.Info("graphics: software rendering with multisampling; OVERCITY_MSAA=0 makes frames much cheaper");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
-        Raylib.SetTargetFPS(Time.TargetFrameRate);
+        // --bench measures what a frame costs, so it must not sleep to the frame rate
+        Raylib.SetTargetFPS(o.Bench ? 0 : Time.TargetFrameRate);
         var audio = RaylibAudioBackend.Open();
         AudioSettings.Backend = audio;
         var device = new DeviceInput();

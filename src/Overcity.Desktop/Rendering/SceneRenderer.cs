@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Overcity.Engine;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
@@ -11,6 +12,8 @@ namespace Overcity.Desktop.Rendering;
 public struct RenderStats
 {
     public int Renderers, Visible, DrawCalls, Instanced, Particles, Lines, Shadows;
+    /// <summary>Static cells seen, merged batches drawn, renderers skipped for distance.</summary>
+    public int Chunks, StaticBatches, DistanceCulled;
     public double CpuMs;
 }
 
@@ -18,7 +21,9 @@ public struct RenderStats
 /// Draws a scene through its main camera into the current raylib frame (call between BeginDrawing
 /// and EndDrawing, window open). Meshes, textures and materials are uploaded on first use and again
 /// only when their Version changes. Opaque renderers sharing a mesh and material are drawn in one
-/// instanced call. See <see cref="RaylibAxes"/> for how the engine's axes are converted.
+/// instanced call; static ones come merged per ground cell from <see cref="StaticBatcher"/> and are
+/// culled by cell. Small things are skipped past the distances in RenderSettings, and everything past
+/// the end of the fog (where it would be fog colour anyway). See <see cref="RaylibAxes"/> for the axes.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -43,6 +48,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Material, GpuMaterial> _materials = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Mesh, GpuMesh> _staticMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Engine.Mesh> _liveStatic = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Mesh> _deadStatic = new();
+    private StaticBatcher _seenBatcher;
+    private int _seenGeneration = -1;
+    private readonly List<StaticBatch> _staticDraw = new(256);
+    private readonly List<float> _staticDepth = new(256);
+    private readonly List<StaticChunk> _visibleChunks = new(64);
     private readonly Dictionary<(Engine.Mesh, Engine.Material), Batch> _batches = new();
     private readonly List<Batch> _frameBatches = new(256);
     private readonly List<MeshRenderer> _transparent = new(64);
@@ -52,8 +65,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Comparison<MeshRenderer> _farToNear;
     private readonly Comparison<Light> _nearestLight;
 
-    private Rl.Shader _lit, _litInstanced;
-    private LitLocations _locLit, _locInst;
+    private readonly Rl.Shader[] _shaders = new Rl.Shader[8];
+    private readonly LitLocations[] _locs = new LitLocations[8];
+    private bool _pointLit;
     private Rl.Texture2D _blob;
     private bool _loaded;
     private Vector3 _camPos;
@@ -79,12 +93,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        _lit = LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        _litInstanced = LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.Fragment);
-        // raylib feeds per-instance matrices to the attribute at the model-matrix slot
-        _litInstanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_litInstanced, "instanceTransform");
-        _locLit = Locate(_lit);
-        _locInst = Locate(_litInstanced);
+        for (int v = 0; v < _shaders.Length; v++)
+        {
+            var sh = LoadShaderFromMemory(Shaders.VertexSource(v), Shaders.FragmentSource(v));
+            // raylib feeds per-instance matrices to the attribute at the model-matrix slot
+            if ((v & 1) != 0) sh.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
+            _shaders[v] = sh;
+            _locs[v] = Locate(sh);
+        }
         _blob = MakeBlobTexture(64);
     }
 
@@ -256,8 +272,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         var vpGl = RaylibAxes.ToRaylibMatrix(viewProj);
-        SetShaderFrame(_lit, _locLit, vpGl, sunDir, sunColour, fog, pc, pos, col, dir);
-        SetShaderFrame(_litInstanced, _locInst, vpGl, sunDir, sunColour, fog, pc, pos, col, dir);
+        _pointLit = pc > 0;
+        for (int v = 0; v < _shaders.Length; v++)
+            if (((v & 4) != 0) == _pointLit) SetShaderFrame(_shaders[v], _locs[v], vpGl, sunDir, sunColour, fog, pc, pos, col, dir);
     }
 
     private Vector3 _sunDir;
@@ -277,7 +294,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(s, l.FogColor, &fogC, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(s, l.FogParams, &fog, Rl.ShaderUniformDataType.Vec4);
         SetShaderValue(s, l.PointCount, &pc, Rl.ShaderUniformDataType.Int);
-        if (pc > 0)
+        if (pc > 0 && l.PointPos >= 0)
         {
             SetShaderValueV(s, l.PointPos, pos, Rl.ShaderUniformDataType.Vec4, pc);
             SetShaderValueV(s, l.PointColor, col, Rl.ShaderUniformDataType.Vec4, pc);
@@ -299,13 +316,33 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // --- opaque surfaces ---
 
+    private Rl.Shader Pick(bool instanced, Engine.Material m, out int variant)
+    {
+        variant = Shaders.Variant(instanced, m.Texture != null, _pointLit);
+        return _shaders[variant];
+    }
+
+    /// <summary>Beyond this a surface is all fog, so it is not drawn (infinite without fog).</summary>
+    private static float FogCullDistance()
+    {
+        if (!RenderSettings.Fog) return float.PositiveInfinity;
+        if (RenderSettings.FogMode == FogMode.Exponential)
+            return RenderSettings.FogDensity > 1e-6f ? 5.3f / RenderSettings.FogDensity : float.PositiveInfinity; // 1 - exp(-5.3) > 0.995
+        return RenderSettings.FogEndDistance > RenderSettings.FogStartDistance ? RenderSettings.FogEndDistance : float.PositiveInfinity;
+    }
+
     private void CollectAndDrawOpaque(RenderWorld world)
     {
         _frameBatches.Clear();
         _transparent.Clear();
         _casters.Clear();
-        var list = world.MeshRenderers;
-        Stats.Renderers = list.Count;
+        Stats.Renderers = world.MeshRenderers.Count;
+        float fogCull = FogCullDistance();
+        float fogCull2 = fogCull * fogCull;
+        float small = RenderSettings.SmallObjectSize;
+        float smallDist2 = RenderSettings.SmallDynamicDrawDistance * RenderSettings.SmallDynamicDrawDistance;
+
+        var list = world.DynamicRenderers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -313,8 +350,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mesh == null || mesh.TriangleCount == 0) { r.Visible = false; continue; }
             var bounds = r.Bounds;
             bool visible = GeometryUtility.TestPlanesAABB(_planes, bounds);
+            float d2 = StaticBatcher.DistanceSquared(bounds, _camPos);
+            if (visible)
+            {
+                float max = r.MaxDrawDistance;
+                float limit2 = max > 0f ? max * max
+                    : (bounds.Extents.X * 2f < small && bounds.Extents.Y * 2f < small && bounds.Extents.Z * 2f < small) ? smallDist2 : float.PositiveInfinity;
+                if (d2 > limit2 || d2 > fogCull2) { visible = false; Stats.DistanceCulled++; }
+            }
             r.Visible = visible;
-            if (r.CastShadows) _casters.Add(r);
+            if (r.CastShadows && d2 < ShadowDistance * ShadowDistance) _casters.Add(r);
             if (!visible) continue;
             Stats.Visible++;
             var mat = r.SharedMaterialOrDefault;
@@ -335,8 +380,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             batch.Transforms[batch.Count++] = RaylibAxes.ToRaylibMatrix(r.Transform.LocalToWorldMatrix);
         }
 
+        CollectStatic(world.StaticBatches, fogCull);
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFront); // engine front faces are GL back faces after the axis flip
+        DrawStatic();
         for (int b = 0; b < _frameBatches.Count; b++)
         {
             var batch = _frameBatches[b];
@@ -345,22 +393,100 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (batch.Count > 1) Array.Sort(batch.Depths, batch.Transforms, 0, batch.Count);
             var gm = GetMesh(batch.Mesh);
             var rm = GetMaterial(batch.Material);
-            if (batch.Count == 1)
-            {
-                rm.Shader = _lit;
-                SetMaterialUniforms(_lit, _locLit, batch.Material);
-                DrawMesh(gm, rm, batch.Transforms[0]);
-            }
+            bool instanced = batch.Count > 1;
+            rm.Shader = Pick(instanced, batch.Material, out int v);
+            SetMaterialUniforms(rm.Shader, _locs[v], batch.Material);
+            if (!instanced) DrawMesh(gm, rm, batch.Transforms[0]);
             else
             {
-                rm.Shader = _litInstanced;
-                SetMaterialUniforms(_litInstanced, _locInst, batch.Material);
                 fixed (Matrix4x4* t = batch.Transforms) DrawMeshInstanced(gm, rm, t, batch.Count);
                 Stats.Instanced += batch.Count;
             }
             Stats.DrawCalls++;
         }
         Rlgl.SetCullFace(CullBack);
+    }
+
+    // --- static cells ---
+
+    private void CollectStatic(StaticBatcher batcher, float fogCull)
+    {
+        batcher.Refresh();
+        if (!ReferenceEquals(batcher, _seenBatcher) || batcher.Generation != _seenGeneration) SweepStaticMeshes(batcher);
+        _visibleChunks.Clear();
+        _staticDraw.Clear();
+        _staticDepth.Clear();
+        Stats.DistanceCulled += batcher.Cull(_planes, _camPos, fogCull, _visibleChunks, _staticDraw, _staticDepth);
+        Stats.Chunks = _visibleChunks.Count;
+        float shadow2 = ShadowDistance * ShadowDistance;
+        for (int c = 0; c < _visibleChunks.Count; c++)
+        {
+            var chunk = _visibleChunks[c];
+            var un = chunk.Unmerged;
+            for (int i = 0; i < un.Count; i++)
+                if (GeometryUtility.TestPlanesAABB(_planes, un[i].Bounds)) _transparent.Add(un[i]);
+            if (Shadows && StaticBatcher.DistanceSquared(chunk.Bounds, _camPos) < shadow2)
+            {
+                var cs = chunk.ShadowCasters;
+                for (int i = 0; i < cs.Count; i++) _casters.Add(cs[i]);
+            }
+        }
+        for (int i = 0; i < _staticDraw.Count; i++) Stats.Visible += _staticDraw[i].SourceCount;
+        // near to far, so hidden surfaces fail the depth test before shading
+        if (_staticDraw.Count > 1)
+            CollectionsMarshal.AsSpan(_staticDepth).Sort(CollectionsMarshal.AsSpan(_staticDraw));
+    }
+
+    private void DrawStatic()
+    {
+        var identity = Matrix4x4.Identity; // batch vertices are in world space already
+        for (int i = 0; i < _staticDraw.Count; i++)
+        {
+            var b = _staticDraw[i];
+            var rm = GetMaterial(b.Material);
+            rm.Shader = Pick(false, b.Material, out int v);
+            SetMaterialUniforms(rm.Shader, _locs[v], b.Material);
+            DrawMesh(GetStaticMesh(b.Mesh), rm, identity);
+            Stats.DrawCalls++;
+            Stats.StaticBatches++;
+        }
+        _staticDraw.Clear(); // holds no batches past the frame
+    }
+
+    private Rl.Mesh GetStaticMesh(Engine.Mesh mesh)
+    {
+        if (_staticMeshes.TryGetValue(mesh, out var g) && g.Version == mesh.Version) return g.Mesh;
+        if (g != null) UnloadMesh(g.Mesh);
+        else
+        {
+            g = new GpuMesh();
+            _staticMeshes[mesh] = g;
+        }
+        g.Mesh = Upload(mesh);
+        g.Version = mesh.Version;
+        return g.Mesh;
+    }
+
+    /// <summary>Frees the uploads of batches that a rebuild (or another scene) replaced.</summary>
+    private void SweepStaticMeshes(StaticBatcher batcher)
+    {
+        _seenBatcher = batcher;
+        _seenGeneration = batcher.Generation;
+        if (_staticMeshes.Count == 0) return;
+        _liveStatic.Clear();
+        var chunks = batcher.Chunks;
+        for (int c = 0; c < chunks.Count; c++)
+            for (int i = 0; i < chunks[c].Batches.Count; i++) _liveStatic.Add(chunks[c].Batches[i].Mesh);
+        _deadStatic.Clear();
+        foreach (var kv in _staticMeshes)
+            if (!_liveStatic.Contains(kv.Key)) _deadStatic.Add(kv.Key);
+        for (int i = 0; i < _deadStatic.Count; i++)
+        {
+            UnloadMesh(_staticMeshes[_deadStatic[i]].Mesh);
+            _staticMeshes.Remove(_deadStatic[i]);
+        }
+        _deadStatic.Clear();
+        _liveStatic.Clear();
     }
 
     private void DrawTransparent()
@@ -375,8 +501,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = _transparent[i];
             var mat = r.SharedMaterialOrDefault;
             var rm = GetMaterial(mat);
-            rm.Shader = _lit;
-            SetMaterialUniforms(_lit, _locLit, mat);
+            rm.Shader = Pick(false, mat, out int v);
+            SetMaterialUniforms(rm.Shader, _locs[v], mat);
             DrawMesh(GetMesh(r.Mesh), rm, RaylibAxes.ToRaylibMatrix(r.Transform.LocalToWorldMatrix));
             Stats.DrawCalls++;
         }
@@ -650,11 +776,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (!_loaded) return;
         foreach (var g in _meshes.Values) UnloadMesh(g.Mesh);
+        foreach (var g in _staticMeshes.Values) UnloadMesh(g.Mesh);
+        _staticMeshes.Clear();
+        _seenBatcher = null;
         foreach (var g in _textures.Values) UnloadTexture(g.Texture);
         foreach (var g in _materials.Values) MemFree(g.Material.Maps); // shaders and textures are ours, not the material's
         _meshes.Clear(); _textures.Clear(); _materials.Clear(); _batches.Clear();
-        UnloadShader(_lit);
-        UnloadShader(_litInstanced);
+        for (int v = 0; v < _shaders.Length; v++) UnloadShader(_shaders[v]);
         UnloadTexture(_blob);
         _loaded = false;
     }

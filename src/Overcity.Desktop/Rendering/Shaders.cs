@@ -3,7 +3,10 @@ namespace Overcity.Desktop.Rendering;
 /// <summary>
 /// GLSL 330 sources of the lit surface shader. Vertices arrive in engine space; the view-projection
 /// uniform already contains the axis flip, so all lighting maths runs in engine world space.
-/// The instanced variant reads its model matrix from the per-instance attribute raylib fills.
+/// Sun, hemisphere ambient, specular and fog are worked out per vertex: with a software rasteriser
+/// the pixels are the dear part, and our surfaces are flat-faced and finely enough cut for it.
+/// Variants: instanced (model matrix from the per-instance attribute raylib fills), textured (else no
+/// texture read at all), point lights (per pixel, only when some are near).
 /// </summary>
 internal static class Shaders
 {
@@ -16,32 +19,6 @@ in vec3 vertexNormal;
 in vec4 vertexColor;
 uniform mat4 viewProj;
 uniform vec2 uvScale;
-out vec3 vWorld;
-out vec3 vNormal;
-out vec2 vUv;
-out vec4 vColor;
-void main()
-{
-    vec4 world = model * vec4(vertexPosition, 1.0);
-    vWorld = world.xyz;
-    // scale is near uniform or axis aligned for our content: skip the inverse-transpose
-    vNormal = mat3(model) * vertexNormal;
-    vUv = vertexTexCoord * uvScale;
-    vColor = vertexColor;
-    gl_Position = viewProj * world;
-}
-";
-
-    public const string Vertex = "#version 330\nuniform mat4 matModel;\n#define model matModel\n" + VertexBody;
-
-    public const string VertexInstanced = "#version 330\nin mat4 instanceTransform;\n#define model instanceTransform\n" + VertexBody;
-
-    public const string Fragment = @"#version 330
-in vec3 vWorld;
-in vec3 vNormal;
-in vec2 vUv;
-in vec4 vColor;
-uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 sunDir;        // direction the light travels
 uniform vec3 sunColor;      // colour * intensity
@@ -52,26 +29,90 @@ uniform vec3 fogColor;
 uniform vec4 fogParams;     // start, end, density, mode (0 none, 1 linear, 2 exponential)
 uniform vec3 emission;
 uniform float unlit;
+out vec4 vBase;
+#if defined(POINTS) || defined(TEXTURED)
+out vec4 vAddFog;           // rgb added after shading (specular, emission), a = fog amount
+#endif
+#ifdef POINTS
+out vec3 vLight;
+out vec3 vWorld;
+out vec3 vNormal;
+#endif
+#ifdef TEXTURED
+out vec2 vUv;
+#endif
+void main()
+{
+    vec4 world = model * vec4(vertexPosition, 1.0);
+    // scale is near uniform or axis aligned for our content: skip the inverse-transpose
+    vec3 n = normalize(mat3(model) * vertexNormal);
+    vec3 toEye = cameraPos - world.xyz;
+    float dist = length(toEye);
+    vec3 toLight = -sunDir;
+    float ndl = max(dot(n, toLight), 0.0);
+    vec3 h = normalize(toLight + toEye / max(dist, 1e-4));
+    float s = max(dot(n, h), 0.0);
+    float s2 = s * s; float s4 = s2 * s2; float s8 = s4 * s4;
+    float lit = 1.0 - unlit;
+    vec3 add = sunColor * (s8 * s8 * s8 * 0.18 * ndl * lit) + emission; // pow(s, 24) without pow
+    vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+    vec3 light = mix(vec3(1.0), ambient + sunColor * ndl, lit);
+    float fog = 0.0;
+    if (fogParams.w > 1.5) fog = 1.0 - exp(-fogParams.z * dist);
+    else if (fogParams.w > 0.5) fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0);
+    vec4 base = vertexColor * colDiffuse;
+#if defined(POINTS)
+    vBase = base;
+    vLight = light;
+    vAddFog = vec4(add, fog);
+    vWorld = world.xyz;
+    vNormal = n;
+#elif defined(TEXTURED)
+    vBase = vec4(base.rgb * light, base.a);
+    vAddFog = vec4(add, fog);
+#else
+    vBase = vec4(mix(base.rgb * light + add, fogColor, fog), base.a);
+#endif
+#ifdef TEXTURED
+    vUv = vertexTexCoord * uvScale;
+#endif
+    gl_Position = viewProj * world;
+}
+";
+
+    private const string FragmentBody = @"
+in vec4 vBase;
+#if defined(POINTS) || defined(TEXTURED)
+in vec4 vAddFog;
+uniform vec3 fogColor;
+#endif
+#ifdef TEXTURED
+in vec2 vUv;
+uniform sampler2D texture0;
+#endif
+#ifdef POINTS
+in vec3 vLight;
+in vec3 vWorld;
+in vec3 vNormal;
+uniform float unlit;
 uniform int pointCount;
 uniform vec4 pointPos[4];   // xyz, range
 uniform vec4 pointColor[4]; // rgb * intensity, cos of the spot half-angle (-2 for point lights)
 uniform vec4 pointDir[4];   // spot direction
+#endif
 out vec4 finalColor;
 
 void main()
 {
-    vec4 base = texture(texture0, vUv) * colDiffuse * vColor;
-    vec3 colour = base.rgb;
+#if defined(POINTS)
+    vec4 base = vBase;
+#ifdef TEXTURED
+    base *= texture(texture0, vUv);
+#endif
+    vec3 light = vLight;
     if (unlit < 0.5)
     {
         vec3 n = normalize(vNormal);
-        vec3 toLight = -sunDir;
-        float ndl = max(dot(n, toLight), 0.0);
-        vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-        vec3 toEye = normalize(cameraPos - vWorld);
-        vec3 h = normalize(toLight + toEye);
-        float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.18 * ndl;
-        vec3 light = ambient + sunColor * ndl;
         for (int i = 0; i < pointCount; i++)
         {
             vec3 d = pointPos[i].xyz - vWorld;
@@ -83,15 +124,32 @@ void main()
                 fall *= smoothstep(pointColor[i].w, pointColor[i].w + 0.05, dot(-l, pointDir[i].xyz));
             light += pointColor[i].rgb * max(dot(n, l), 0.0) * fall;
         }
-        colour = colour * light + sunColor * spec;
     }
-    colour += emission;
-    float dist = length(vWorld - cameraPos);
-    float fog = 0.0;
-    if (fogParams.w > 1.5) fog = 1.0 - exp(-fogParams.z * dist);
-    else if (fogParams.w > 0.5) fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0);
-    colour = mix(colour, fogColor, fog);
-    finalColor = vec4(colour, base.a);
+    finalColor = vec4(mix(base.rgb * light + vAddFog.rgb, fogColor, vAddFog.a), base.a);
+#elif defined(TEXTURED)
+    vec4 t = texture(texture0, vUv);
+    finalColor = vec4(mix(vBase.rgb * t.rgb + vAddFog.rgb, fogColor, vAddFog.a), vBase.a * t.a);
+#else
+    finalColor = vBase;
+#endif
 }
 ";
+
+    /// <summary>Index of a variant in 0..7.</summary>
+    public static int Variant(bool instanced, bool textured, bool points) => (instanced ? 1 : 0) | (textured ? 2 : 0) | (points ? 4 : 0);
+
+    private static string Defines(bool textured, bool points) =>
+        (textured ? "#define TEXTURED\n" : "") + (points ? "#define POINTS\n" : "");
+
+    public static string VertexSource(int variant)
+    {
+        bool instanced = (variant & 1) != 0;
+        string head = instanced
+            ? "#version 330\nin mat4 instanceTransform;\n#define model instanceTransform\n"
+            : "#version 330\nuniform mat4 matModel;\n#define model matModel\n";
+        return head + Defines((variant & 2) != 0, (variant & 4) != 0) + VertexBody;
+    }
+
+    public static string FragmentSource(int variant) =>
+        "#version 330\n" + Defines((variant & 2) != 0, (variant & 4) != 0) + FragmentBody;
 }

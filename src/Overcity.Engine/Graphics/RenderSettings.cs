@@ -35,6 +35,14 @@ public static class RenderSettings
     public static bool BlobShadows { get; set; }
     public static float ShadowGroundHeight { get; set; }
     public static float ShadowStrength { get; set; }
+    /// <summary>Side of the square ground cells static renderers are merged and culled by, in metres.</summary>
+    public static float StaticChunkSize { get; set; }
+    /// <summary>Renderers whose bounds are smaller than this on every side count as small (props, body parts).</summary>
+    public static float SmallObjectSize { get; set; }
+    /// <summary>Small static renderers (props, markings) are not drawn past this distance.</summary>
+    public static float StaticPropDrawDistance { get; set; }
+    /// <summary>Small moving renderers (people) are not drawn past this distance.</summary>
+    public static float SmallDynamicDrawDistance { get; set; }
 
     public static void Reset()
     {
@@ -55,5 +63,9 @@ public static class RenderSettings
         BlobShadows = true;
         ShadowGroundHeight = 0f;
         ShadowStrength = 0.45f;
+        StaticChunkSize = 64f;
+        SmallObjectSize = 2.5f;
+        StaticPropDrawDistance = 120f;
+        SmallDynamicDrawDistance = 150f;
     }
 }

@@ -8,12 +8,18 @@ namespace Overcity.Engine;
 public sealed class RenderWorld : SceneSystem
 {
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<MeshRenderer> _dynamic = new();
     private readonly List<Light> _lights = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<LineRenderer> _lines = new();
 
+    /// <summary>Every enabled mesh renderer, static or not.</summary>
     public IReadOnlyList<MeshRenderer> MeshRenderers => _renderers;
+    /// <summary>Enabled renderers not marked <see cref="MeshRenderer.Static"/>; drawn one by one (instanced when shared).</summary>
+    public IReadOnlyList<MeshRenderer> DynamicRenderers => _dynamic;
+    /// <summary>The merged static renderers, per ground cell; call <see cref="StaticBatcher.Refresh"/> before reading.</summary>
+    public StaticBatcher StaticBatches { get; } = new();
     public IReadOnlyList<Light> Lights => _lights;
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
@@ -50,11 +56,43 @@ public sealed class RenderWorld : SceneSystem
         r._world = this;
         r._slot = _renderers.Count;
         _renderers.Add(r);
+        AddToGroup(r);
+    }
+
+    private void AddToGroup(MeshRenderer r)
+    {
+        if (r.Static) StaticBatches.Add(r);
+        else
+        {
+            r._groupSlot = _dynamic.Count;
+            _dynamic.Add(r);
+        }
+    }
+
+    private void RemoveFromGroup(MeshRenderer r)
+    {
+        if (r._inStatic) { StaticBatches.Remove(r); return; }
+        int slot = r._groupSlot;
+        if (slot < 0 || slot >= _dynamic.Count || !ReferenceEquals(_dynamic[slot], r)) return;
+        int last = _dynamic.Count - 1;
+        var moved = _dynamic[last];
+        _dynamic[slot] = moved;
+        moved._groupSlot = slot;
+        _dynamic.RemoveAt(last);
+        r._groupSlot = -1;
+    }
+
+    internal void StaticChanged(MeshRenderer r)
+    {
+        if (r._world != this) return;
+        RemoveFromGroup(r);
+        AddToGroup(r);
     }
 
     internal void Remove(MeshRenderer r)
     {
         if (r._world != this) return;
+        RemoveFromGroup(r);
         int last = _renderers.Count - 1;
         var moved = _renderers[last];
         _renderers[r._slot] = moved;
@@ -127,6 +165,6 @@ public sealed class RenderWorld : SceneSystem
 
     public override void Dispose()
     {
-        _renderers.Clear(); _lights.Clear(); _cameras.Clear(); _particles.Clear(); _lines.Clear();
+        _renderers.Clear(); _dynamic.Clear(); StaticBatches.Clear(); _lights.Clear(); _cameras.Clear(); _particles.Clear(); _lines.Clear();
     }
 }

@@ -47,6 +47,7 @@ public static partial class CityBuilder
         mr.Mesh = mesh;
         mr.Material = material;
         mr.CastShadows = castShadows;
+        mr.Static = true; // the city's fabric never moves: drawn from merged batches
         return mr;
     }
 
