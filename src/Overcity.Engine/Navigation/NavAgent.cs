@@ -24,6 +24,8 @@ public sealed class NavAgent : Behaviour
     /// <summary>Height of the transform's pivot above the surface.</summary>
     public float BaseOffset { get; set; }
     public bool UpdatePosition { get; set; } = true;
+    /// <summary>How far the pivot may sit off the surface (a body settled into its ground contact) before the agent puts it back.</summary>
+    public const float HeightTolerance = 0.03f;
     public bool UpdateRotation { get; set; } = true;
     public ObstacleAvoidanceType ObstacleAvoidanceType { get; set; } = ObstacleAvoidanceType.HighQuality;
     /// <summary>0 most important .. 99 least; an agent gives way to agents of equal or lower number.</summary>
@@ -53,6 +55,7 @@ public sealed class NavAgent : Behaviour
     [NonSerialized] private bool _onMesh;
     [NonSerialized] private bool _isStopped;
     [NonSerialized] private float _remaining = float.PositiveInfinity;
+    [NonSerialized] private Rigidbody _body;
 
     // ---------------- state read by game code ----------------
 
@@ -168,6 +171,7 @@ public sealed class NavAgent : Behaviour
         _desired = Vector3.Zero;
         _position = GroundPosition();
         _onMesh = false;
+        _body = null;
         GameObject.Scene.GetSystem<NavMesh>().Register(this);
     }
 
@@ -466,14 +470,22 @@ public sealed class NavAgent : Behaviour
         if (_hasPath) _remaining = ComputeRemaining();
 
         var t = Transform;
-        if (UpdatePosition && to != from) t.Position = to + new Vector3(0f, BaseOffset, 0f);
-        else if (UpdatePosition)
+        if (UpdatePosition)
         {
-            // keep the pivot on the surface even while standing
+            // With a simulated body on the object the transform takes the surface's rise and fall but
+            // keeps the height the body's ground contact gave it: forcing it back to the exact surface
+            // every frame would lift the body out of that contact, and it would fall (and gain speed) forever.
             var cur = t.Position;
             float wantY = to.Y + BaseOffset;
-            if (MathF.Abs(cur.Y - wantY) > 1e-4f || MathF.Abs(cur.X - to.X) > 1e-4f || MathF.Abs(cur.Z - to.Z) > 1e-4f)
-                t.Position = to + new Vector3(0f, BaseOffset, 0f);
+            float y = wantY;
+            if (_body == null) _body = GetComponent<Rigidbody>();
+            if (_body != null && !_body.IsKinematic && _body.IsActiveAndEnabled)
+            {
+                y = cur.Y + (to.Y - from.Y);
+                if (MathF.Abs(y - wantY) > HeightTolerance) y = wantY;
+            }
+            if (to != from || MathF.Abs(cur.Y - y) > 1e-4f || MathF.Abs(cur.X - to.X) > 1e-4f || MathF.Abs(cur.Z - to.Z) > 1e-4f)
+                t.Position = new Vector3(to.X, y, to.Z);
         }
 
         if (UpdateRotation && AngularSpeed > 0f)

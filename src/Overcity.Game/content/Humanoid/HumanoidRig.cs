@@ -135,9 +135,9 @@ public static class HumanoidRig
         Capsule(HumanBodyBones.RightUpperArm, -0.14f, 0.05f, 0.32f, 2.5f, HumanBodyBones.Chest, 80f, -70f, 10f),
         Capsule(HumanBodyBones.RightLowerArm, -0.20f, 0.045f, 0.44f, 2f, HumanBodyBones.RightUpperArm, 0f, -90f, 0f),
         Capsule(HumanBodyBones.LeftUpperLeg, -0.215f, 0.075f, 0.47f, 8f, HumanBodyBones.Hips, 30f, -20f, 70f),
-        Capsule(HumanBodyBones.LeftLowerLeg, -0.23f, 0.06f, 0.50f, 4f, HumanBodyBones.LeftUpperLeg, 0f, -80f, 0f),
+        Capsule(HumanBodyBones.LeftLowerLeg, -0.23f, 0.06f, 0.50f, 4f, HumanBodyBones.LeftUpperLeg, 0f, 0f, 80f),
         Capsule(HumanBodyBones.RightUpperLeg, -0.215f, 0.075f, 0.47f, 8f, HumanBodyBones.Hips, 30f, -20f, 70f),
-        Capsule(HumanBodyBones.RightLowerLeg, -0.23f, 0.06f, 0.50f, 4f, HumanBodyBones.RightUpperLeg, 0f, -80f, 0f),
+        Capsule(HumanBodyBones.RightLowerLeg, -0.23f, 0.06f, 0.50f, 4f, HumanBodyBones.RightUpperLeg, 0f, 0f, 80f),
     };
 
     private static LimbInfo Box(HumanBodyBones b, Vector3 c, Vector3 size, float mass, HumanBodyBones? parent, float swing, float tmin, float tmax) =>

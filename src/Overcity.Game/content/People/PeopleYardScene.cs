@@ -53,6 +53,9 @@ public static class PeopleYardScene
         var area = nav.AddComponent<NavSurfaceArea>();
         area.Size = new Vector2(90f, 50f);
         area.Height = 0f;
+        // the sidewalks are walkable at their own top, or the people would walk sunk into the kerb
+        Walkable("Walkable Sidewalk South", new Vector3(0f, 0f, -5f), new Vector2(44f, 3.5f), 0.15f);
+        Walkable("Walkable Sidewalk North", new Vector3(0f, 0f, 5f), new Vector2(44f, 3.5f), 0.15f);
 
         var player = new GameObject("Player") { Tag = "Player", Layer = GameLayers.Player };
         player.Transform.Position = new Vector3(0f, 0f, -12f);
@@ -70,6 +73,15 @@ public static class PeopleYardScene
         director.people = PeoplePool.CreateCrowd(10);
         PathOverlay.Show(true);
         scene.GetSystem<PathOverlaySystem>();
+    }
+
+    private static void Walkable(string name, Vector3 at, Vector2 size, float height)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var area = go.AddComponent<NavSurfaceArea>();
+        area.Size = size;
+        area.Height = height;
     }
 
     private static void Slab(string name, Vector3 center, Vector3 size, Color color)

@@ -42,6 +42,16 @@ public static class PlayerTemplate
         trigger.Radius = 0.8f;
         trigger.IsTrigger = true;
 
+        // reveals the street-prop groups whose zone it is in. It sits inside the capsule, so of the
+        // player's colliders it is the last to enter a zone and the first to leave it: a zone that
+        // any of them leaves hides its group, and stepping back in with this one shows it again
+        var reveal = new GameObject("dynamic_obj_player") { Tag = "dynamic_obj_player", Layer = Game_layers.Player };
+        reveal.Transform.SetParent(player.Transform, false);
+        var reveal_sphere = reveal.AddComponent<SphereCollider>();
+        reveal_sphere.Center = new Vector3(0f, capsule_height / 2f, 0f);
+        reveal_sphere.Radius = capsule_radius * 0.9f;
+        reveal_sphere.IsTrigger = true;
+
         var animator = player.GetComponent<Animator>();
         animator.ApplyRootMotion = true;
 
@@ -79,7 +89,9 @@ public static class PlayerTemplate
         c.guns = Array.Empty<Guns>();
         c.clothes_texture = Array.Empty<Texture2D>();
         c.clothes_system = Array.Empty<clothes_store_system>();
-        c.layer_to_shoot = Physics.DefaultRaycastLayers;
+        // shots pass the player's own colliders, the waypoint node triggers and the prop zones (on the ignore-ray layer)
+        c.layer_to_shoot = Physics.DefaultRaycastLayers
+            & ~((1 << Game_layers.Player) | (1 << GameLayers.PedestrianNode) | (1 << GameLayers.ForwardLane) | (1 << GameLayers.BackwardLane));
         c.layer_enemy_car = LayerMask.GetMask("Enemy");
         c.Left_hand = Bone(player, HumanBodyBones.LeftHand);
         c.Right_hand = Bone(player, HumanBodyBones.RightHand);
