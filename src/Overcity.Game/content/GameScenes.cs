@@ -5,8 +5,8 @@ namespace Overcity.Game.Content;
 /// <summary>Every scene the game can load, registered by name, and the game's dump sections.</summary>
 public static class GameScenes
 {
-    /// <summary>Where the game starts without --scene.</summary>
-    public static string StartScene = "Test";
+    /// <summary>Where the game starts without --scene (the gameplay scene, until the menus exist).</summary>
+    public static string StartScene = CityScene.Name;
 
     public static void RegisterAll()
     {
@@ -22,7 +22,7 @@ public static class GameScenes
         PopulationSetup.Install();
         WorldDump.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
-        EngineState.Resetting += () => Pause_functionality.pause = false;
+        Game_statics.HookEngineReset();
     }
 
     /// <summary>A small lit yard with shapes, particles and a beam. Used by the smoke runs.</summary>
