@@ -1,12 +1,8 @@
-// ======================================================================================
-// TEMPORARY STAND-INS for the mission objectives, written on another branch. Same type and
-// member names as theirs; they go as soon as that branch is in main, and the real code wins.
-// ======================================================================================
+// The mission objectives a person's death reports to. Their own behaviour comes with the
+// missions; until then they only count the calls, so the people's side can be tested.
 using Overcity.Engine;
 
 namespace Overcity.Game;
-
-// ---------------------------------------------------------------- missions (stand-ins)
 
 public class enemy_death_mission_based : Behaviour
 {
