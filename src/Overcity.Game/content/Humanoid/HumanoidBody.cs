@@ -74,12 +74,26 @@ public static class HumanoidBody
         var rb = bone.AddComponent<Rigidbody>();
         rb.Mass = limb.Mass;
         rb.IsKinematic = true; // the animation drives the limbs until a ragdoll lets go
+        rb.Drag = 0.05f;
+        rb.AngularDrag = 0.5f;
+        bone.AddComponent<RagdollPartScript>();
         if (limb.JointParent == null) return;
         var parentBody = bone.Transform.Parent?.GameObject.GetComponentInParent<Rigidbody>();
         if (parentBody == null) return;
         var joint = bone.AddComponent<CharacterJoint>();
         joint.ConnectedBody = parentBody;
-        joint.SwingLimit = limb.SwingLimit;
+        joint.Anchor = Vector3.Zero;
+        if (limb.SwingLimit > 0f)
+        {
+            joint.Axis = Vector3.UnitY; // twist about the limb, swing in a cone
+            joint.SwingLimit = limb.SwingLimit;
+        }
+        else
+        {
+            // elbows and knees bend about the side axis with barely any swing
+            joint.Axis = Vector3.UnitX;
+            joint.SwingLimit = 5f;
+        }
         joint.LowTwistLimit = limb.TwistMin;
         joint.HighTwistLimit = limb.TwistMax;
     }
