@@ -21,7 +21,7 @@ public static class PeopleBench
         host.Step(); // they put themselves to sleep
         var paths = new List<Path_maker>();
         foreach (var p in CityPeopleContent.Paths)
-            if (p.GameObject.Name.Contains("Pedestrian", StringComparison.OrdinalIgnoreCase) || p.Transform.GetChild(0).GameObject.Layer == GameLayers.PedestrianNode)
+            if (p.GameObject.Name.Contains("Pedestrian", StringComparison.OrdinalIgnoreCase) || p.Transform.GetChild(0).GameObject.Layer == Game_layers.PedestrianNode)
                 paths.Add(p);
         for (int i = 0; i < people.Count; i++)
         {

@@ -29,7 +29,7 @@ public class HealthTests
         Assert.True(h.ragdoll_script.ragdolled);
         Assert.False(p.Enabled);
         Assert.False(h.collider_capsule.Enabled);
-        Assert.Equal(GameLayers.RagdollLayer, p.GameObject.Layer);
+        Assert.Equal(Game_layers.RagdollLayer, p.GameObject.Layer);
         w.Host.StepSeconds(4.8f);
         Assert.True(p.GameObject.ActiveSelf);
         w.Host.StepSeconds(0.4f);
@@ -202,7 +202,7 @@ public class RagdollTests
         w.Host.StepSeconds(0.7f);
         Assert.Equal(RagdollState.animated, r.state);
         Assert.True(p.Enabled);
-        Assert.Equal(GameLayers.Enemy, p.GameObject.Layer);
+        Assert.Equal(Game_layers.Enemy, p.GameObject.Layer);
         Assert.All(r.components, c => Assert.True(((Rigidbody)c).IsKinematic));
     }
 

@@ -19,7 +19,7 @@ public sealed class PeopleWorld : IDisposable
         Host = new HeadlessHost();
         Host.Load(scene =>
         {
-            GameLayers.ApplyCollisionRules();
+            Game_layers.ApplyCollisionRules();
             var ground = new GameObject("Ground");
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
@@ -28,7 +28,7 @@ public sealed class PeopleWorld : IDisposable
             var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
             Camera = cam.AddComponent<Camera>();
             cam.Transform.Position = new Vector3(0f, 5f, -10f);
-            Player = new GameObject("Player") { Tag = "Player", Layer = GameLayers.Player };
+            Player = new GameObject("Player") { Tag = "Player", Layer = Game_layers.Player };
             Player.AddComponent<Player_Tps_Controller>();
             Player.Transform.Position = new Vector3(0f, 0f, -8f);
         });

@@ -11,7 +11,7 @@ public class PathAndPropTests
     {
         PeopleContent.Register();
         var host = new HeadlessHost();
-        host.Load(_ => { GameLayers.ApplyCollisionRules(); build(); });
+        host.Load(_ => { Game_layers.ApplyCollisionRules(); build(); });
         host.Step();
         return host;
     }
@@ -42,7 +42,7 @@ public class PathAndPropTests
         var sink = new PathOverlay.Strip();
         path.draw_overlay(sink);
         Assert.Equal((new Vector3(5, 0, 5), Vector3.Zero), sink.Lines[0]);
-        Assert.Equal(GameLayers.ForwardLane, path.Transform.GetChild(0).GameObject.Layer);
+        Assert.Equal(Game_layers.ForwardLane, path.Transform.GetChild(0).GameObject.Layer);
     }
 
     [Fact]
@@ -54,13 +54,13 @@ public class PathAndPropTests
             group = new GameObject("Group");
             knocked = Prop(group, "Bin", new Vector3(2, 0, 0), 0f);
             still = Prop(group, "Bench", new Vector3(-2, 0, 0), 30f);
-            zone = new GameObject("Zone") { Layer = GameLayers.PropZone };
+            zone = new GameObject("Zone") { Layer = Game_layers.PropZone };
             var box = zone.AddComponent<BoxCollider>();
             box.Size = new Vector3(20, 4, 20);
             box.IsTrigger = true;
             zone.AddComponent<visible_invisible_object_script>().dynamic_objects = group;
             group.SetActive(false);
-            player = new GameObject("Reveal") { Tag = "dynamic_obj_player", Layer = GameLayers.Player };
+            player = new GameObject("Reveal") { Tag = "dynamic_obj_player", Layer = Game_layers.Player };
             player.Transform.Position = new Vector3(0, 1, 40);
             player.AddComponent<SphereCollider>().Radius = 1f;
             var rb = player.AddComponent<Rigidbody>();
@@ -97,12 +97,12 @@ public class PathAndPropTests
         {
             group = new GameObject("Group");
             Prop(group, "Bin", new Vector3(2, 0, 0), 0f);
-            var zone = new GameObject("Zone") { Layer = GameLayers.PropZone };
+            var zone = new GameObject("Zone") { Layer = Game_layers.PropZone };
             var box = zone.AddComponent<BoxCollider>();
             box.Size = new Vector3(10, 4, 10);
             box.IsTrigger = true;
             zone.AddComponent<visible_invisible_object_script>().dynamic_objects = group;
-            walker = new GameObject("Pedestrian") { Tag = "Enemy_Civilian", Layer = GameLayers.Enemy };
+            walker = new GameObject("Pedestrian") { Tag = "Enemy_Civilian", Layer = Game_layers.Enemy };
             walker.AddComponent<CapsuleCollider>();
             walker.AddComponent<Rigidbody>().IsKinematic = true;
         });
@@ -125,13 +125,13 @@ public class PathAndPropTests
             var maker = CityPeopleContent.Paths[i];
             Assert.Equal(layout.Paths[i].Nodes.Count, maker.optimized_list_of_nodes.Count);
             var node = maker.Transform.GetChild(0);
-            Assert.Equal(GameLayers.NodeLayer(layout.Paths[i].Kind), node.GameObject.Layer);
+            Assert.Equal(Game_layers.NodeLayer(layout.Paths[i].Kind), node.GameObject.Layer);
             Assert.True(node.GameObject.GetComponent<SphereCollider>().IsTrigger);
         }
         Assert.All(CityScene.Current.PropGroupTriggers, z => Assert.NotNull(z.GetComponent<visible_invisible_object_script>()));
         // hidden except round the player, whose reveal collider shows its groups (see CityRevealTests)
         Assert.Contains(CityScene.Current.PropGroups, g => !g.ActiveSelf);
-        var nodes = Physics.OverlapSphere(layout.Paths[0].Nodes[0], 1f, 1 << GameLayers.NodeLayer(layout.Paths[0].Kind));
+        var nodes = Physics.OverlapSphere(layout.Paths[0].Nodes[0], 1f, 1 << Game_layers.NodeLayer(layout.Paths[0].Kind));
         Assert.Contains(nodes, c => c.Transform.Parent == CityPeopleContent.Paths[0].Transform);
     }
 

@@ -15,14 +15,14 @@ public class PlayerRevealTests
         GameObject group = null, prop = null;
         using var w = new PlayerWorld(full: false, extra: _ =>
         {
-            GameLayers.ApplyCollisionRules();
+            Game_layers.ApplyCollisionRules();
             group = new GameObject("Group");
             prop = new GameObject("Bin") { Tag = "props" };
             prop.Transform.SetParent(group.Transform, false);
             prop.Transform.LocalPosition = new Vector3(40f, 0.5f, 2f);
             prop.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1f, 0.5f);
             prop.AddComponent<Rigidbody>().IsKinematic = true;
-            var zone = new GameObject("Zone") { Layer = GameLayers.PropZone };
+            var zone = new GameObject("Zone") { Layer = Game_layers.PropZone };
             zone.Transform.Position = new Vector3(40f, 0f, 0f);
             var box = zone.AddComponent<BoxCollider>();
             box.Size = new Vector3(20f, 12f, 20f);
@@ -71,7 +71,7 @@ public class PlayerRevealTests
     {
         using var w = new PlayerWorld(full: false);
         int mask = w.PlayerObject.GetComponent<Player_Tps_Controller>().layer_to_shoot;
-        foreach (int layer in new[] { GameLayers.PedestrianNode, GameLayers.ForwardLane, GameLayers.BackwardLane, GameLayers.PropZone, Game_layers.Player })
+        foreach (int layer in new[] { Game_layers.PedestrianNode, Game_layers.ForwardLane, Game_layers.BackwardLane, Game_layers.PropZone, Game_layers.Player })
             Assert.Equal(0, mask & (1 << layer));
         foreach (int layer in new[] { 0, Game_layers.Enemy, Game_layers.RagdollLayer, Game_layers.five_star_cop })
             Assert.NotEqual(0, mask & (1 << layer));

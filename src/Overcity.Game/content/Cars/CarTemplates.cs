@@ -14,7 +14,7 @@ public enum CarBodyStyle { Sedan, Hatchback, Van, Pickup, Taxi, Police }
 public static class CarTemplates
 {
     /// <summary>Layer of car bodies and wheels, so population clearance tests can find cars.</summary>
-    public const int CarLayer = 15;
+    public const int CarLayer = Game_layers.Cars;
     public const string CarLayerName = "Cars";
     public const int IgnoreRaycastLayer = 2;
 

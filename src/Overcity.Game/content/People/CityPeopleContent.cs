@@ -25,7 +25,7 @@ public static class CityPeopleContent
     /// <summary>Populate hook of the city scene.</summary>
     public static void Populate(Scene scene, CityBuilder.Result city)
     {
-        GameLayers.ApplyCollisionRules();
+        Game_layers.ApplyCollisionRules();
         BuildPaths(city.Layout.Paths);
         WirePropGroups(city);
         scene.GetSystem<PathOverlaySystem>();
@@ -46,7 +46,7 @@ public static class CityPeopleContent
         if (parent != null) root.Transform.SetParent(parent, false);
         var maker = root.AddComponent<Path_maker>();
         maker.line_color = LineColor(kind);
-        int layer = GameLayers.NodeLayer(kind);
+        int layer = Game_layers.NodeLayer(kind);
         for (int i = 0; i < points.Count; i++)
         {
             var node = new GameObject("Node " + i) { Layer = layer };
@@ -66,7 +66,7 @@ public static class CityPeopleContent
         for (int i = 0; i < n; i++)
         {
             var zone = city.PropGroupTriggers[i];
-            zone.Layer = GameLayers.PropZone;
+            zone.Layer = Game_layers.PropZone;
             var s = zone.AddComponent<visible_invisible_object_script>();
             s.dynamic_objects = city.PropGroups[i];
             city.PropGroups[i].SetActive(false);

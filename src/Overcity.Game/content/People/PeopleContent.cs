@@ -9,7 +9,7 @@ public static class PeopleContent
 
     public static void Register()
     {
-        GameLayers.Register();
+        Game_layers.Register();
         if (!_hooked)
         {
             _hooked = true;

@@ -112,7 +112,7 @@ public static class PeopleTemplates
         string name = kind + " " + variant;
         var root = PeopleLooks.BuildRig(name, LookFor(kind, variant), kind == PersonKind.CivilianWoman);
         root.Tag = TagFor(kind);
-        root.Layer = GameLayers.Enemy;
+        root.Layer = Game_layers.Enemy;
 
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 70f;
@@ -143,8 +143,8 @@ public static class PeopleTemplates
         c.how_much_it_can_pay = PayFor(kind, variant);
         c.distance_to_shoot = 25f;
         c.GroundLayer = NavMesh.AllAreas;
-        c.Enemy_Layer = 1 << GameLayers.Enemy;
-        c.shoot_layer = Physics.DefaultRaycastLayers & ~((1 << GameLayers.PedestrianNode) | (1 << GameLayers.ForwardLane) | (1 << GameLayers.BackwardLane) | (1 << GameLayers.Enemy) | (1 << GameLayers.RagdollLayer));
+        c.Enemy_Layer = 1 << Game_layers.Enemy;
+        c.shoot_layer = Physics.DefaultRaycastLayers & ~((1 << Game_layers.PedestrianNode) | (1 << Game_layers.ForwardLane) | (1 << Game_layers.BackwardLane) | (1 << Game_layers.Enemy) | (1 << Game_layers.RagdollLayer));
         c.layers = 1;
         c.blood_impact_sound = ClipSynth.Get(SynthSound.ImpactFlesh);
         c.nearby_soundeffect = ClipSynth.Get(SynthSound.Whoosh);

@@ -28,7 +28,7 @@ public static class PeopleYardScene
 
     public static void Build(Scene scene)
     {
-        GameLayers.ApplyCollisionRules();
+        Game_layers.ApplyCollisionRules();
         EnemySubscribe.radius_to_destroy_human = 80;
         RenderSettings.Reset();
         var sun = new GameObject("Sun");
@@ -57,7 +57,7 @@ public static class PeopleYardScene
         Walkable("Walkable Sidewalk South", new Vector3(0f, 0f, -5f), new Vector2(44f, 3.5f), 0.15f);
         Walkable("Walkable Sidewalk North", new Vector3(0f, 0f, 5f), new Vector2(44f, 3.5f), 0.15f);
 
-        var player = new GameObject("Player") { Tag = "Player", Layer = GameLayers.Player };
+        var player = new GameObject("Player") { Tag = "Player", Layer = Game_layers.Player };
         player.Transform.Position = new Vector3(0f, 0f, -12f);
         var body = new GameObject("Player Body");
         body.Transform.SetParent(player.Transform, false);

@@ -91,7 +91,7 @@ public static class PlayerTemplate
         c.clothes_system = Array.Empty<clothes_store_system>();
         // shots pass the player's own colliders, the waypoint node triggers and the prop zones (on the ignore-ray layer)
         c.layer_to_shoot = Physics.DefaultRaycastLayers
-            & ~((1 << Game_layers.Player) | (1 << GameLayers.PedestrianNode) | (1 << GameLayers.ForwardLane) | (1 << GameLayers.BackwardLane));
+            & ~((1 << Game_layers.Player) | (1 << Game_layers.PedestrianNode) | (1 << Game_layers.ForwardLane) | (1 << Game_layers.BackwardLane));
         c.layer_enemy_car = LayerMask.GetMask("Enemy");
         c.Left_hand = Bone(player, HumanBodyBones.LeftHand);
         c.Right_hand = Bone(player, HumanBodyBones.RightHand);
