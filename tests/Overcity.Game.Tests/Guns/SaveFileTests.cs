@@ -13,11 +13,11 @@ public class SaveFileTests
     public void First_run_writes_every_gun_file_from_its_record_and_fills_the_shop_labels()
     {
         using var g = new GunWorld();
-        foreach (var spec in GunArsenal.Specs)
+        foreach (var stats in GunArsenal.All)
         {
-            Assert.True(File.Exists(g.FilePath(spec.Name)), spec.Name);
-            var data = g.ReadFile(spec.Name);
-            Assert.Equal((spec.Price, spec.TotalBullets, spec.ClipSize, spec.Damage, spec.Range, spec.Owned),
+            Assert.True(File.Exists(g.FilePath(stats.Name)), stats.Name);
+            var data = g.ReadFile(stats.Name);
+            Assert.Equal((stats.Price, stats.TotalBullets, stats.ClipSize, stats.Damage, stats.Range, stats.Owned),
                 (data.gun_prize_data, data.total_bullets_data, data.clip_size_data, data.damage_data, data.gun_range_data, data.equipped_or_not));
         }
     }
@@ -26,19 +26,19 @@ public class SaveFileTests
     public void Every_gun_file_decodes_as_one_serialized_objects_class_record_with_six_members_in_order()
     {
         using var g = new GunWorld();
-        foreach (var spec in GunArsenal.Specs)
+        foreach (var stats in GunArsenal.All)
         {
-            using var stream = File.OpenRead(g.FilePath(spec.Name));
+            using var stream = File.OpenRead(g.FilePath(stats.Name));
             var record = Assert.IsAssignableFrom<ClassRecord>(NrbfDecoder.Decode(stream));
             Assert.Equal("serialized_objects", record.TypeName.FullName);
             Assert.Equal(new[] { "gun_prize_data", "total_bullets_data", "clip_size_data", "damage_data", "gun_range_data", "equipped_or_not" },
                 record.MemberNames.ToArray());
-            Assert.Equal(spec.Price, record.GetInt32("gun_prize_data"));
-            Assert.Equal(spec.TotalBullets, record.GetInt32("total_bullets_data"));
-            Assert.Equal(spec.ClipSize, record.GetInt32("clip_size_data"));
-            Assert.Equal(spec.Damage, record.GetInt32("damage_data"));
-            Assert.Equal(spec.Range, record.GetInt32("gun_range_data"));
-            Assert.Equal(spec.Owned, record.GetBoolean("equipped_or_not"));
+            Assert.Equal(stats.Price, record.GetInt32("gun_prize_data"));
+            Assert.Equal(stats.TotalBullets, record.GetInt32("total_bullets_data"));
+            Assert.Equal(stats.ClipSize, record.GetInt32("clip_size_data"));
+            Assert.Equal(stats.Damage, record.GetInt32("damage_data"));
+            Assert.Equal(stats.Range, record.GetInt32("gun_range_data"));
+            Assert.Equal(stats.Owned, record.GetBoolean("equipped_or_not"));
             Assert.IsType<int>(record.GetRawValue("clip_size_data"));
             Assert.IsType<bool>(record.GetRawValue("equipped_or_not"));
         }
@@ -84,10 +84,10 @@ public class SaveFileTests
             Directory.CreateDirectory(folder);
             File.WriteAllBytes(Path.Combine(folder, "Shotgun.dat"), content);
             using var g = new GunWorld(folder);
-            var spec = GunArsenal.Find("Shotgun");
+            var stats = GunArsenal.Find("Shotgun");
             var data = g.ReadFile("Shotgun");
-            Assert.Equal(spec.TotalBullets, data.total_bullets_data);
-            Assert.Equal(spec.Damage, g.Record("Shotgun").damage);
+            Assert.Equal(stats.TotalBullets, data.total_bullets_data);
+            Assert.Equal(stats.Damage, g.Record("Shotgun").damage);
             Assert.Contains(Log.Recent, line => line.Contains("Shotgun.dat", StringComparison.Ordinal));
             Assert.True(kind.Length > 0);
         }

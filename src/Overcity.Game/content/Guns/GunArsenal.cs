@@ -4,7 +4,7 @@ using Overcity.Engine;
 namespace Overcity.Game.Content;
 
 /// <summary>One gun of the default arsenal: its name (object, save file, animator bool), class and statistics.</summary>
-public sealed record GunSpec(
+public sealed record GunStats(
     string Name, bool LongGun, float FireInterval, int Price, int TotalBullets, int ClipSize, int Damage, int Range,
     GunSoundClass Sound, int SoundVariant, bool Owned, float Length, Color Body)
 {
@@ -18,7 +18,7 @@ public sealed record GunSpec(
 /// </summary>
 public static class GunArsenal
 {
-    public static readonly GunSpec[] Specs =
+    public static readonly GunStats[] All =
     {
         new("Pistol", false, 0.35f, 0, 60, 12, 25, 35, GunSoundClass.Pistol, 0, true, 0.24f, new Color(0.16f, 0.16f, 0.18f)),
         new("Revolver", false, 0.6f, 3000, 36, 6, 60, 45, GunSoundClass.Pistol, 2, false, 0.3f, new Color(0.55f, 0.56f, 0.6f)),
@@ -30,7 +30,7 @@ public static class GunArsenal
     };
 
     /// <summary>The guns as the player's animator sees them (one bool per gun, named like it).</summary>
-    public static IReadOnlyList<HumanoidGun> AnimatorGuns { get; } = Array.ConvertAll(Specs, s => new HumanoidGun(s.Name, s.LongGun, s.FireInterval));
+    public static IReadOnlyList<HumanoidGun> AnimatorGuns { get; } = Array.ConvertAll(All, s => new HumanoidGun(s.Name, s.LongGun, s.FireInterval));
 
     /// <summary>Layer index of objects rays pass through (effects, pickups).</summary>
     public const int ignore_raycast_layer = 2;
@@ -38,14 +38,14 @@ public static class GunArsenal
     public const int muzzle_flash_pool_size = 6;
     public const int blood_impact_pool_size = 8;
 
-    public static GunSpec Find(string name) => Array.Find(Specs, s => s.Name == name);
+    public static GunStats Find(string name) => Array.Find(All, s => s.Name == name);
 
     /// <summary>Gives the controller its guns (models hidden in the right hand), pools, effects and sounds.</summary>
     public static void Arm(GameObject player, Player_Tps_Controller c)
     {
         var hand = c.Right_hand ?? player.Transform;
-        var records = new Guns[Specs.Length];
-        for (int i = 0; i < Specs.Length; i++) records[i] = Record(Specs[i], hand);
+        var records = new Guns[All.Length];
+        for (int i = 0; i < All.Length; i++) records[i] = Record(All[i], hand);
         c.guns = records;
 
         // people, cars and the city stop a shot; the player's own body and trigger never do
@@ -66,7 +66,7 @@ public static class GunArsenal
         c.car_collide_sound = ClipSynth.Get(SynthSound.ImpactMetal);
     }
 
-    private static Guns Record(GunSpec s, Transform hand)
+    private static Guns Record(GunStats s, Transform hand)
     {
         var gun = GunModel(s);
         gun.Transform.SetParent(hand, false);
@@ -111,7 +111,7 @@ public static class GunArsenal
     /// A gun's model in its own frame (barrel along +z, top +y, grip at the origin), with a "muzzle"
     /// child at the barrel's end. Also used, unparented, as a pickup's display.
     /// </summary>
-    public static GameObject GunModel(GunSpec s, bool template = false)
+    public static GameObject GunModel(GunStats s, bool template = false)
     {
         var gun = template ? GameObject.CreateTemplate(s.Name) : new GameObject(s.Name);
         gun.Layer = Game_layers.Player;

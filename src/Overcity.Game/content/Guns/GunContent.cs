@@ -57,7 +57,7 @@ public static class GunContent
     /// </summary>
     public static GameObject CreatePickup(string gunName, Vector3 position)
     {
-        var spec = GunArsenal.Find(gunName);
+        var stats = GunArsenal.Find(gunName);
         var holder = new GameObject(gunName + "_pickup") { Layer = GunArsenal.ignore_raycast_layer };
         holder.Transform.Position = position;
 
@@ -70,22 +70,22 @@ public static class GunContent
         pad_renderer.CastShadows = false;
         pad_renderer.Material = PadMaterial;
 
-        if (spec != null)
+        if (stats != null)
         {
             var display = new GameObject("pickup_display") { Layer = GunArsenal.ignore_raycast_layer };
             display.Transform.SetParent(holder.Transform, false);
             display.Transform.LocalPosition = new Vector3(0f, 0.75f, 0f);
-            var model = GunArsenal.GunModel(spec);
+            var model = GunArsenal.GunModel(stats);
             model.Layer = GunArsenal.ignore_raycast_layer;
             model.Transform.SetParent(display.Transform, false);
             model.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
-            model.Transform.LocalPosition = new Vector3(0f, 0f, -spec.Length * 0.4f);
+            model.Transform.LocalPosition = new Vector3(0f, 0f, -stats.Length * 0.4f);
             display.AddComponent<pickup_spin>();
         }
 
         var trigger = new GameObject(gunName)
         {
-            Tag = spec != null && spec.LongGun ? "Pickable_Rifles" : "Pickable_guns",
+            Tag = stats != null && stats.LongGun ? "Pickable_Rifles" : "Pickable_guns",
             Layer = GunArsenal.ignore_raycast_layer,
         };
         trigger.Transform.SetParent(holder.Transform, false);
