@@ -229,4 +229,23 @@ public class PopulationTests : IDisposable
         Assert.InRange(dump.GetProperty("wanted").GetProperty("countdown").GetDouble(), 8.5, 9.5);
         Assert.True(dump.GetProperty("population").GetProperty("officers").GetInt32() >= 1);
     }
+
+    [Theory]
+    [InlineData(PathKind.Pedestrian)]
+    [InlineData(PathKind.ForwardLane)]
+    public void The_city_s_node_searches_list_nodes_of_many_paths_first_not_one_path_after_another(PathKind kind)
+    {
+        // spawns take the first fitting node a search lists; path-by-path order put them all on one block
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        host.Load(CityScene.Name);
+        var m = AI_Manager.ai_manager_singleton;
+        var found = new Collider[1024];
+        int mask = kind == PathKind.Pedestrian ? m.mask_for_humanai_path : m.mask_for_forward_path;
+        int n = Physics.OverlapSphereNonAlloc(m.Transform.Position, 80, found, mask);
+        Assert.True(n >= 40, $"{n} nodes in reach");
+        var paths = new HashSet<Transform>();
+        for (int i = 0; i < 12; i++) paths.Add(found[i].Transform.Parent);
+        Assert.True(paths.Count >= 4, $"the first 12 nodes come from {paths.Count} paths");
+    }
 }

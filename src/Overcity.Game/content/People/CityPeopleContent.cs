@@ -26,21 +26,50 @@ public static class CityPeopleContent
     public static void Populate(Scene scene, CityBuilder.Result city)
     {
         Game_layers.ApplyCollisionRules();
-        BuildPaths(city.Layout.Paths);
+        BuildPaths(city.Layout.Paths, city.Layout.Options.Seed);
         WirePropGroups(city);
         scene.GetSystem<PathOverlaySystem>();
     }
 
-    public static GameObject BuildPaths(List<WaypointPath> paths)
+    public static GameObject BuildPaths(List<WaypointPath> paths, int seed = 0)
     {
         Paths.Clear();
         var holder = new GameObject("Waypoint Paths");
-        foreach (var p in paths) Paths.Add(BuildPath(holder.Transform, p.Name ?? ("Path " + p.Index), p.Kind, p.Nodes));
+        var nodes = new List<GameObject>();
+        foreach (var p in paths) Paths.Add(BuildPath(holder.Transform, p.Name ?? ("Path " + p.Index), p.Kind, p.Nodes, nodes));
+        AddNodeTriggersShuffled(nodes, seed);
         return holder;
     }
 
-    /// <summary>One path object: nodes are its direct children, in order, so sibling index and node index agree.</summary>
-    public static Path_maker BuildPath(Transform parent, string name, PathKind kind, IReadOnlyList<Vector3> points)
+    /// <summary>
+    /// Sphere searches list colliders in creation order, and the population takes the first fitting
+    /// node of a search. Made path by path, the nodes of whichever path was built first would win
+    /// every search they fall in, so all traffic and people would appear at a few spots of one block.
+    /// Adding the node triggers in a seeded shuffled order spreads the first fit over the whole search.
+    /// </summary>
+    public static void AddNodeTriggersShuffled(List<GameObject> nodes, int seed)
+    {
+        var rng = new CityRandom(seed ^ 0x5A17);
+        for (int i = nodes.Count - 1; i > 0; i--)
+        {
+            int j = rng.Range(0, i + 1);
+            (nodes[i], nodes[j]) = (nodes[j], nodes[i]);
+        }
+        for (int i = 0; i < nodes.Count; i++) AddNodeTrigger(nodes[i]);
+    }
+
+    private static void AddNodeTrigger(GameObject node)
+    {
+        var c = node.AddComponent<SphereCollider>();
+        c.Radius = NodeRadius;
+        c.IsTrigger = true;
+    }
+
+    /// <summary>
+    /// One path object: nodes are its direct children, in order, so sibling index and node index agree.
+    /// With <paramref name="deferTriggers"/> the nodes are collected there without their triggers (the caller adds them).
+    /// </summary>
+    public static Path_maker BuildPath(Transform parent, string name, PathKind kind, IReadOnlyList<Vector3> points, List<GameObject> deferTriggers = null)
     {
         var root = new GameObject(name);
         if (parent != null) root.Transform.SetParent(parent, false);
@@ -52,9 +81,8 @@ public static class CityPeopleContent
             var node = new GameObject("Node " + i) { Layer = layer };
             node.Transform.SetParent(root.Transform, false);
             node.Transform.Position = points[i];
-            var c = node.AddComponent<SphereCollider>();
-            c.Radius = NodeRadius;
-            c.IsTrigger = true;
+            if (deferTriggers != null) deferTriggers.Add(node);
+            else AddNodeTrigger(node);
         }
         return maker;
     }

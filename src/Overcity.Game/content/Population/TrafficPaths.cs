@@ -66,6 +66,7 @@ public static class TrafficPaths
         ApplyCollisionRules();
         var result = new List<Path_maker>();
         var root = new GameObject("Waypoint Paths");
+        var nodes = new List<GameObject>();
         if (parent != null) root.Transform.SetParent(parent, false);
         for (int i = 0; i < layout.Paths.Count; i++)
         {
@@ -79,14 +80,14 @@ public static class TrafficPaths
                 var node = new GameObject("Node " + n) { Layer = layer };
                 node.Transform.SetParent(go.Transform, false);
                 node.Transform.Position = wp.Nodes[n];
-                var sphere = node.AddComponent<SphereCollider>();
-                sphere.IsTrigger = true;
-                sphere.Radius = NodeRadius;
+                nodes.Add(node);
             }
             var pm = go.AddComponent<Path_maker>();
             pm.line_color = wp.Kind == PathKind.Pedestrian ? Color.Green : wp.Kind == PathKind.ForwardLane ? Color.Yellow : new Color(0f, 1f, 1f);
             result.Add(pm);
         }
+        // searches list nodes in creation order; shuffled, the first fitting node is anywhere in reach
+        CityPeopleContent.AddNodeTriggersShuffled(nodes, layout.Options != null ? layout.Options.Seed : 0);
         return result;
     }
 }
