@@ -58,4 +58,17 @@ public class CityPlayTests : IDisposable
         var second = Play("", 5);
         Assert.Equal(160000, second.GetProperty("cash").GetInt32());
     }
+
+    [Fact]
+    public void The_city_has_one_path_object_per_loop_of_its_layout()
+    {
+        using var host = new HeadlessHost();
+        DataFolder.Use(_folder);
+        Prefs.Use(KeyValueStore.Open(_folder));
+        GameScenes.RegisterAll();
+        host.Load(CityScene.Name);
+        var paths = new List<Path_maker>();
+        host.Scene.FindComponents(paths, includeInactive: true);
+        Assert.Equal(CityScene.Current.Layout.Paths.Count, paths.Count);
+    }
 }

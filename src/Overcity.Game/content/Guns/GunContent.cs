@@ -22,16 +22,34 @@ public static class GunContent
     /// <summary>Tag of the practice targets: it contains "Enemy", so a shot marks them like a person.</summary>
     public const string target_tag = "Enemy_Target";
 
+    /// <summary>How far along <paramref name="right"/> the spawn's sidewalk ends on the side of its block, plus a little.</summary>
+    private static float OffWalkingLine(CityLayout layout, Vector3 right)
+    {
+        var p = layout.SpawnPoint;
+        foreach (var s in layout.Sidewalks)
+        {
+            if (!s.Area.Contains(p.X, p.Z) || s.BlockIndex < 0) continue;
+            var block = layout.Blocks[s.BlockIndex].Area;
+            float side = Vector3.Dot(new Vector3(block.CenterX - p.X, 0f, block.CenterZ - p.Z), right) >= 0f ? 1f : -1f;
+            // distance to the strip's edge that faces the block, measured along right
+            float edge = MathF.Abs(right.X) > MathF.Abs(right.Z)
+                ? (side * right.X > 0f ? s.Area.MaxX - p.X : p.X - s.Area.MinX)
+                : (side * right.Z > 0f ? s.Area.MaxZ - p.Z : p.Z - s.Area.MinZ);
+            return side * (edge + 0.6f);
+        }
+        return 0.8f;
+    }
+
     public static void Place(CityLayout layout)
     {
         if (layout == null) return;
         var forward = new Vector3(MathF.Sin(layout.SpawnYaw * MathF.PI / 180f), 0f, MathF.Cos(layout.SpawnYaw * MathF.PI / 180f));
         CreatePickup("Pistol", layout.SpawnPoint + forward * 2.5f);
         CreatePickup("Revolver", layout.SpawnPoint + forward * 16f);
-        // a first target down the sidewalk, so the pistol can be tried at once
-        // (a little to the right, on the line the over-the-shoulder camera looks along)
+        // a first target down the sidewalk, so the pistol can be tried at once; it stands just off the
+        // walking line, on the lot side, so a player walking ahead does not run into it
         var right = new Vector3(forward.Z, 0f, -forward.X);
-        CreateTarget(-1, layout.SpawnPoint + forward * 11f + right * 0.8f, forward);
+        CreateTarget(-1, layout.SpawnPoint + forward * 11f + right * OffWalkingLine(layout, right), forward);
         foreach (var poi in layout.PointsOfInterest)
         {
             switch (poi.Name)

@@ -68,7 +68,7 @@ public static class PlayerTemplate
 
         var motor = player.AddComponent<Player_Motor>();
         motor.ground_layer = 1 << 0; // headroom: the default layer (buildings, props), never the player
-        motor.m_GroundCheckDistance = 0.4f;
+        motor.m_GroundCheckDistance = 0.5f; // reaches 0.2 m below the feet, so stepping down a curb stays grounded
         player.AddComponent<Player_Move_Input>();
 
         var c = player.AddComponent<Player_Tps_Controller>();

@@ -56,7 +56,8 @@ public static class TrafficPaths
     public static List<Path_maker> FindOrBuild(Scene scene, CityLayout layout, Transform parent = null)
     {
         var found = new List<Path_maker>();
-        scene?.FindComponents(found);
+        // the scene is still being built, so nothing in it counts as active yet
+        scene?.FindComponents(found, includeInactive: true);
         if (found.Count > 0) return found;
         return Build(layout, parent);
     }
