@@ -198,6 +198,7 @@ public sealed class NavMesh : SceneSystem
         for (int i = 0; i < count; i++) if (prints[i].Area == NotWalkableArea) _grid.RasteriseSurface(prints[i]);
         _grid.FinishStatic(Math.Max(0f, AgentRadius));
         foreach (var o in _obstacles) if (o._carve) Carve(o);
+        _grid.PrepareQueries();
         _changedThisFrame = CellRect.Empty;
         LastBakeSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
