@@ -386,6 +386,21 @@ internal sealed class NavGrid
 
     public void InvalidateLabels() => _labelsValid = false;
 
+    /// <summary>Sizes the search buffers and labels the regions now, so the first path asked for in play
+    /// neither allocates megabytes nor floods the whole grid.</summary>
+    public void PrepareQueries()
+    {
+        int n = CellCount;
+        if (_g.Length < n)
+        {
+            _g = new float[n];
+            _stamp = new int[n];
+            _dir = new byte[n];
+            _searchId = 0;
+        }
+        EnsureLabels();
+    }
+
     /// <summary>Region number of a cell (cells joined by walkable steps share one), 0 when closed.</summary>
     public int Label(int cell)
     {

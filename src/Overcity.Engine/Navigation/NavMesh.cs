@@ -28,6 +28,7 @@ public sealed class NavMesh : SceneSystem
     private CellRect _changedThisFrame = CellRect.Empty;
     private bool _anyCarveChange;
     private double _clock;
+    private bool _ranOnce;
 
     /// <summary>Cell edge in metres. Changing it takes effect at the next bake.</summary>
     public float CellSize { get; set; } = 0.5f;
@@ -197,6 +198,7 @@ public sealed class NavMesh : SceneSystem
         for (int i = 0; i < count; i++) if (prints[i].Area == NotWalkableArea) _grid.RasteriseSurface(prints[i]);
         _grid.FinishStatic(Math.Max(0f, AgentRadius));
         foreach (var o in _obstacles) if (o._carve) Carve(o);
+        _grid.PrepareQueries();
         _changedThisFrame = CellRect.Empty;
         LastBakeSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
@@ -492,6 +494,13 @@ public sealed class NavMesh : SceneSystem
 
     public override void AfterUpdate(float dt)
     {
+        // a scene with surfaces bakes in its first frame, with the rest of its loading, rather than
+        // in whatever later frame the first walker turns up
+        if (!_ranOnce)
+        {
+            _ranOnce = true;
+            if (_dirty && !_baked) Bake();
+        }
         _clock += dt;
         if (_agents.Count == 0 && _obstacles.Count == 0)
         {

@@ -322,21 +322,24 @@ internal sealed class AabbTree
     /// Rebuilds the inner nodes top-down (median split on the widest axis of the leaf centres).
     /// Incremental insertion of a whole city gives a loose tree; this one walks far fewer nodes.
     /// </summary>
+    // kept between rebuilds: a rebuild every few hundred frames should not make garbage
+    private int[] _rebuildIds = Array.Empty<int>();
+    private float[] _rebuildKeys = Array.Empty<float>();
+
     public void Rebuild()
     {
         Churn = 0;
         if (_root < 0) return;
-        var leaves = new List<int>(_count);
         // live leaves carry an item; live inner nodes do not; free nodes have height -1
+        if (_rebuildIds.Length < _nodes.Length) { _rebuildIds = new int[_nodes.Length]; _rebuildKeys = new float[_nodes.Length]; }
+        int n = 0;
         for (int i = 0; i < _nodes.Length; i++)
         {
             if (_nodes[i].Height < 0) continue;
-            if (_nodes[i].Item != null) leaves.Add(i);
+            if (_nodes[i].Item != null) _rebuildIds[n++] = i;
             else Release(i);
         }
-        var ids = leaves.ToArray();
-        var keys = new float[ids.Length];
-        _root = Build(ids, keys, 0, ids.Length);
+        _root = Build(_rebuildIds, _rebuildKeys, 0, n);
         _nodes[_root].Parent = -1;
     }
 

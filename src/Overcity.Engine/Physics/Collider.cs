@@ -32,6 +32,10 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal PhysicsWorld _world;
     [NonSerialized] internal Rigidbody _owner;
     [NonSerialized] internal Jitter2.Dynamics.RigidBody _staticBody;
+    // kept while unregistered, so a pooled object's next registration makes nothing new
+    [NonSerialized] internal Jitter2.Dynamics.RigidBody _parkedStatic;
+    [NonSerialized] internal PhysicsWorld _parkedWorld;
+    [NonSerialized] internal ColliderShape _spareShape;
     [NonSerialized] internal ColliderShape _jshape;
     [NonSerialized] internal int _leaf = -1;
     [NonSerialized] internal int _triggerLeaf = -1;
@@ -168,9 +172,20 @@ public abstract class Collider : Behaviour
         _world?.RemoveCollider(this);
     }
 
+    public override void OnDestroy()
+    {
+        _parkedWorld?.ReleaseParked(_parkedStatic);
+        _parkedStatic = null;
+        _parkedWorld = null;
+        _spareShape = null;
+    }
+
     internal override void OnCloned(Component original)
     {
         _pairs = null;
+        _parkedStatic = null;
+        _parkedWorld = null;
+        _spareShape = null;
         _queued = false;
         _leaf = -1;
         _triggerLeaf = -1;

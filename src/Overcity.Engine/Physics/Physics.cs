@@ -43,6 +43,7 @@ public static class Physics
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if (layer1 is < 0 or > 31 || layer2 is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0..31");
+        int m1 = CollisionMasks[layer1], m2 = CollisionMasks[layer2];
         if (ignore)
         {
             CollisionMasks[layer1] &= ~(1 << layer2);
@@ -53,7 +54,8 @@ public static class Physics
             CollisionMasks[layer1] |= 1 << layer2;
             CollisionMasks[layer2] |= 1 << layer1;
         }
-        FilterVersion++;
+        // every trigger is looked at again on a real change only: that costs a walk of the whole city
+        if (m1 != CollisionMasks[layer1] || m2 != CollisionMasks[layer2]) FilterVersion++;
     }
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2)
@@ -67,8 +69,11 @@ public static class Physics
     {
         if (a is null || b is null) return;
         long key = Key(a, b);
-        if (ignore) IgnoredPairs.Add(key); else IgnoredPairs.Remove(key);
-        FilterVersion++;
+        bool changed = ignore ? IgnoredPairs.Add(key) : IgnoredPairs.Remove(key);
+        if (!changed) return;
+        // only this pair's trigger overlap can change: its two colliders are looked at again
+        a._world?.QueueCollider(a);
+        b._world?.QueueCollider(b);
     }
 
     public static bool GetIgnoreCollision(Collider a, Collider b) => a is not null && b is not null && IgnoredPairs.Contains(Key(a, b));

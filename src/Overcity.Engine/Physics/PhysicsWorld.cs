@@ -11,12 +11,25 @@ namespace Overcity.Engine;
 internal sealed class ColliderShape : TransformedShape
 {
     public readonly Collider Owner;
+    // what it was made from: a detached shape of the same make is put back instead of a new one
+    public readonly ShapeKind Kind;
+    public readonly Vector3 Size, Offset;
+    public readonly Quaternion Turn;
 
-    public ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
-        : base(inner, translation, rotation)
+    public ColliderShape(Collider owner, RigidBodyShape inner, in WorldShape s, Vector3 translation, Quaternion rotation)
+        : base(inner, ShapeMath.J(translation), JMatrix.CreateFromQuaternion(ShapeMath.J(rotation)))
     {
         Owner = owner;
+        Kind = s.Kind;
+        Size = MakeSize(s);
+        Offset = translation;
+        Turn = rotation;
     }
+
+    public static Vector3 MakeSize(in WorldShape s) => s.Kind == ShapeKind.Box ? s.HalfExtents : new Vector3(s.Radius, s.HalfLength, 0f);
+
+    public bool Matches(in WorldShape s, Vector3 translation, Quaternion rotation) =>
+        RigidBody == null && Kind == s.Kind && Size == MakeSize(s) && Offset == translation && Turn == rotation;
 }
 
 /// <summary>A trigger and a collider overlapping; kept until one side moves apart, goes or is re-registered.</summary>
@@ -42,7 +55,10 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
     private readonly AabbTree _triggerTree = new();
 
     private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _statics = new();
+    // static colliders get their solver body at the next step: a pooled object's colliders that wake
+    // before its rigid body then join the body directly instead of making a static body first
+    private readonly List<Collider> _pendingStatics = new();
+    private readonly List<Jitter2.Dynamics.Constraints.Constraint> _scratchConstraints = new();
     private readonly List<Collider> _triggers = new();
     internal readonly List<Joint> _joints = new();
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
@@ -138,9 +154,7 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
         else
         {
             c._owner = null;
-            if (c.IsTrigger) { }
-            else CreateStaticBody(c);
-            _statics.Add(c);
+            if (!c.IsTrigger) _pendingStatics.Add(c);
         }
         c._leaf = Tree.Insert(c, c.Bounds);
         if (c.IsTrigger)
@@ -167,10 +181,18 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
             owner._shapesDirty = true;
             QueueBody(owner);
         }
-        else _statics.Remove(c);
+        if (c._staticBody != null)
+        {
+            // kept, shapeless and asleep, for the collider's next registration
+            if (c._jshape != null && c._jshape.RigidBody == c._staticBody) c._staticBody.RemoveShape(c._jshape, MassInertiaUpdateMode.Preserve);
+            c._staticBody.Tag = null;
+            c._parkedStatic = c._staticBody;
+            c._parkedWorld = this;
+            c._staticBody = null;
+        }
         if (c._jshape != null) _byShapeId.Remove(c._jshape.ShapeId);
+        if (c._jshape != null) c._spareShape = c._jshape;
         c._jshape = null;
-        if (c._staticBody != null) { World.Remove(c._staticBody); c._staticBody = null; }
         if (c._triggerLeaf >= 0)
         {
             _triggers.Remove(c);
@@ -255,7 +277,10 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
     private void CreateStaticBody(Collider c)
     {
         ref readonly var s = ref c.GetWorldShape();
-        var body = World.CreateRigidBody();
+        var body = c._parkedStatic;
+        c._parkedStatic = null;
+        if (body == null || c._parkedWorld != this || !body.IsValid || body.Shapes.Count > 0) body = World.CreateRigidBody();
+        c._parkedWorld = null;
         body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Position = ShapeMath.J(s.Center);
@@ -270,13 +295,21 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
 
     private ColliderShape MakeShape(Collider c, in WorldShape s, Vector3 translation, Quaternion rotation)
     {
-        RigidBodyShape inner = s.Kind switch
+        // the shape it had (detached by a rebuild or a deactivation) goes back when nothing about it changed
+        var old = c._jshape ?? c._spareShape;
+        ColliderShape shape;
+        if (old != null && old.Matches(s, translation, rotation)) shape = old;
+        else
         {
-            ShapeKind.Sphere => new SphereShape(s.Radius),
-            ShapeKind.Capsule => s.HalfLength > 1e-4f ? new CapsuleShape(s.Radius, s.HalfLength * 2f) : new SphereShape(s.Radius),
-            _ => new BoxShape(MathF.Max(2e-3f, s.HalfExtents.X * 2f), MathF.Max(2e-3f, s.HalfExtents.Y * 2f), MathF.Max(2e-3f, s.HalfExtents.Z * 2f)),
-        };
-        var shape = new ColliderShape(c, inner, ShapeMath.J(translation), JMatrix.CreateFromQuaternion(ShapeMath.J(rotation)));
+            RigidBodyShape inner = s.Kind switch
+            {
+                ShapeKind.Sphere => new SphereShape(s.Radius),
+                ShapeKind.Capsule => s.HalfLength > 1e-4f ? new CapsuleShape(s.Radius, s.HalfLength * 2f) : new SphereShape(s.Radius),
+                _ => new BoxShape(MathF.Max(2e-3f, s.HalfExtents.X * 2f), MathF.Max(2e-3f, s.HalfExtents.Y * 2f), MathF.Max(2e-3f, s.HalfExtents.Z * 2f)),
+            };
+            shape = new ColliderShape(c, inner, s, translation, rotation);
+        }
+        c._spareShape = null;
         if (c._jshape != null) _byShapeId.Remove(c._jshape.ShapeId);
         c._jshape = shape;
         _byShapeId[shape.ShapeId] = c;
@@ -300,7 +333,11 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
     {
         if (rb._world != null || World == null) return;
         var t = rb.Transform;
-        var body = World.CreateRigidBody();
+        // a pooled object coming back gets its old solver body rather than a new one
+        var body = rb._parked;
+        rb._parked = null;
+        if (body == null || rb._parkedWorld != this || !body.IsValid || body.Shapes.Count > 0) body = World.CreateRigidBody();
+        rb._parkedWorld = null;
         body.Tag = rb;
         body.Damping = (0f, 0f);
         rb._world = this;
@@ -341,7 +378,8 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb._world != this) return;
-        rb.StoreState();
+        // an object switched off comes back at rest (pooled people and cars must not keep their old speed)
+        rb.ClearStoredState();
         rb._leaving = true;
         bool staying = rb.GameObject != null && rb.GameObject.ActiveInHierarchy && !rb._destroyed;
         _scratchColliders.Clear();
@@ -354,7 +392,9 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
         }
         _scratchColliders.Clear();
         rb._colliders.Clear();
-        World.Remove(rb._body);
+        Park(rb._body);
+        rb._parked = rb._body;
+        rb._parkedWorld = this;
         rb._body = null;
         rb._world = null;
         _bodies.Remove(rb);
@@ -362,6 +402,38 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
         rb._linearDelta = rb._angularDelta = rb._angularImpulse = Vector3.Zero;
         rb._hasMoveTarget = rb._hasRotateTarget = false;
         rb._kinematicMoving = false;
+    }
+
+    /// <summary>Detaches every shape of a body (an index walk: the shape list's enumerator is a class).</summary>
+    private void ForgetShapes(RigidBody body)
+    {
+        var shapes = body.Shapes;
+        if (shapes.Count == 0) return;
+        for (int i = 0; i < shapes.Count; i++) if (shapes[i] is ColliderShape cs) _byShapeId.Remove(cs.ShapeId);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Takes a body out of play but keeps it: no shapes, no constraints, static and asleep.</summary>
+    private void Park(RigidBody body)
+    {
+        ForgetShapes(body);
+        if (body.Constraints.Count > 0)
+        {
+            _scratchConstraints.Clear();
+            foreach (var c in body.Constraints) _scratchConstraints.Add(c);
+            foreach (var c in _scratchConstraints) if (c.IsValid) World.Remove(c);
+            _scratchConstraints.Clear();
+        }
+        body.Tag = null;
+        body.MotionType = MotionType.Static;
+        body.SetActivationState(false);
+    }
+
+    /// <summary>A component kept a parked solver body and is going for good: the body goes too.</summary>
+    internal void ReleaseParked(RigidBody body)
+    {
+        if (World == null || body == null || !body.IsValid || !ReferenceEquals(body.World, World)) return;
+        World.Remove(body);
     }
 
     internal void ApplyMotionType(Rigidbody rb)
@@ -387,8 +459,7 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
         rb._shapesDirty = false;
         var body = rb._body;
         var t = rb.Transform;
-        foreach (var s in body.Shapes) if (s is ColliderShape cs) _byShapeId.Remove(cs.ShapeId);
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        ForgetShapes(body);
         var rbPos = t.Position;
         var invRot = Quaternion.Conjugate(t.Rotation);
 
@@ -423,7 +494,8 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
             c._stamp = c._paramVersion;
             _scratchShapes.Add(MakeShape(c, s, rel - com, relRot));
         }
-        if (_scratchShapes.Count > 0) body.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
+        // one by one: handing the list over as a sequence would box its enumerator
+        for (int i = 0; i < _scratchShapes.Count; i++) body.AddShape(_scratchShapes[i], MassInertiaUpdateMode.Preserve);
         _scratchShapes.Clear();
         try { body.SetMassInertia(rb.Mass); }
         catch (ArgumentException)
@@ -465,12 +537,26 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
         // a loaded or much changed scene gets a freshly built query tree
         if (Tree.Churn > 64 && Tree.Churn > Tree.Count / 2) Tree.Rebuild();
         if (_triggerTree.Churn > 64 && _triggerTree.Churn > _triggerTree.Count / 2) _triggerTree.Rebuild();
+        CreatePendingStatics();
         PreStep(dt);
         World.Step(dt, false);
         PostStep(dt);
         GatherContacts();
         GatherTriggers();
         DeliverEvents();
+    }
+
+    private void CreatePendingStatics()
+    {
+        for (int i = 0; i < _pendingStatics.Count; i++)
+        {
+            var c = _pendingStatics[i];
+            // it may have gone, joined a body or become a trigger since it was queued
+            if (c._world != this || c._owner != null || c._staticBody != null || c.IsTrigger) continue;
+            CreateStaticBody(c);
+            c._syncedVersion = c.Transform.Version;
+        }
+        _pendingStatics.Clear();
     }
 
     /// <summary>Adds a body to a step list once (the stamp marks membership for this pass).</summary>

@@ -28,6 +28,9 @@ public sealed class Rigidbody : Component
 
     [NonSerialized] internal PhysicsWorld _world;
     [NonSerialized] internal RigidBody _body;
+    // the solver body kept while the object is inactive (pooled people and cars come back often)
+    [NonSerialized] internal RigidBody _parked;
+    [NonSerialized] internal PhysicsWorld _parkedWorld;
     [NonSerialized] internal readonly List<Collider> _colliders = new(2);
     [NonSerialized] internal bool _shapesDirty;
     [NonSerialized] internal bool _leaving;
@@ -317,8 +320,17 @@ public sealed class Rigidbody : Component
         _world?.RemoveBody(this);
     }
 
+    public override void OnDestroy()
+    {
+        _parkedWorld?.ReleaseParked(_parked);
+        _parked = null;
+        _parkedWorld = null;
+    }
+
     internal override void OnCloned(Component original)
     {
+        _parked = null;
+        _parkedWorld = null;
         _syncedVersion = -1;
         _queued = false;
     }
@@ -328,11 +340,10 @@ public sealed class Rigidbody : Component
 
     // --- helpers for the world ---
 
-    internal void StoreState()
+    internal void ClearStoredState()
     {
-        if (_body == null) return;
-        _velocity = ShapeMath.V(_body.Velocity);
-        _angularVelocity = ShapeMath.V(_body.AngularVelocity);
+        _velocity = Vector3.Zero;
+        _angularVelocity = Vector3.Zero;
     }
 
     internal Vector3 StoredVelocity => _velocity;

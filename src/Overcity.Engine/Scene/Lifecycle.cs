@@ -25,12 +25,23 @@ internal static class Lifecycle
         if (go._activeInHierarchy == active) return;
         if (active)
         {
-            var list = new List<GameObject>();
-            MarkActive(go, true, list);
-            RunActivation(list);
+            // lists are reused (pooled objects switch on all the time); activation steps may nest
+            var list = ActivationLists.Count > 0 ? ActivationLists.Pop() : new List<GameObject>();
+            try
+            {
+                MarkActive(go, true, list);
+                RunActivation(list);
+            }
+            finally
+            {
+                list.Clear();
+                ActivationLists.Push(list);
+            }
         }
         else Deactivate(go);
     }
+
+    private static readonly Stack<List<GameObject>> ActivationLists = new();
 
     /// <summary>Sets the active-in-hierarchy flag down a subtree and collects what became active.</summary>
     public static void MarkActive(GameObject go, bool parentActive, List<GameObject> becameActive)

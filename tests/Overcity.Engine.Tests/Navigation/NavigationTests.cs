@@ -401,6 +401,28 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_scene_with_surfaces_bakes_in_its_first_frame_and_not_again_when_the_first_agent_comes()
+    {
+        using var host = new HeadlessHost();
+        host.Load(_ =>
+        {
+            Ground(Vector3.Zero, 20f, 20f);
+            Wall(new Vector3(5f, 0f, 0f), new Vector3(1f, 2f, 1f));
+        });
+        var mesh = NavMesh.Active;
+        host.Step();
+        Assert.True(mesh.IsBaked);
+        int version = mesh.BakeVersion;
+
+        host.Step(30);
+        var agent = Agent(new Vector3(-5f, 0f, 0f));
+        agent.SetDestination(new Vector3(8f, 0f, 0f));
+        host.Step(5);
+        Assert.Equal(version, mesh.BakeVersion);
+        Assert.True(agent.HasPath);
+    }
+
+    [Fact]
     public void Rotated_surface_and_obstacle_footprints_follow_their_yaw()
     {
         using var host = new HeadlessHost();

@@ -161,6 +161,47 @@ public class PhysicsIdleTests
     }
 
     [Fact]
+    public void Ignoring_one_pair_ends_and_restores_that_pair_only()
+    {
+        using var host = new HeadlessHost();
+        var (zone, prop, rb) = PropScene(host, new Vector3(1, 0, 1));
+        PhysicsProbe other = null;
+        var second = new GameObject("Other");
+        second.Transform.Position = new Vector3(-1, 0, -1);
+        var cap2 = second.AddComponent<CapsuleCollider>();
+        cap2.Radius = 0.2f; cap2.Height = 2f; cap2.Center = new Vector3(0, 1f, 0);
+        second.AddComponent<Rigidbody>().IsKinematic = true;
+        other = second.AddComponent<PhysicsProbe>();
+        host.StepSeconds(2f);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(1, zone.Count("enter Prop"));
+        Assert.Equal(1, zone.Count("enter Other"));
+
+        var box = zone.GetComponent<BoxCollider>();
+        var cap = rb.GetComponent<CapsuleCollider>();
+        Engine.Physics.IgnoreCollision(box, cap);
+        Engine.Physics.IgnoreCollision(box, cap); // again: no change
+        host.Step(2);
+        Assert.Equal(1, zone.Count("exit Prop"));
+        Assert.Equal(1, prop.Count("exit Zone"));
+        Assert.Equal(0, zone.Count("exit Other"));
+
+        Engine.Physics.IgnoreCollision(box, cap, false);
+        host.Step(2);
+        Assert.Equal(2, zone.Count("enter Prop"));
+        Assert.Equal(1, zone.Count("enter Other"));
+        Assert.Equal(0, other.Count("exit Zone"));
+
+        // a collider not in the world yet picks the ignore up when it joins
+        cap.Enabled = false;
+        Engine.Physics.IgnoreCollision(box, cap);
+        host.Step(2);
+        cap.Enabled = true;
+        host.Step(2);
+        Assert.Equal(2, zone.Count("enter Prop"));
+    }
+
+    [Fact]
     public void A_dynamic_box_resting_on_a_still_kinematic_platform_keeps_its_contact_and_falls_when_it_goes()
     {
         using var host = new HeadlessHost();
