@@ -23,7 +23,7 @@ public sealed class PopulationOptions
     public bool WithAdvertTimer = true;
     public bool WithStarBar = true;
 
-    /// <summary>Templates; null means the stand-ins and the car templates of this game.</summary>
+    /// <summary>Templates; null means this game's people and car templates.</summary>
     public GameObject[] Cars, PoliceCars, Humans, PoliceHumans, Drivers;
 }
 
