@@ -6,6 +6,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["city"] = CityBench.Run,
     ["city_spikes"] = CitySpikesBench.Run,
     ["engine"] = EngineBench.Run,
+    ["make_chase_script"] = ChaseScriptMaker.Run,
     ["navigation"] = NavigationBench.Run,
     ["people"] = PeopleBench.Run,
     ["physics"] = PhysicsBench.Run,
@@ -20,5 +21,12 @@ if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
     Console.WriteLine("benchmarks: " + string.Join(", ", benches.Keys));
     return args.Length == 0 ? 0 : 2;
 }
+BenchArgs.Extra = args[1..];
 run();
-return 0;
+return Environment.ExitCode;
+
+/// <summary>The command line after the benchmark's name, for the entries that take arguments.</summary>
+public static class BenchArgs
+{
+    public static string[] Extra = [];
+}

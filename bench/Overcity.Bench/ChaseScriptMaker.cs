@@ -1,0 +1,433 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Overcity.Engine;
+using Overcity.Game;
+using Overcity.Game.Content;
+
+namespace Overcity.Bench;
+
+/// <summary>
+/// Writes tests/scripts/wanted_chase.txt from a headless run of the current game (City, seed 1): walk to
+/// the pistol and take it, aim at the nearest living pedestrian and fire until the third kill raises a
+/// star, then look round at the officers until the stars are back at zero. Hand-tuned aim breaks with
+/// every change of the simulation; this regenerates it in seconds. The run reads its input only through
+/// a <see cref="ScriptedInput"/> parsed from the lines written so far, so replaying the file is the
+/// same run; the file is then replayed in a fresh run and checked.
+/// </summary>
+public static class ChaseScriptMaker
+{
+    public const string DefaultOutput = "tests/scripts/wanted_chase.txt";
+    public const int Seed = 1;
+
+    /// <summary>The run gives up past this frame.</summary>
+    public const int MaxFrames = 7200;
+
+    /// <summary>Frames recorded after the stars are back at zero.</summary>
+    public const int TailFrames = 120;
+
+    private const float TurnSpeed = 1.5f;     // degrees of turn per unit of "Mouse X"/"Mouse Y" a frame (the rig's)
+    private const float AimHeight = 1.3f;     // a person's chest above its feet
+    private const float HuntRange = 60f;
+    private const float ShotRange = 28f;      // well inside the pistol's 35 m from the camera
+    private const float WalkBeyond = 22f;     // stop walking when someone is this near
+    private const int WalkFrames = 900;
+    private const float FireWithin = 0.3f;    // metres between the aim ray and the chest to start firing
+    private const float FireUntil = 1.0f;     // ...and to stop
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("CHASE_TRACE") == "1";
+    private const int GiveUpFrames = 120;     // on the crosshair this long without a kill: probably behind a wall
+
+    /// <summary>What happened when, for the report and the README.</summary>
+    public sealed class Stages
+    {
+        public int Pickup, FirstKill, Star, FirstOfficer, StarsZero, End;
+        public readonly List<int> Kills = new();
+        public int MaxStars, MaxOfficers;
+    }
+
+    public static void Run()
+    {
+        string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : DefaultOutput;
+        string fullPath;
+        try { fullPath = Path.GetFullPath(output); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Fail($"bad output path '{output}': {e.Message}");
+            return;
+        }
+
+        Stages made;
+        string script;
+        List<Vector3> trail;
+        try
+        {
+            (script, made, trail) = Generate();
+        }
+        catch (InvalidOperationException e)
+        {
+            Fail(e.Message);
+            return;
+        }
+
+        try
+        {
+            var dir = Path.GetDirectoryName(fullPath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            AtomicFile.WriteAllText(fullPath, script);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail($"cannot write '{output}': {e.Message}");
+            return;
+        }
+        Console.WriteLine($"wrote {output}: {made.End} frames");
+        Print("generated", made);
+
+        var replay = Replay(ScriptedInput.Load(fullPath), made.End, trail, out int diverged);
+        Print("replayed", replay);
+        if (diverged > 0)
+        {
+            Fail($"the replay of {output} left the generating run at frame {diverged}");
+            return;
+        }
+        string problem = Check(replay);
+        if (problem != null)
+        {
+            Fail($"the replay of {output} does not show the chase: {problem}");
+            return;
+        }
+        Console.WriteLine("replay ok");
+    }
+
+    /// <summary>Null when the run shows the whole chase, else what is missing.</summary>
+    public static string Check(Stages s)
+    {
+        if (s.Pickup == 0) return "the pistol was never picked up";
+        if (s.Star == 0) return $"no star ({s.Kills.Count} kills)";
+        if (s.FirstOfficer == 0) return "no officer appeared while a star was shown";
+        if (s.StarsZero == 0) return "the stars never dropped back to zero";
+        return null;
+    }
+
+    private static void Print(string what, Stages s) =>
+        Console.WriteLine($"{what}: pistol {s.Pickup}, kills {string.Join(" ", s.Kills)}, star {s.Star}, first officer {s.FirstOfficer}, " +
+                          $"stars 0 at {s.StarsZero}, end {s.End} (max stars {s.MaxStars}, max officers {s.MaxOfficers})");
+
+    private static void Fail(string message)
+    {
+        Console.Error.WriteLine("make_chase_script: " + message);
+        Environment.ExitCode = 1;
+    }
+
+    // ------------------------------------------------------------------ runs
+
+    /// <summary>The game's start with --seed 1 and a fresh data folder, as the desktop session does it.</summary>
+    private sealed class Run_ : IDisposable
+    {
+        private readonly HeadlessHost _host;
+        private readonly string _folder = Path.Combine(Path.GetTempPath(), "overcity-chase-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+
+        public Run_(IInputSource input)
+        {
+            _host = new HeadlessHost(rethrowErrors: false);
+            DataFolder.Use(_folder);
+            Prefs.Use(null);
+            GameRandom.InitState(Seed);
+            GameScenes.RegisterAll();
+            RenderTestScenes.Register();
+            TouchControls.Reset();
+            TouchControls.AddSource(input);
+            GameLoop.InputPhase = TouchControls.BeginFrame;
+            SceneManager.LoadScene(CityScene.Name);
+        }
+
+        public void Step() => _host.Step();
+
+        public void Dispose()
+        {
+            _host.Dispose();
+            TouchControls.Reset();
+            GameLoop.InputPhase = null;
+            Prefs.Use(null);
+            try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Input from the script written so far: each new line is parsed back before its frame runs.</summary>
+    private sealed class GrowingScript : IInputSource
+    {
+        private readonly StringBuilder _text = new();
+        private ScriptedInput _input = ScriptedInput.Parse("");
+        private bool _dirty;
+
+        public void Add(string line)
+        {
+            _text.Append(line).Append('\n');
+            _dirty = true;
+        }
+
+        public string Text => _text.ToString();
+
+        public void Poll(int frame, InputFrame frameState)
+        {
+            if (_dirty)
+            {
+                _input = ScriptedInput.Parse(_text.ToString());
+                _dirty = false;
+            }
+            _input.Poll(frame, frameState);
+        }
+    }
+
+    /// <summary>The input channels and what the script last set them to.</summary>
+    private sealed class Channels
+    {
+        private readonly GrowingScript _script;
+        private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+        private bool _action;
+
+        public Channels(GrowingScript script) => _script = script;
+
+        public int Frame;
+
+        public void Axis(string name, float value)
+        {
+            value = MathF.Round(Math.Clamp(value, -1f, 1f) * 20f) / 20f + 0f;   // 0.05 steps; no "-0"
+            _axes.TryGetValue(name, out float old);
+            if (old == value) return;
+            _axes[name] = value;
+            _script.Add($"{Frame} axis {name} {value.ToString("0.##", CultureInfo.InvariantCulture)}");
+        }
+
+        public void Action(bool down)
+        {
+            if (down == _action) return;
+            _action = down;
+            _script.Add($"{Frame} joystick action {(down ? "down" : "up")}");
+        }
+
+        public bool ActionDown => _action;
+    }
+
+    private static (string script, Stages stages, List<Vector3> trail) Generate()
+    {
+        var script = new GrowingScript();
+        var ch = new Channels(script);
+        var s = new Stages();
+        var trail = new List<Vector3>(MaxFrames);
+        var people = new List<GameObject>();
+        var officers = new List<GameObject>();
+        var giveUp = new Dictionary<GameObject, int>();
+        GameObject target = null;
+        int onTarget = 0;
+        bool walking = true;
+
+        using (var run = new Run_(script))
+        {
+            int lastCounter = 0;
+            for (int frame = 1; frame <= MaxFrames; frame++)
+            {
+                ch.Frame = frame;
+                var player = Player_Tps_Controller.tps_controller;
+                var cam = Camera.Main;
+                var manager = AI_Manager.ai_manager_singleton;
+
+                if (frame == 1 || player == null || cam == null || manager == null)
+                {
+                    // the scene's first frame: nothing to look at yet; walk toward the pistol
+                    ch.Axis("Vertical", 1f);
+                }
+                else if (walking)
+                {
+                    // down the sidewalk past the pistol until someone is in reach (or long enough)
+                    Living(manager.all_ai_characters_spawned, people);
+                    var near = Nearest(people, cam, null, frame);
+                    if (!string.IsNullOrEmpty(player.gun_name_selected) && (frame > WalkFrames || (near != null && Distance(near, cam) < WalkBeyond)))
+                    {
+                        walking = false;
+                        ch.Axis("Vertical", 0f);
+                    }
+                }
+                else if (s.Star == 0)
+                {
+                    Living(manager.all_ai_characters_spawned, people);
+                    if (target != null && (!Alive(target) || Distance(target, cam) > HuntRange))
+                    {
+                        target = null;
+                        onTarget = 0;
+                    }
+                    target ??= Nearest(people, cam, giveUp, frame);
+                    if (target == null)
+                    {
+                        ch.Action(false);
+                        ch.Axis("Mouse X", 0.5f);
+                        ch.Axis("Mouse Y", 0f);
+                    }
+                    else
+                    {
+                        float miss = Steer(ch, cam, player, Chest(target));
+                        float d = Distance(target, cam);
+                        if (d > ShotRange) miss = float.MaxValue;
+                        if (Trace && frame % 20 == 0) Console.WriteLine($"{frame} target {target.Name} d {Distance(target, cam):0.0} miss {Math.Min(miss, 99):0.00} pos {player.Transform.Position} act {ch.ActionDown} clip {player.bullets_in_clip} hp {target.GetComponent<Generic_Health_System>()?.health} people {people.Count}");
+                        if (miss < FireWithin) ch.Action(true);
+                        else if (miss > FireUntil) ch.Action(false);
+                        if (ch.ActionDown && ++onTarget > GiveUpFrames)
+                        {
+                            giveUp[target] = frame + 600;
+                            target = null;
+                            onTarget = 0;
+                        }
+                    }
+                }
+                else
+                {
+                    // the star is up: no more shooting; keep the nearest officer in view, or look round for one
+                    ch.Action(false);
+                    Living(manager.all_ai_police_characters_spawned, officers);
+                    var officer = Nearest(officers, cam, null, frame);
+                    if (officer != null) Steer(ch, cam, player, Chest(officer));
+                    else
+                    {
+                        ch.Axis("Mouse X", 0.3f);
+                        ch.Axis("Mouse Y", 0f);
+                    }
+                    if (s.StarsZero > 0 && frame >= s.StarsZero + TailFrames)
+                    {
+                        s.End = frame - 1;
+                        break;
+                    }
+                }
+
+                run.Step();
+                if (Time.FrameCount != frame) throw new InvalidOperationException($"the engine ran frame {Time.FrameCount} where the script wrote {frame}");
+
+                // what the frame did
+                trail.Add(player != null ? player.Transform.Position : Vector3.Zero);
+                Observe(s, frame, ref lastCounter);
+            }
+            if (Trace) File.WriteAllText(Path.Combine(Path.GetTempPath(), "chase_trace.txt"), script.Text);
+            if (s.End == 0)
+                throw new InvalidOperationException($"no chase within {MaxFrames} frames: pistol {s.Pickup}, {s.Kills.Count} kills, star {s.Star}, stars 0 at {s.StarsZero}");
+        }
+
+        var text = new StringBuilder();
+        text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: walk to the pistol and take it, shoot the nearest pedestrians\n");
+        text.Append("# until the third kill raises a star, then look round at the officers until the stars drop back to zero.\n");
+        text.Append("# Run it with --frames ").Append(s.End).Append(" and a fresh --data-dir (the guns' ammunition is saved there).\n");
+        text.Append("# Generated by a headless replay of the game; do not edit, regenerate with\n");
+        text.Append("#   dotnet run --project bench/Overcity.Bench -c Release -- make_chase_script tests/scripts/wanted_chase.txt\n");
+        text.Append("# stages: pistol ").Append(s.Pickup).Append(", kills ").Append(string.Join(" ", s.Kills))
+            .Append(", star ").Append(s.Star).Append(", first officer ").Append(s.FirstOfficer)
+            .Append(", stars 0 at ").Append(s.StarsZero).Append('\n');
+        text.Append(script.Text);
+        return (text.ToString(), s, trail);
+    }
+
+    /// <summary>Plays <paramref name="input"/> for <paramref name="frames"/> frames; <paramref name="diverged"/> is the first frame the player stands elsewhere than in <paramref name="trail"/> (0: never).</summary>
+    public static Stages Replay(ScriptedInput input, int frames, List<Vector3> trail, out int diverged)
+    {
+        var s = new Stages();
+        diverged = 0;
+        using var run = new Run_(input);
+        int lastCounter = 0;
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            run.Step();
+            var player = Player_Tps_Controller.tps_controller;
+            var at = player != null ? player.Transform.Position : Vector3.Zero;
+            if (diverged == 0 && trail != null && frame <= trail.Count && at != trail[frame - 1]) diverged = frame;
+            Observe(s, frame, ref lastCounter);
+        }
+        s.End = frames;
+        return s;
+    }
+
+    private static void Observe(Stages s, int frame, ref int lastCounter)
+    {
+        var player = Player_Tps_Controller.tps_controller;
+        if (s.Pickup == 0 && player != null && !string.IsNullOrEmpty(player.gun_name_selected)) s.Pickup = frame;
+        int stars = (int)AI_Manager.police_star;
+        int counter = AI_Manager.counter_increment_star;
+        // the counter counts offences below the next star; the raise itself leaves it alone
+        if (counter > lastCounter || (stars > 0 && s.Star == 0)) s.Kills.Add(frame);
+        lastCounter = counter;
+        if (s.Kills.Count > 0 && s.FirstKill == 0) s.FirstKill = frame;
+        if (stars > 0 && s.Star == 0) s.Star = frame;
+        s.MaxStars = Math.Max(s.MaxStars, stars);
+        var manager = AI_Manager.ai_manager_singleton;
+        int officers = 0;
+        if (manager != null)
+            foreach (var o in manager.all_ai_police_characters_spawned)
+                if (o != null && o.ActiveInHierarchy) officers++;
+        s.MaxOfficers = Math.Max(s.MaxOfficers, officers);
+        if (stars > 0 && officers > 0 && s.FirstOfficer == 0) s.FirstOfficer = frame;
+        if (s.Star > 0 && stars == 0 && s.StarsZero == 0) s.StarsZero = frame;
+    }
+
+    // ------------------------------------------------------------------ aim
+
+    private static bool Alive(GameObject person)
+    {
+        if (person == null || !person.ActiveInHierarchy) return false;
+        var health = person.GetComponent<Generic_Health_System>();
+        return health == null || health.health > 0;
+    }
+
+    private static void Living(List<GameObject> pool, List<GameObject> into)
+    {
+        into.Clear();
+        foreach (var p in pool)
+            if (Alive(p)) into.Add(p);
+    }
+
+    private static Vector3 Chest(GameObject person) => person.Transform.Position + new Vector3(0f, AimHeight, 0f);
+
+    private static float Distance(GameObject person, Camera cam) => Vector3.Distance(Chest(person), cam.Transform.Position);
+
+    /// <summary>The nearest within range, those in front of the camera first.</summary>
+    private static GameObject Nearest(List<GameObject> candidates, Camera cam, Dictionary<GameObject, int> skip, int frame)
+    {
+        var eye = cam.Transform.Position;
+        var forward = cam.Transform.Forward;
+        GameObject best = null;
+        float bestScore = float.MaxValue;
+        foreach (var p in candidates)
+        {
+            if (skip != null && skip.TryGetValue(p, out int until) && frame < until) continue;
+            var to = Chest(p) - eye;
+            float d = to.Length();
+            if (d > HuntRange || d < 1f) continue;
+            float cos = Vector3.Dot(to / d, forward);
+            float score = d + (cos > 0.5f ? 0f : 30f * (1f - cos));
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = p;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Turns the camera toward <paramref name="point"/> (one frame's turn is exact up to the 0.05 steps); returns how far the aim ray passes from it, in metres.</summary>
+    private static float Steer(Channels ch, Camera cam, Player_Tps_Controller player, Vector3 point)
+    {
+        var eye = cam.Transform.Position;
+        var aim = player.crosshair != null ? player.crosshair.Position - eye : cam.Transform.Forward;
+        aim = Vector3.Normalize(aim);
+        var want = point - eye;
+        float dist = want.Length();
+        want /= dist;
+
+        float yawErr = Mathx.DeltaAngle(Yaw(aim), Yaw(want));
+        float pitchErr = Pitch(want) - Pitch(aim);
+        ch.Axis("Mouse X", yawErr / TurnSpeed);
+        ch.Axis("Mouse Y", pitchErr / TurnSpeed);
+
+        float along = Vector3.Dot(point - eye, aim);
+        return along <= 0f ? float.MaxValue : Vector3.Distance(eye + aim * along, point);
+    }
+
+    private static float Yaw(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+
+    private static float Pitch(Vector3 d) => MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI;
+}

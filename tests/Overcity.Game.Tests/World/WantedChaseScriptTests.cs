@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Overcity.Engine;
+using Overcity.Game.Content;
+
+namespace Overcity.Game.Tests.World;
+
+/// <summary>
+/// The committed tests/scripts/wanted_chase.txt, played headless as `--seed 1 --input` plays it: the
+/// script is made from one run of the game, so any change of the simulation shows here first.
+/// When this fails, regenerate the script (see tests/scripts/README.md).
+/// </summary>
+public class WantedChaseScriptTests : IDisposable
+{
+    private const string Regenerate =
+        "the simulation changed: regenerate the script with `dotnet run --project bench/Overcity.Bench -c Release -- make_chase_script tests/scripts/wanted_chase.txt`";
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "overcity-chase-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        TouchControls.Reset();
+        GameLoop.InputPhase = null;
+        Prefs.Use(null);
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private static string ScriptPath()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "tests", "scripts", "wanted_chase.txt");
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException("tests/scripts/wanted_chase.txt not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_committed_chase_raises_a_star_brings_officers_and_ends_with_the_stars_at_zero()
+    {
+        string path = ScriptPath();
+        var frameLine = Regex.Match(File.ReadAllText(path), @"--frames (\d+)");
+        Assert.True(frameLine.Success, "the script's header names no '--frames N'");
+        int frames = int.Parse(frameLine.Groups[1].Value, CultureInfo.InvariantCulture);
+        var script = ScriptedInput.Load(path);
+        Assert.InRange(script.LastFrame, 1, frames);
+
+        using var host = new HeadlessHost();
+        DataFolder.Use(_folder);
+        Prefs.Use(null);
+        GameRandom.InitState(1);
+        GameScenes.RegisterAll();
+        TouchControls.Reset();
+        TouchControls.AddSource(script);
+        GameLoop.InputPhase = TouchControls.BeginFrame;
+        host.Load(CityScene.Name);
+
+        int pistolFrame = 0, starFrame = 0, chaseFrame = 0, maxStars = 0, lastCounter = 0, offences = 0;
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            host.Step();
+            var player = Player_Tps_Controller.tps_controller;
+            if (pistolFrame == 0 && player != null && player.gun_name_selected == "Pistol") pistolFrame = frame;
+            int stars = (int)AI_Manager.police_star;
+            maxStars = Math.Max(maxStars, stars);
+            if (stars > 0 && starFrame == 0) starFrame = frame;
+            if (AI_Manager.counter_increment_star > lastCounter) offences++;
+            lastCounter = AI_Manager.counter_increment_star;
+            if (stars > 0 && chaseFrame == 0 && ActiveOfficers() > 0) chaseFrame = frame;
+        }
+
+        Assert.True(pistolFrame > 0, "the pistol was not picked up; " + Regenerate);
+        Assert.True(starFrame > 0, $"no star in {frames} frames ({offences} offences counted); " + Regenerate);
+        Assert.True(chaseFrame > 0, "no officer while a star was shown; " + Regenerate);
+        Assert.True(AI_Manager.police_star == five_star_police.zero_star,
+            $"stars {(int)AI_Manager.police_star} at frame {frames} (countdown {AI_Manager.timer_decrement_police_stars:0.00} s); " + Regenerate);
+        Assert.Equal(1, maxStars);
+    }
+
+    private static int ActiveOfficers()
+    {
+        var manager = AI_Manager.ai_manager_singleton;
+        int n = 0;
+        if (manager != null)
+            foreach (var o in manager.all_ai_police_characters_spawned)
+                if (o != null && o.ActiveInHierarchy) n++;
+        return n;
+    }
+}
