@@ -16,6 +16,7 @@ public sealed class GameSession
     {
         if (Options.DataDir != null) DataFolder.Use(Options.DataDir);
         if (Options.Seed.HasValue) GameRandom.InitState(Options.Seed.Value);
+        if (Options.Quality.HasValue) Application.SetQualityLevel(Options.Quality.Value);
         GameScenes.RegisterAll();
         DesktopScenes.RegisterAll();
         if (Options.Input != null) TouchControls.AddSource(Options.Input);
