@@ -22,6 +22,7 @@ public abstract class Joint : Behaviour
     [NonSerialized] private Jitter2.Dynamics.RigidBody _b1, _b2;
     [NonSerialized] private PhysicsWorld _world;
     [NonSerialized] private Collider _ignoredA, _ignoredB;
+    [NonSerialized] private bool _kinematic1, _kinematic2;
 
     public override void OnEnable()
     {
@@ -44,11 +45,16 @@ public abstract class Joint : Behaviour
         var b1 = own?._body;
         var b2 = ConnectedBody != null ? ConnectedBody._body : world.World.NullBody;
         if (b1 == null || b2 == null || ReferenceEquals(b1, b2)) { Tear(); return; }
-        bool valid = _constraints.Count > 0 && ReferenceEquals(b1, _b1) && ReferenceEquals(b2, _b2);
+        bool kin1 = own.IsKinematic, kin2 = ConnectedBody != null && ConnectedBody.IsKinematic;
+        // a joint made while a body was kinematic holds that pose (an animated limb lags its bone by a
+        // frame): remake it from the transforms once the body is simulated, as a ragdoll lets go
+        bool valid = _constraints.Count > 0 && ReferenceEquals(b1, _b1) && ReferenceEquals(b2, _b2)
+            && kin1 == _kinematic1 && kin2 == _kinematic2;
         if (valid) foreach (var c in _constraints) if (!c.IsValid) { valid = false; break; }
         if (valid) return;
         Tear();
         _b1 = b1; _b2 = b2;
+        _kinematic1 = kin1; _kinematic2 = kin2;
         var anchor = ShapeMath.J(Transform.TransformPoint(Anchor));
         var axisW = Transform.TransformDirection(Axis);
         if (axisW.LengthSquared() < 1e-8f) axisW = Transform.Right;

@@ -160,7 +160,12 @@ public class RagdollHelper : Behaviour
         GameObject.Layer = layer("RagdollLayer");
         if (m_rigidbody != null) m_rigidbody.IsKinematic = true;
         state = RagdollState.ragdolled;
-        if (agent != null) agent.Speed = 0f;
+        if (agent != null)
+        {
+            // no braking glide: a root that keeps moving drags the simulated limbs along with it
+            agent.Speed = 0f;
+            agent.Velocity = Vector3.Zero;
+        }
     }
 
     private void to_get_up()
