@@ -56,4 +56,20 @@ public class RagdollPoseTests
         var knee = anim.GetBoneTransform(HumanBodyBones.LeftLowerLeg);
         Assert.True(Vector3.Distance(knee.LocalPosition, new Vector3(0f, -0.43f, 0f)) < 0.02f, $"knee joint holds: {knee.LocalPosition}");
     }
+
+    [Fact]
+    public void Limb_masses_follow_a_body_trunk_heavy_head_about_five_kilos_arms_light()
+    {
+        float Mass(HumanBodyBones b) => Array.Find(HumanoidRig.Limbs, l => l.Bone == b).Mass;
+        float total = 0f;
+        foreach (var l in HumanoidRig.Limbs) total += l.Mass;
+        float trunk = Mass(HumanBodyBones.Hips) + Mass(HumanBodyBones.Chest);
+        Assert.InRange(trunk / total, 0.4f, 0.5f);
+        Assert.InRange(Mass(HumanBodyBones.Head), 4f, 6f);
+        foreach (var l in HumanoidRig.Limbs)
+            if (l.Bone is not (HumanBodyBones.Hips or HumanBodyBones.Chest))
+                Assert.True(l.Mass < Mass(HumanBodyBones.Hips) && l.Mass < Mass(HumanBodyBones.Chest), $"{l.Bone} lighter than the trunk");
+        // a whole arm weighs less than the head and chest it would otherwise prop up
+        Assert.True(Mass(HumanBodyBones.LeftUpperArm) + Mass(HumanBodyBones.LeftLowerArm) < Mass(HumanBodyBones.Head));
+    }
 }

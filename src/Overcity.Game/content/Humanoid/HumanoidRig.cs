@@ -122,22 +122,23 @@ public static class HumanoidRig
     };
 
     /// <summary>
-    /// The ragdoll: eleven limbs, about 68 kg. The chest body covers spine and chest; forearms carry
-    /// the hands and shins the feet, so hands and feet need no body of their own.
+    /// The ragdoll: eleven limbs, about 71 kg, weighted like a body (trunk near half of it, head 5 kg,
+    /// the limbs light) so the trunk settles first and the arms cannot hold it up. The chest body covers
+    /// spine and chest; forearms carry the hands and shins the feet, so those need no body of their own.
     /// </summary>
     public static readonly LimbInfo[] Limbs =
     {
-        Box(HumanBodyBones.Hips, new Vector3(0f, 0f, 0f), new Vector3(0.34f, 0.22f, 0.22f), 15f, null, 0f, 0f, 0f),
-        Box(HumanBodyBones.Chest, new Vector3(0f, 0.12f, 0f), new Vector3(0.38f, 0.36f, 0.22f), 15f, HumanBodyBones.Hips, 25f, -20f, 20f),
-        Sphere(HumanBodyBones.Head, new Vector3(0f, 0.10f, 0f), 0.11f, 5f, HumanBodyBones.Chest, 30f, -40f, 40f),
-        Capsule(HumanBodyBones.LeftUpperArm, -0.14f, 0.05f, 0.32f, 2.5f, HumanBodyBones.Chest, 80f, -70f, 10f),
-        Capsule(HumanBodyBones.LeftLowerArm, -0.20f, 0.045f, 0.44f, 2f, HumanBodyBones.LeftUpperArm, 0f, -90f, 0f),
-        Capsule(HumanBodyBones.RightUpperArm, -0.14f, 0.05f, 0.32f, 2.5f, HumanBodyBones.Chest, 80f, -70f, 10f),
-        Capsule(HumanBodyBones.RightLowerArm, -0.20f, 0.045f, 0.44f, 2f, HumanBodyBones.RightUpperArm, 0f, -90f, 0f),
-        Capsule(HumanBodyBones.LeftUpperLeg, -0.215f, 0.075f, 0.47f, 8f, HumanBodyBones.Hips, 30f, -20f, 70f),
-        Capsule(HumanBodyBones.LeftLowerLeg, -0.23f, 0.06f, 0.50f, 4f, HumanBodyBones.LeftUpperLeg, 0f, 0f, 80f),
-        Capsule(HumanBodyBones.RightUpperLeg, -0.215f, 0.075f, 0.47f, 8f, HumanBodyBones.Hips, 30f, -20f, 70f),
-        Capsule(HumanBodyBones.RightLowerLeg, -0.23f, 0.06f, 0.50f, 4f, HumanBodyBones.RightUpperLeg, 0f, 0f, 80f),
+        Box(HumanBodyBones.Hips, new Vector3(0f, 0f, 0f), new Vector3(0.34f, 0.22f, 0.22f), 12f, null, 0f, 0f, 0f),
+        Box(HumanBodyBones.Chest, new Vector3(0f, 0.12f, 0f), new Vector3(0.38f, 0.36f, 0.22f), 20f, HumanBodyBones.Hips, 30f, -25f, 25f),
+        Sphere(HumanBodyBones.Head, new Vector3(0f, 0.10f, 0f), 0.11f, 5f, HumanBodyBones.Chest, 40f, -50f, 50f),
+        Capsule(HumanBodyBones.LeftUpperArm, -0.14f, 0.05f, 0.32f, 2f, HumanBodyBones.Chest, 80f, -70f, 10f),
+        Capsule(HumanBodyBones.LeftLowerArm, -0.20f, 0.045f, 0.44f, 1.5f, HumanBodyBones.LeftUpperArm, 0f, -90f, 0f),
+        Capsule(HumanBodyBones.RightUpperArm, -0.14f, 0.05f, 0.32f, 2f, HumanBodyBones.Chest, 80f, -70f, 10f),
+        Capsule(HumanBodyBones.RightLowerArm, -0.20f, 0.045f, 0.44f, 1.5f, HumanBodyBones.RightUpperArm, 0f, -90f, 0f),
+        Capsule(HumanBodyBones.LeftUpperLeg, -0.215f, 0.075f, 0.47f, 9f, HumanBodyBones.Hips, 30f, -20f, 70f),
+        Capsule(HumanBodyBones.LeftLowerLeg, -0.23f, 0.06f, 0.50f, 4.5f, HumanBodyBones.LeftUpperLeg, 0f, 0f, 80f),
+        Capsule(HumanBodyBones.RightUpperLeg, -0.215f, 0.075f, 0.47f, 9f, HumanBodyBones.Hips, 30f, -20f, 70f),
+        Capsule(HumanBodyBones.RightLowerLeg, -0.23f, 0.06f, 0.50f, 4.5f, HumanBodyBones.RightUpperLeg, 0f, 0f, 80f),
     };
 
     private static LimbInfo Box(HumanBodyBones b, Vector3 c, Vector3 size, float mass, HumanBodyBones? parent, float swing, float tmin, float tmax) =>
