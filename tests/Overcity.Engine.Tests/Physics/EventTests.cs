@@ -311,4 +311,39 @@ public class PhysicsJointTests
         Assert.True(Vector3.Dot(up, Vector3.UnitY) > 0.99f, up.ToString());
         Assert.True(MathF.Abs(door.Transform.Right.Z) > 0.1f, "it turned about y");
     }
+
+    [Fact]
+    public void A_joint_made_between_kinematic_limbs_holds_the_pose_they_are_let_go_in()
+    {
+        // an animated rig: limb bodies follow their bones kinematically and are let go at once
+        using var host = new HeadlessHost();
+        GameObject root = null;
+        Rigidbody upper = null, lower = null;
+        host.Load(_ =>
+        {
+            Fx.Ground();
+            root = new GameObject("Root");
+            upper = Fx.DynamicBox("Upper", new Vector3(0, 2f, 0), new Vector3(0.2f, 0.6f, 0.2f), 8f);
+            upper.Transform.SetParent(root.Transform, true);
+            lower = Fx.DynamicBox("Lower", new Vector3(0, 1.4f, 0), new Vector3(0.2f, 0.6f, 0.2f), 4f);
+            lower.GetComponent<BoxCollider>().Center = new Vector3(0, -0.3f, 0);
+            lower.Transform.Position = new Vector3(0, 1.7f, 0);
+            lower.Transform.SetParent(upper.Transform, true);
+            upper.IsKinematic = lower.IsKinematic = true;
+            var j = lower.GameObject.AddComponent<CharacterJoint>();
+            j.ConnectedBody = upper;
+            j.Axis = Vector3.UnitY;
+            j.SwingLimit = 60f;
+        });
+        // the rig is placed and posed before the bodies have caught up with their bones
+        root.Transform.Position = new Vector3(3f, 0.5f, 1f);
+        lower.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+        host.Step(5);
+        upper.IsKinematic = lower.IsKinematic = false;
+        host.StepSeconds(2f);
+        var rest = new Vector3(0, -0.3f, 0);
+        var apart = Vector3.Distance(lower.Transform.Position, upper.Transform.TransformPoint(rest));
+        Assert.True(apart < 0.03f, $"the joint parted by {apart}");
+        Assert.True(upper.Transform.Position.Y < 1.2f, $"the pair fell: {upper.Transform.Position}");
+    }
 }
