@@ -133,6 +133,24 @@ public partial class Player_Tps_Controller
         Reload(false);
     }
 
+    /// <summary>Puts a gun "in hand": the record's name, sounds, numbers, spine offsets and muzzle into the selected-gun fields.</summary>
+    private void copy_record_to_selected(Guns record)
+    {
+        gun_name_selected = record.Gun.Name;
+        fire_sound_selected = record.fire_sound;
+        reload_sound_selected = record.reload_sound;
+        total_bullets_selected = record.total_bullets;
+        clip_size_selected = record.clip_size;
+        damage_selected = record.damage;
+        range_selected = record.gun_Range;
+        gun_prize_selected = record.gun_prize;
+        offset_X_selected = record.offsetX_for_spine;
+        offset_y_selected = record.offsetY_for_spine;
+        offset_Z_selected = record.offsetZ_for_spine;
+        muzzle_effect_selected = record.muzzle_Effect;
+        muzzle_effect_place_selected = record.muzzleEffectPlace;
+    }
+
     /// <summary>
     /// Puts the gun of record <paramref name="index"/> in hand (shared by the shop's buy, equip and
     /// instant-selection operations). <paramref name="fill_magazine"/> is true from the shop; the
@@ -148,19 +166,7 @@ public partial class Player_Tps_Controller
         }
         if (!string.IsNullOrEmpty(gun_name_selected)) set_anim_bool(gun_name_selected, false);
 
-        gun_name_selected = record.Gun.Name;
-        fire_sound_selected = record.fire_sound;
-        reload_sound_selected = record.reload_sound;
-        total_bullets_selected = record.total_bullets;
-        clip_size_selected = record.clip_size;
-        damage_selected = record.damage;
-        range_selected = record.gun_Range;
-        gun_prize_selected = record.gun_prize;
-        offset_y_selected = record.offsetY_for_spine;
-        offset_Z_selected = record.offsetZ_for_spine;
-        offset_X_selected = record.offsetX_for_spine;
-        muzzle_effect_selected = record.muzzle_Effect;
-        muzzle_effect_place_selected = record.muzzleEffectPlace;
+        copy_record_to_selected(record);
 
         if (fill_magazine) bullet_clips_calculation_startup(record.total_bullets, record.clip_size);
 
