@@ -453,19 +453,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _staticDraw.Clear(); // holds no batches past the frame
     }
 
-    private Rl.Mesh GetStaticMesh(Engine.Mesh mesh)
-    {
-        if (_staticMeshes.TryGetValue(mesh, out var g) && g.Version == mesh.Version) return g.Mesh;
-        if (g != null) UnloadMesh(g.Mesh);
-        else
-        {
-            g = new GpuMesh();
-            _staticMeshes[mesh] = g;
-        }
-        g.Mesh = Upload(mesh);
-        g.Version = mesh.Version;
-        return g.Mesh;
-    }
+    private Rl.Mesh GetStaticMesh(Engine.Mesh mesh) => Uploaded(_staticMeshes, mesh);
 
     /// <summary>Frees the uploads of batches that a rebuild (or another scene) replaced.</summary>
     private void SweepStaticMeshes(StaticBatcher batcher)
@@ -685,9 +673,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // --- uploads ---
 
-    private Rl.Mesh GetMesh(Engine.Mesh mesh)
+    private Rl.Mesh GetMesh(Engine.Mesh mesh) => Uploaded(_meshes, mesh);
+
+    /// <summary>The GPU copy of a mesh from a cache, uploaded again when the mesh has changed since.</summary>
+    private static Rl.Mesh Uploaded(Dictionary<Engine.Mesh, GpuMesh> cache, Engine.Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var g))
+        if (cache.TryGetValue(mesh, out var g))
         {
             if (g.Version == mesh.Version) return g.Mesh;
             UnloadMesh(g.Mesh);
@@ -695,7 +686,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else
         {
             g = new GpuMesh();
-            _meshes[mesh] = g;
+            cache[mesh] = g;
         }
         g.Mesh = Upload(mesh);
         g.Version = mesh.Version;
