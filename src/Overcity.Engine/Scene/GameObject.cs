@@ -30,6 +30,14 @@ public sealed class GameObject : EngineObject
     /// <summary>A template object: lives in no scene and runs nothing until it is instantiated.</summary>
     public static GameObject CreateTemplate(string name) => new(name, (Scene)null);
 
+    /// <summary>A new object under this one, at its local origin, in this object's scene (a template under a template).</summary>
+    public GameObject CreateChild(string name)
+    {
+        var child = new GameObject(name, _scene);
+        child.Transform.SetParent(Transform, false);
+        return child;
+    }
+
     internal GameObject(string name, Transform existing)
     {
         Name = name;

@@ -80,12 +80,7 @@ public static class UiDemoScene
         return canvas;
     }
 
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
-    }
+    private static GameObject Child(GameObject parent, string name) => parent.CreateChild(name);
 
     private static void Bar(GameObject parent, string name, float y, Color color, float fill)
     {

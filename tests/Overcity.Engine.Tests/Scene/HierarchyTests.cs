@@ -157,4 +157,22 @@ public class HierarchyTests : IDisposable
         AssertNear(new Vector3(0, 0, -1), go.Transform.Forward);
         AssertNear(Vector3.UnitY, go.Transform.Up);
     }
+
+    [Fact]
+    public void A_child_is_made_in_its_parents_scene_or_as_a_template_under_a_template()
+    {
+        _host.Load(_ => { });
+        var parent = new GameObject("parent");
+        parent.Transform.Position = new Vector3(3, 0, 0);
+        var child = parent.CreateChild("child");
+        Assert.Same(_host.Scene, child.Scene);
+        Assert.True(child.ActiveInHierarchy);
+        AssertNear(new Vector3(3, 0, 0), child.Transform.Position);
+        Assert.DoesNotContain(child, _host.Scene.RootObjects);
+
+        var template = GameObject.CreateTemplate("template");
+        var part = template.CreateChild("part");
+        Assert.True(part.IsTemplate);
+        Assert.DoesNotContain(part, _host.Scene.AllObjects);
+    }
 }

@@ -284,12 +284,7 @@ public static class CarTemplates
         return root;
     }
 
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = GameObject.CreateTemplate(name);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
-    }
+    private static GameObject Child(GameObject parent, string name) => parent.CreateChild(name);
 
     private static Mesh _wheelMesh;
 

@@ -34,12 +34,7 @@ public static partial class CityBuilder
         return r;
     }
 
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
-    }
+    private static GameObject Child(GameObject parent, string name) => parent.CreateChild(name);
 
     private static MeshRenderer Draw(GameObject go, Mesh mesh, Material material, bool castShadows = false)
     {

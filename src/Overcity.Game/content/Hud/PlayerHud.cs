@@ -86,12 +86,7 @@ public sealed class PlayerHud
         return hud;
     }
 
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
-    }
+    private static GameObject Child(GameObject parent, string name) => parent.CreateChild(name);
 
     private static UIText Label(GameObject parent, string name, string value, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize)
     {
