@@ -277,28 +277,19 @@ internal sealed class NavGrid
         {
             // any cell in this ring is at least (ring - 1) cells away horizontally
             if ((ring - 1) * CellSize > best) break;
-            int z0 = sz - ring, z1 = sz + ring;
-            for (int z = Math.Max(0, z0); z <= Math.Min(Depth - 1, z1); z++)
+            for (var cells = new RingCells(sx, sz, ring, Width, Depth); cells.MoveNext();)
             {
-                bool edgeRow = z == z0 || z == z1;
-                int step = edgeRow ? 1 : 2 * ring;
-                int xFrom = edgeRow ? Math.Max(0, sx - ring) : sx - ring;
-                int xTo = edgeRow ? Math.Min(Width - 1, sx + ring) : sx + ring;
-                for (int x = xFrom; x <= xTo; x += step)
+                int x = cells.X, z = cells.Z, i = z * Width + x;
+                if (!Passable(i, mask)) continue;
+                float minX = OriginX + x * CellSize, minZ = OriginZ + z * CellSize;
+                // a point over its own cell stays put; others land just inside the nearest cell's edge
+                float qx = ring == 0 ? p.X : Math.Clamp(p.X, minX + inset, minX + CellSize - inset);
+                float qz = ring == 0 ? p.Z : Math.Clamp(p.Z, minZ + inset, minZ + CellSize - inset);
+                var q = new Vector3(qx, Height[i], qz);
+                float d = Vector3.Distance(p, q);
+                if (d < best || (d == best && bestCell < 0))
                 {
-                    if ((uint)x >= (uint)Width) continue;
-                    int i = z * Width + x;
-                    if (!Passable(i, mask)) continue;
-                    float minX = OriginX + x * CellSize, minZ = OriginZ + z * CellSize;
-                    // a point over its own cell stays put; others land just inside the nearest cell's edge
-                    float qx = ring == 0 ? p.X : Math.Clamp(p.X, minX + inset, minX + CellSize - inset);
-                    float qz = ring == 0 ? p.Z : Math.Clamp(p.Z, minZ + inset, minZ + CellSize - inset);
-                    var q = new Vector3(qx, Height[i], qz);
-                    float d = Vector3.Distance(p, q);
-                    if (d < best || (d == best && bestCell < 0))
-                    {
-                        best = d; bestCell = i; bestPoint = q;
-                    }
+                    best = d; bestCell = i; bestPoint = q;
                 }
             }
         }
@@ -450,22 +441,13 @@ internal sealed class NavGrid
         for (int ring = 0; ring <= maxRing; ring++)
         {
             if (best >= 0 && (ring - 1) * CellSize > MathF.Sqrt(bestD)) break;
-            int z0 = sz - ring, z1 = sz + ring;
-            for (int z = Math.Max(0, z0); z <= Math.Min(Depth - 1, z1); z++)
+            for (var cells = new RingCells(sx, sz, ring, Width, Depth); cells.MoveNext();)
             {
-                bool edgeRow = z == z0 || z == z1;
-                int step = edgeRow ? 1 : 2 * ring;
-                int xFrom = edgeRow ? Math.Max(0, sx - ring) : sx - ring;
-                int xTo = edgeRow ? Math.Min(Width - 1, sx + ring) : sx + ring;
-                for (int x = xFrom; x <= xTo; x += step)
-                {
-                    if ((uint)x >= (uint)Width) continue;
-                    int i = z * Width + x;
-                    if (_label[i] != label || !Passable(i, mask)) continue;
-                    float dx = CentreX(x) - wx, dz = CentreZ(z) - wz;
-                    float d = dx * dx + dz * dz;
-                    if (d < bestD) { bestD = d; best = i; }
-                }
+                int i = cells.Z * Width + cells.X;
+                if (_label[i] != label || !Passable(i, mask)) continue;
+                float dx = CentreX(cells.X) - wx, dz = CentreZ(cells.Z) - wz;
+                float d = dx * dx + dz * dz;
+                if (d < bestD) { bestD = d; best = i; }
             }
         }
         return best;
@@ -622,5 +604,48 @@ internal sealed class NavGrid
         keys[i] = key;
         nodes[i] = node;
         return top;
+    }
+
+    /// <summary>
+    /// The cells of one square ring around (sx, sz) that lie on the grid, row by row: whole rows at the
+    /// top and bottom, the two end cells in between. A struct, so searches walk rings without garbage.
+    /// </summary>
+    internal struct RingCells
+    {
+        private readonly int _sx, _ring, _width, _z0, _z1, _zEnd;
+        private int _z, _x, _xTo, _step;
+
+        public int X, Z;
+
+        public RingCells(int sx, int sz, int ring, int width, int depth)
+        {
+            _sx = sx; _ring = ring; _width = width;
+            _z0 = sz - ring; _z1 = sz + ring;
+            _zEnd = Math.Min(depth - 1, _z1);
+            _z = Math.Max(0, _z0) - 1;
+            _x = 0; _xTo = -1; _step = 1;
+            X = Z = 0;
+        }
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                _x += _step;
+                if (_x > _xTo)
+                {
+                    if (++_z > _zEnd) return false;
+                    bool edgeRow = _z == _z0 || _z == _z1;
+                    _step = edgeRow ? 1 : 2 * _ring;
+                    int from = edgeRow ? Math.Max(0, _sx - _ring) : _sx - _ring;
+                    _xTo = edgeRow ? Math.Min(_width - 1, _sx + _ring) : _sx + _ring;
+                    _x = from - _step;
+                    continue;
+                }
+                if ((uint)_x >= (uint)_width) continue;
+                X = _x; Z = _z;
+                return true;
+            }
+        }
     }
 }
