@@ -39,5 +39,10 @@ public static class Game_statics
         Tutorial_ingame.tutorial_ingame_script = null;
         Cash_Manager.cash = null;
         Pause_functionality.pause = false;
+        Modal_panel.open_count = 0;
+        UI_Manager.ui_manager = null;
+        handheldgun_bulletsshowcanvas.bullets_text_canvas = null;
+        Pointer_up_down_script.Buttons_UI = null;
+        destroy_flamer.flamer_destroy = null;
     }
 }

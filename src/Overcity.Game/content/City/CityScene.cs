@@ -2,10 +2,14 @@ using Overcity.Engine;
 
 namespace Overcity.Game.Content;
 
-/// <summary>The gameplay scene "City": the generated city, its sun and sky, the player with its camera rig and HUD, and a cash manager.</summary>
+/// <summary>
+/// The gameplay scenes "City" (by day) and "CityNight" (the same streets after dark): the generated
+/// city, its sun or moon and sky, the player with its camera rig and HUD, and a cash manager.
+/// </summary>
 public static class CityScene
 {
     public const string Name = "City";
+    public const string NightName = "CityNight";
 
     /// <summary>Seed of the city's layout; the same seed always gives the same streets.</summary>
     public static int LayoutSeed = 7;
@@ -21,11 +25,31 @@ public static class CityScene
 
     public static void Build(Scene scene)
     {
+        foreach (float _ in Stages(scene, night: false)) { }
+    }
+
+    /// <summary>The day city built in stages (a loading screen shows the progress between them).</summary>
+    public static IEnumerable<float> DayStages(Scene scene) => Stages(scene, night: false);
+
+    public static IEnumerable<float> NightStages(Scene scene) => Stages(scene, night: true);
+
+    private static IEnumerable<float> Stages(Scene scene, bool night)
+    {
         var layout = CityGenerator.Generate(new CityOptions { Seed = LayoutSeed });
+        yield return 0.15f;
         Current = CityBuilder.Build(layout);
-        Lighting();
+        yield return 0.5f;
+        if (night) CityNight.Lighting();
+        else Lighting();
         Player = PlayerSetup.Build(layout.SpawnPoint, layout.SpawnYaw);
-        Populate?.Invoke(scene, Current);
+        yield return 0.6f;
+        var steps = Populate?.GetInvocationList() ?? Array.Empty<Delegate>();
+        for (int i = 0; i < steps.Length; i++)
+        {
+            ((Action<Scene, CityBuilder.Result>)steps[i])(scene, Current);
+            yield return 0.6f + 0.4f * (i + 1) / steps.Length;
+        }
+        if (night) CityNight.StreetLights(Current.Layout);
     }
 
     private static void Lighting()
