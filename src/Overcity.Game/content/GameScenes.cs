@@ -5,13 +5,15 @@ namespace Overcity.Game.Content;
 /// <summary>Every scene the game can load, registered by name, and the game's dump sections.</summary>
 public static class GameScenes
 {
-    /// <summary>Where the game starts without --scene (the gameplay scene, until the menus exist).</summary>
-    public static string StartScene = CityScene.Name;
+    /// <summary>Where the game starts without --scene: the splash, then the main menu.</summary>
+    public static string StartScene = MenuScene.Name;
 
     public static void RegisterAll()
     {
         SceneManager.Register("Test", BuildTest);
-        SceneManager.Register(CityScene.Name, CityScene.Build);
+        SceneManager.RegisterStaged(CityScene.Name, CityScene.DayStages);
+        SceneManager.RegisterStaged(CityScene.NightName, CityScene.NightStages);
+        SceneManager.Register(MenuScene.Name, MenuScene.Build);
         SceneManager.Register(PoseSheetScene.Name, PoseSheetScene.Build);
         Game_layers.Register();
         PlayerDump.Register();
@@ -22,6 +24,8 @@ public static class GameScenes
         PopulationSetup.Install();
         WorldDump.Register();
         Combat_counters.Register();
+        GameScreens.Register();
+        FrontendDump.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         Game_statics.HookEngineReset();
     }

@@ -16,6 +16,9 @@ public class Change_Scene_Loading_bar : Behaviour
     public string scene_name;
     public float timer;
 
+    /// <summary>Seconds of game time the last loading panel was on screen before its scene could show.</summary>
+    public static float last_load_seconds;
+
     public override void Start()
     {
         if (loadingProgbar != null) loadingProgbar.FillAmount = 0f;
@@ -47,12 +50,14 @@ public class Change_Scene_Loading_bar : Behaviour
                 else loadingProgbar.FillAmount = Mathx.Clamp01(timer * 0.5f) * p;
                 if (loadingProgbar.FillAmount >= LOAD_READY_PERCENTAGE)
                 {
+                    if (!sceneAO.AllowSceneActivation) last_load_seconds = timer;
                     sceneAO.AllowSceneActivation = true;
                     loadingProgbar.FillAmount = 1f;
                 }
             }
             else if (timer >= 2f)
             {
+                if (!sceneAO.AllowSceneActivation) last_load_seconds = timer;
                 sceneAO.AllowSceneActivation = true;
             }
             yield return null;
