@@ -47,7 +47,7 @@ public static class GameScreens
         UiKit.Button(hud, "market_btn", "MARKET  M", UiKit.TopCenter, new Vector2(-60f, 20f), new Vector2(150f, 56f), ui.market_btn_click, "M", UiKit.AccentColor, 22f);
         UiKit.Button(hud, "instant_btn", "GUNS  Tab", UiKit.TopCenter, new Vector2(100f, 20f), new Vector2(150f, 56f), c.Instant_action, "Tab", null, 22f);
         UiKit.Button(hud, "instant_buy_btn", "+ UPGRADES  U", UiKit.TopCenter, new Vector2(275f, 20f), new Vector2(180f, 56f), ui.instant_buy_things, "U", null, 20f);
-        var bonus = UiKit.Button(hud, "gameplay_bonus_btn", "", UiKit.TopRight, new Vector2(-110f, 130f), new Vector2(180f, 44f), ui.show_rewarded_to_collect_money, null, new Color(0.1f, 0.4f, 0.15f, 0.85f), 22f);
+        var bonus = UiKit.Button(hud, "gameplay_bonus_btn", "", UiKit.TopLeft, new Vector2(110f, 125f), new Vector2(180f, 44f), ui.show_rewarded_to_collect_money, null, new Color(0.1f, 0.4f, 0.15f, 0.85f), 22f);
         ui.text_mesh_reward_money_decide_text_pause_gameplay = bonus.GetComponentInChildren<UIText>(true);
         var pointer = UiKit.Label(hud, "staminah_pointer", "v  upgrades", UiKit.TopCenter, new Vector2(275f, 84f), new Vector2(180f, 30f), 20f);
         pointer.Color = UiKit.AccentColor;

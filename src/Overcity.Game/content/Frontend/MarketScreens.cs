@@ -24,15 +24,15 @@ public static class MarketScreens
         var bar = UiKit.Box(market, "market_top_bar", new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(1280f, 84f), new Color(0.03f, 0.05f, 0.1f, 0.9f));
         bar.Pivot = new Vector2(0.5f, 0f);
         var top = bar.GameObject;
-        UiKit.Button(top, "guns_button", "GUNS (G)", UiKit.TopLeft, new Vector2(110f, 42f), new Vector2(190f, 56f), ui.guns_button_clicked, "G");
-        UiKit.Button(top, "clothes_button", "OUTFITS (O)", UiKit.TopLeft, new Vector2(310f, 42f), new Vector2(190f, 56f), ui.clothes_button_clicked, "O");
-        UiKit.Button(top, "melee_button", "MELEE & BODY (K)", UiKit.TopLeft, new Vector2(530f, 42f), new Vector2(230f, 56f), ui.Melee_Combat_button_clicked, "K");
-        ui.total_score_market = UiKit.Label(top, "total_score_market", "$0", UiKit.TopLeft, new Vector2(790f, 42f), new Vector2(200f, 50f), 34f);
+        UiKit.Button(top, "guns_button", "GUNS (G)", UiKit.TopLeft, new Vector2(20f, 14f), new Vector2(190f, 56f), ui.guns_button_clicked, "G");
+        UiKit.Button(top, "clothes_button", "OUTFITS (O)", UiKit.TopLeft, new Vector2(220f, 14f), new Vector2(190f, 56f), ui.clothes_button_clicked, "O");
+        UiKit.Button(top, "melee_button", "MELEE (K)", UiKit.TopLeft, new Vector2(420f, 14f), new Vector2(190f, 56f), ui.Melee_Combat_button_clicked, "K");
+        ui.total_score_market = UiKit.Label(top, "total_score_market", "$0", UiKit.TopLeft, new Vector2(640f, 16f), new Vector2(220f, 50f), 34f);
         ui.total_score_market.Color = UiKit.MoneyColor;
         c.total_score_market = ui.total_score_market;
-        var bonus = UiKit.Button(top, "market_bonus_btn", "", UiKit.TopLeft, new Vector2(975f, 42f), new Vector2(150f, 56f), ui.show_rewarded_to_collect_money, "C", new Color(0.1f, 0.4f, 0.15f, 0.95f), 22f);
+        var bonus = UiKit.Button(top, "market_bonus_btn", "", UiKit.TopLeft, new Vector2(880f, 14f), new Vector2(150f, 56f), ui.show_rewarded_to_collect_money, "C", new Color(0.1f, 0.4f, 0.15f, 0.95f), 22f);
         ui.text_mesh_reward_money_decide_text_market = bonus.GetComponentInChildren<UIText>(true);
-        UiKit.Button(top, "Market_Exit_btn", "EXIT (Esc)", UiKit.TopLeft, new Vector2(1160f, 42f), new Vector2(200f, 56f), ui.Market_Exit_btn, "Escape", UiKit.AccentColor);
+        UiKit.Button(top, "Market_Exit_btn", "EXIT (Esc)", UiKit.TopLeft, new Vector2(1050f, 14f), new Vector2(210f, 56f), ui.Market_Exit_btn, "Escape", UiKit.AccentColor);
 
         ui.guns_system = GunsSection(market, c);
         ui.clothes_system = ClothesSection(market, c);
@@ -65,7 +65,7 @@ public static class MarketScreens
         {
             string key = i < 9 ? (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
             // the tab is named like the gun: the tutorial's hint chain looks for "Pistol"
-            var tab = UiKit.Button(section, guns[i].Gun.Name, (key != null ? key + "  " : "") + guns[i].Gun.Name, UiKit.TopLeft, new Vector2(100f, 40f + 62f * i), new Vector2(170f, 54f), null, key, null, 22f);
+            var tab = UiKit.Button(section, guns[i].Gun.Name, (key != null ? key + "  " : "") + guns[i].Gun.Name, UiKit.TopLeft, new Vector2(14f, 20f + 62f * i), new Vector2(170f, 54f), null, key, null, 22f);
             tabs[i] = tab.GameObject.AddComponent<gun_on>();
             tab.OnClick.AddListener(tabs[i].press);
             details[i] = GunDetail(section, c, guns[i]);
@@ -87,8 +87,8 @@ public static class MarketScreens
         p.Place(UiKit.TopLeft, new Vector2(200f, 10f), new Vector2(490f, 580f));
         p.Pivot = new Vector2(0f, 0f);
         p.Color = new Color(1f, 1f, 1f, 0.05f);
-        UiKit.Label(detail, "gun_name_" + name, name, UiKit.TopLeft, new Vector2(245f, 40f), new Vector2(460f, 56f), 40f);
-        g.gun_price_text = UiKit.Label(detail, "gun_price_text_" + name, "", UiKit.TopLeft, new Vector2(245f, 90f), new Vector2(300f, 40f), 30f);
+        UiKit.Label(detail, "gun_name_" + name, name, UiKit.TopLeft, new Vector2(10f, 20f), new Vector2(470f, 56f), 40f);
+        g.gun_price_text = UiKit.Label(detail, "gun_price_text_" + name, "", UiKit.TopLeft, new Vector2(10f, 74f), new Vector2(470f, 40f), 30f);
         g.gun_price_text.Color = UiKit.MoneyColor;
 
         var rows = new (string what, string key, Action<string> act)[]
@@ -99,12 +99,12 @@ public static class MarketScreens
         for (int r = 0; r < rows.Length; r++)
         {
             float y = 150f + 90f * r;
-            var stat = UiKit.Label(detail, $"gun_{rows[r].what}_text_store_{name}", "", UiKit.TopLeft, new Vector2(140f, y), new Vector2(260f, 36f), 24f);
+            var stat = UiKit.Label(detail, $"gun_{rows[r].what}_text_store_{name}", "", UiKit.TopLeft, new Vector2(20f, y), new Vector2(260f, 36f), 24f);
             stat.Alignment = TextAlignment.MiddleLeft;
-            var max = UiKit.Label(detail, $"gun_max_{rows[r].what}_text_store_{name}", "", UiKit.TopLeft, new Vector2(140f, y + 32f), new Vector2(260f, 28f), 20f, bold: false);
+            var max = UiKit.Label(detail, $"gun_max_{rows[r].what}_text_store_{name}", "", UiKit.TopLeft, new Vector2(20f, y + 32f), new Vector2(260f, 28f), 20f, bold: false);
             max.Alignment = TextAlignment.MiddleLeft;
             var act = rows[r].act;
-            var button = UiKit.Button(detail, $"{rows[r].what}_increment_btn_{name}", "", UiKit.TopLeft, new Vector2(380f, y + 14f), new Vector2(190f, 56f), () => act(name), rows[r].key, UiKit.ButtonColor, 22f);
+            var button = UiKit.Button(detail, $"{rows[r].what}_increment_btn_{name}", "", UiKit.TopLeft, new Vector2(280f, y + 6f), new Vector2(190f, 56f), () => act(name), rows[r].key, UiKit.ButtonColor, 22f);
             var cost = button.GetComponentInChildren<UIText>(true);
             switch (r)
             {
@@ -114,12 +114,12 @@ public static class MarketScreens
                 default: g.gun_range_text_store = stat; g.gun_max_range_text_store = max; g.range_increment_cost_text_store = cost; g.range_increment_btn = button; break;
             }
         }
-        UiKit.Label(detail, "upgrade_keys_" + name, "Upgrade keys: Z damage, X clip, V bullets, R range", UiKit.TopLeft, new Vector2(245f, 510f), new Vector2(470f, 28f), 18f, bold: false);
-        var equip = UiKit.Button(detail, "Eqp_btn_" + name, "EQUIP (E)", UiKit.TopLeft, new Vector2(245f, 555f), new Vector2(300f, 50f), () => c.Equipped(name), "E", new Color(0.15f, 0.55f, 0.25f, 0.95f));
+        UiKit.Label(detail, "upgrade_keys_" + name, "Upgrade keys: Z damage, X clip, V bullets, R range", UiKit.TopLeft, new Vector2(10f, 484f), new Vector2(470f, 28f), 18f, bold: false);
+        var equip = UiKit.Button(detail, "Eqp_btn_" + name, "EQUIP (E)", UiKit.TopLeft, new Vector2(95f, 520f), new Vector2(300f, 50f), () => c.Equipped(name), "E", new Color(0.15f, 0.55f, 0.25f, 0.95f));
         equip.GameObject.SetActive(false);
         g.Eqp_btn = equip.GameObject;
         // the detail's last child is its buy button (the tabs make it usable only on the shown detail)
-        g.buy_btn = UiKit.Button(detail, "buy_btn_" + name, "BUY (B)", UiKit.TopLeft, new Vector2(245f, 555f), new Vector2(300f, 50f), () => c.Buy(name), "B", UiKit.AccentColor);
+        g.buy_btn = UiKit.Button(detail, "buy_btn_" + name, "BUY (B)", UiKit.TopLeft, new Vector2(95f, 520f), new Vector2(300f, 50f), () => c.Buy(name), "B", UiKit.AccentColor);
         Player_Tps_Controller.refresh_gun_shop_labels(g);
         return detail;
     }
@@ -129,7 +129,7 @@ public static class MarketScreens
     private static GameObject ClothesSection(GameObject market, Player_Tps_Controller c)
     {
         var section = Section(market, "clothes_system");
-        UiKit.Label(section, "clothes_title", "OUTFITS", UiKit.TopLeft, new Vector2(350f, 36f), new Vector2(500f, 50f), 36f);
+        UiKit.Label(section, "clothes_title", "OUTFITS", UiKit.TopLeft, new Vector2(100f, 16f), new Vector2(500f, 50f), 36f);
         var outfits = c.clothes_system ?? Array.Empty<clothes_store_system>();
         for (int i = 0; i < outfits.Length; i++)
         {
@@ -137,15 +137,15 @@ public static class MarketScreens
             string name = o.texture.Name;
             float y = 100f + 95f * i;
             string key = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            UiKit.Box(section, "swatch_" + name, UiKit.TopLeft, new Vector2(60f, y + 10f), new Vector2(70f, 70f), o.texture.GetPixel(0, 0));
-            UiKit.Label(section, "outfit_name_" + name, Outfits.Caption(name), UiKit.TopLeft, new Vector2(230f, y), new Vector2(180f, 36f), 24f);
-            UiKit.Label(section, "outfit_price_" + name, Player_Tps_Controller.Num(o.amount_to_buy_this_dress) + "$", UiKit.TopLeft, new Vector2(230f, y + 32f), new Vector2(180f, 30f), 22f, bold: false).Color = UiKit.MoneyColor;
-            UiKit.Button(section, "preview_" + name, key + "  PREVIEW", UiKit.TopLeft, new Vector2(420f, y + 20f), new Vector2(170f, 54f), () => c.just_show_reel_on_player(name), key, null, 22f);
-            o.buy_button = UiKit.Button(section, "buy_outfit_" + name, "BUY", UiKit.TopLeft, new Vector2(600f, y + 20f), new Vector2(160f, 54f), () => c.change_material_texture(name), null, UiKit.AccentColor, 22f).GameObject;
-            o.equipped_btn = UiKit.Button(section, "wear_outfit_" + name, "WEAR", UiKit.TopLeft, new Vector2(600f, y + 20f), new Vector2(160f, 54f), () => c.change_material_texture(name), null, new Color(0.15f, 0.55f, 0.25f, 0.95f), 22f).GameObject;
+            UiKit.Box(section, "swatch_" + name, UiKit.TopLeft, new Vector2(20f, y + 10f), new Vector2(70f, 70f), o.texture.GetPixel(0, 0));
+            UiKit.Label(section, "outfit_name_" + name, Outfits.Caption(name), UiKit.TopLeft, new Vector2(110f, y + 8f), new Vector2(190f, 36f), 24f);
+            UiKit.Label(section, "outfit_price_" + name, Player_Tps_Controller.Num(o.amount_to_buy_this_dress) + "$", UiKit.TopLeft, new Vector2(110f, y + 44f), new Vector2(190f, 30f), 22f, bold: false).Color = UiKit.MoneyColor;
+            UiKit.Button(section, "preview_" + name, key + "  PREVIEW", UiKit.TopLeft, new Vector2(320f, y + 18f), new Vector2(170f, 54f), () => c.just_show_reel_on_player(name), key, null, 22f);
+            o.buy_button = UiKit.Button(section, "buy_outfit_" + name, "BUY", UiKit.TopLeft, new Vector2(510f, y + 18f), new Vector2(160f, 54f), () => c.change_material_texture(name), null, UiKit.AccentColor, 22f).GameObject;
+            o.equipped_btn = UiKit.Button(section, "wear_outfit_" + name, "WEAR", UiKit.TopLeft, new Vector2(510f, y + 18f), new Vector2(160f, 54f), () => c.change_material_texture(name), null, new Color(0.15f, 0.55f, 0.25f, 0.95f), 22f).GameObject;
             o.equipped_btn.SetActive(false);
         }
-        UiKit.Label(section, "clothes_keys", "1-5 preview the outfit on the model; Enter buys or wears the one previewed last", UiKit.TopLeft, new Vector2(350f, 580f), new Vector2(680f, 28f), 18f, bold: false);
+        UiKit.Label(section, "clothes_keys", "1-5 preview the outfit on the model; Enter buys or wears the one previewed last", UiKit.TopLeft, new Vector2(10f, 566f), new Vector2(680f, 28f), 18f, bold: false);
         var enter = section.AddComponent<outfit_keys>();
         enter.controller = c;
         return section;
@@ -156,14 +156,14 @@ public static class MarketScreens
     private static GameObject MeleeSection(GameObject market, Player_Tps_Controller c, Melee_combat_system_market_ui dummy)
     {
         var section = Section(market, "melee_combat_system");
-        UiKit.Label(section, "melee_title", "MELEE COMBOS", UiKit.TopLeft, new Vector2(350f, 36f), new Vector2(500f, 50f), 36f);
+        UiKit.Label(section, "melee_title", "MELEE COMBOS", UiKit.TopLeft, new Vector2(100f, 16f), new Vector2(500f, 50f), 36f);
         var icons = c.instant_selection_icons ?? Array.Empty<GameObject>();
         GameObject icon(string n) => Array.Find(icons, i => i != null && i.Name == n);
         ComboRow(section, 1, 100f, dummy.Show_Reel_combo1, null, () => c.fight_combo1_Equipped(icon("Combo1")), 0, out _, out _);
         ComboRow(section, 2, 190f, dummy.Show_Reel_combo2, c.fight_combo2_Buy, () => c.fight_combo2_Equipped(icon("Combo2")), c.price_combo_2, out c.buy_combo2_btn, out c.Equipped_combo2_btn);
         ComboRow(section, 3, 280f, dummy.Show_Reel_combo3, c.fight_combo3_Buy, () => c.fight_combo3_Equipped(icon("Combo3")), c.price_combo_3, out c.buy_combo3_btn, out c.Equipped_combo3_btn);
 
-        UiKit.Label(section, "body_title", "BODY UPGRADES", UiKit.TopLeft, new Vector2(350f, 390f), new Vector2(500f, 50f), 36f);
+        UiKit.Label(section, "body_title", "BODY UPGRADES", UiKit.TopLeft, new Vector2(100f, 380f), new Vector2(500f, 50f), 36f);
         BodyUpgradeRow(section, c, "", new Vector2(0f, 0f), health: true, bind_labels: true);
         BodyUpgradeRow(section, c, "", new Vector2(0f, 0f), health: false, bind_labels: true);
         return section;
@@ -172,12 +172,12 @@ public static class MarketScreens
     private static void ComboRow(GameObject section, int n, float y, Action show, Action buy, Action use, int price, out GameObject buy_btn, out GameObject chosen_btn)
     {
         string num = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        UiKit.Label(section, "combo_name_" + num, "Combo " + num, UiKit.TopLeft, new Vector2(110f, y + 30f), new Vector2(180f, 40f), 28f);
-        UiKit.Button(section, "Show_Reel_combo" + num, num + "  SHOW", UiKit.TopLeft, new Vector2(300f, y + 30f), new Vector2(160f, 54f), show, num, null, 22f);
-        chosen_btn = UiKit.Button(section, "Equipped_combo" + num + "_btn", "USE", UiKit.TopLeft, new Vector2(560f, y + 30f), new Vector2(200f, 54f), use, null, new Color(0.15f, 0.55f, 0.25f, 0.95f), 22f).GameObject;
+        UiKit.Label(section, "combo_name_" + num, "Combo " + num, UiKit.TopLeft, new Vector2(20f, y + 30f), new Vector2(180f, 40f), 28f);
+        UiKit.Button(section, "Show_Reel_combo" + num, num + "  SHOW", UiKit.TopLeft, new Vector2(210f, y + 24f), new Vector2(160f, 54f), show, num, null, 22f);
+        chosen_btn = UiKit.Button(section, "Equipped_combo" + num + "_btn", "USE", UiKit.TopLeft, new Vector2(390f, y + 24f), new Vector2(200f, 54f), use, null, new Color(0.15f, 0.55f, 0.25f, 0.95f), 22f).GameObject;
         buy_btn = null;
         if (buy == null) return;
-        buy_btn = UiKit.Button(section, "buy_combo" + num + "_btn", "UNLOCK (needs " + Player_Tps_Controller.Num(price) + "$)", UiKit.TopLeft, new Vector2(560f, y + 30f), new Vector2(260f, 54f), buy, null, UiKit.AccentColor, 20f).GameObject;
+        buy_btn = UiKit.Button(section, "buy_combo" + num + "_btn", "UNLOCK (needs " + Player_Tps_Controller.Num(price) + "$)", UiKit.TopLeft, new Vector2(390f, y + 24f), new Vector2(290f, 54f), buy, null, UiKit.AccentColor, 20f).GameObject;
         chosen_btn.SetActive(false);
     }
 
@@ -192,9 +192,9 @@ public static class MarketScreens
             UiKit.Button(parent, prefix + what + "_upgrade_btn", (health ? "H  + HEALTH" : "J  + STAMINA"), UiKit.Center, offset, new Vector2(360f, 64f), buy, health ? "H" : "J");
             return;
         }
-        UiKit.Label(parent, what + "_caption", health ? "Health" : "Stamina", UiKit.TopLeft, new Vector2(110f, y), new Vector2(180f, 40f), 28f);
-        var total = UiKit.Label(parent, "total_" + what + "_text_show", "100%", UiKit.TopLeft, new Vector2(300f, y), new Vector2(160f, 40f), 28f);
-        var price = UiKit.Button(parent, what + "_increment_btn", "", UiKit.TopLeft, new Vector2(560f, y), new Vector2(200f, 54f), buy, health ? "H" : "J", UiKit.AccentColor, 22f);
+        UiKit.Label(parent, what + "_caption", health ? "Health" : "Stamina", UiKit.TopLeft, new Vector2(20f, y), new Vector2(180f, 40f), 28f);
+        var total = UiKit.Label(parent, "total_" + what + "_text_show", "100%", UiKit.TopLeft, new Vector2(210f, y), new Vector2(160f, 40f), 28f);
+        var price = UiKit.Button(parent, what + "_increment_btn", "", UiKit.TopLeft, new Vector2(390f, y - 7f), new Vector2(200f, 54f), buy, health ? "H" : "J", UiKit.AccentColor, 22f);
         var price_text = price.GetComponentInChildren<UIText>(true);
         if (health)
         {
@@ -221,8 +221,8 @@ public static class MarketScreens
 
         var cam_object = room.CreateChild("market_camera");
         cam_object.Tag = Camera.MainCameraTag;
-        cam_object.Transform.LocalPosition = new Vector3(2.6f, 1.7f, -5.5f);
-        cam_object.Transform.LocalRotation = Quat.Euler(6f, -8f, 0f);
+        cam_object.Transform.LocalPosition = new Vector3(0f, 1.5f, -6f);
+        cam_object.Transform.LocalRotation = Quat.Euler(5f, 4f, 0f);
         var cam = cam_object.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         cam.ClearFlags = CameraClearFlags.SolidColor;

@@ -41,13 +41,13 @@ public static class MenuScene
         m.text_mesh_money_score.Color = UiKit.MoneyColor;
 
         Action click = m.play_btn_sound;
-        Button(menu_root, "Play_btn", "PLAY (Enter)", new Vector2(0f, -60f), () => { click(); m.Play_btn(); }, "Enter", UiKit.AccentColor);
-        Button(menu_root, "Varnok_scene_reward", "PLAY AT NIGHT (video)", new Vector2(0f, 20f), () => { click(); m.Varnok_scene_reward(); }, "N");
-        var bonus = Button(menu_root, "show_rewarded_to_collect_money", "", new Vector2(0f, 100f), () => { click(); m.show_rewarded_to_collect_money(); }, "C");
+        Button(menu_root, "Play_btn", "PLAY (Enter)", new Vector2(0f, -130f), () => { click(); m.Play_btn(); }, "Enter", UiKit.AccentColor);
+        Button(menu_root, "Varnok_scene_reward", "PLAY AT NIGHT (video)", new Vector2(0f, -54f), () => { click(); m.Varnok_scene_reward(); }, "N");
+        var bonus = Button(menu_root, "show_rewarded_to_collect_money", "", new Vector2(0f, 22f), () => { click(); m.show_rewarded_to_collect_money(); }, "C");
         m.text_mesh_reward_money_decide_text = bonus.GetComponentInChildren<UIText>(true);
         m.text_mesh_reward_money_decide_text.Color = UiKit.MoneyColor;
-        Button(menu_root, "Settings_btn", "SETTINGS", new Vector2(0f, 180f), () => { click(); m.Settings_btn(); }, "S");
-        Button(menu_root, "Exit_Game", "QUIT (Q)", new Vector2(0f, 260f), () => { click(); m.Exit_Game(); }, "Q");
+        Button(menu_root, "Settings_btn", "SETTINGS", new Vector2(0f, 98f), () => { click(); m.Settings_btn(); }, "S");
+        Button(menu_root, "Exit_Game", "QUIT (Q)", new Vector2(0f, 174f), () => { click(); m.Exit_Game(); }, "Q");
 
         // outside links along the bottom
         var links = new (string name, string caption, Action act)[]
