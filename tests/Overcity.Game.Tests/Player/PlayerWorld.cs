@@ -10,9 +10,15 @@ internal sealed class TestInput : IInputSource
     public readonly HashSet<string> Held = new();
     public readonly HashSet<string> PressOnce = new();
     public readonly Dictionary<string, float> Axes = new();
+    private readonly HashSet<string> keysOnce = new();
+
+    /// <summary>A raw key held for the next frame only.</summary>
+    public void PressKey(string key) => keysOnce.Add(key);
 
     public void Poll(int frame, InputFrame frameState)
     {
+        foreach (var k in keysOnce) frameState.SetKey(k, true);
+        keysOnce.Clear();
         foreach (var b in Held) frameState.SetButton(b, true);
         foreach (var b in PressOnce) frameState.SetButton(b, true);
         PressOnce.Clear();
@@ -37,7 +43,7 @@ internal sealed class PlayerWorld : IDisposable
     public Player_Move_Input MoveInput => PlayerObject.GetComponent<Player_Move_Input>();
 
     public PlayerWorld(bool full = true, bool cashManager = false, Action<Player_Tps_Controller> configure = null, string folder = null,
-        Action<Scene> extra = null)
+        Action<Scene> extra = null, Action<PlayerSetup> withSetup = null)
     {
         Host = new HeadlessHost();
         ownsFolder = folder == null;
@@ -64,6 +70,7 @@ internal sealed class PlayerWorld : IDisposable
                 PlayerObject = PlayerTemplate.Create(Vector3.Zero, 0f, null, rig);
             }
             configure?.Invoke(PlayerObject.GetComponent<Player_Tps_Controller>());
+            if (Setup != null) withSetup?.Invoke(Setup);
             extra?.Invoke(scene);
         });
     }

@@ -1,0 +1,91 @@
+using Overcity.Engine;
+using Overcity.Game.Content;
+using Overcity.Game.Tests.Player;
+
+namespace Overcity.Game.Tests.Frontend;
+
+/// <summary>The player with the gameplay screens (pause, market) built around it.</summary>
+internal sealed class ScreensWorld : IDisposable
+{
+    public readonly PlayerWorld World;
+    public UI_Manager Ui;
+    public Player_Tps_Controller C => World.C;
+    public static int Balance => Save_Playerpref.Get_Save_int(Enum_save_var.score);
+
+    public ScreensWorld(bool cashManager = false)
+    {
+        UI_Manager ui = null;
+        World = new PlayerWorld(cashManager: cashManager, withSetup: s => ui = GameScreens.Build(s));
+        Ui = ui;
+        World.Step(2);
+    }
+
+    public bool Click(string name) => World.Host.Scene.GetSystem<UISystem>().Click(name);
+
+    public void Step(int frames = 1) => World.Step(frames);
+
+    public void Dispose()
+    {
+        Tutorial_ingame.tutorial_mode = false;
+        World.Dispose();
+    }
+}
+
+public class MarketScreenTests
+{
+    [Fact]
+    public void Opening_the_market_ten_times_in_tutorial_mode_adds_two_thousand_each_time()
+    {
+        using var w = new ScreensWorld();
+        Tutorial_ingame.tutorial_mode = true;
+        for (int i = 0; i < 10; i++)
+        {
+            w.Ui.market_btn_click();
+            w.Step(8);
+            Assert.Equal("market", w.Ui.screen_name());
+            w.Ui.Market_Exit_btn();
+            w.Step(8);
+            Assert.Equal("play", w.Ui.screen_name());
+        }
+        Assert.Equal(20000, ScreensWorld.Balance);
+        Assert.False(Pause_functionality.pause);
+    }
+
+    [Fact]
+    public void The_market_swaps_the_cameras_and_controls_and_gives_them_back()
+    {
+        using var w = new ScreensWorld();
+        var gameplay = w.Ui.player_cam;
+        w.Ui.market_btn_click();
+        Assert.True(Pause_functionality.pause);
+        w.Step(8);
+        Assert.False(gameplay.Enabled);
+        Assert.False(w.Ui.selection_ui.ActiveSelf);
+        Assert.Equal("market_camera", Camera.Main.GameObject.Name);
+        Assert.False(TouchControls.PointerLocked);
+        Assert.True(w.Click("clothes_button"));
+        Assert.True(w.Ui.clothes_system.ActiveSelf);
+        Assert.False(w.Ui.guns_system.ActiveSelf);
+        w.Ui.Market_Exit_btn();
+        w.Step(8);
+        Assert.True(gameplay.Enabled);
+        Assert.Same(gameplay, Camera.Main);
+        Assert.True(w.Ui.selection_ui.ActiveSelf);
+        Assert.False(w.Ui.clothes_system.ActiveSelf);
+        Assert.False(Pause_functionality.pause);
+    }
+
+    [Fact]
+    public void Pause_and_resume_by_the_escape_key_set_the_flag_and_the_screen()
+    {
+        using var w = new ScreensWorld();
+        w.World.Input.PressKey("Escape");
+        w.Step(2);
+        Assert.True(Pause_functionality.pause);
+        Assert.Equal("pause", w.Ui.screen_name());
+        w.World.Input.PressKey("Escape");
+        w.Step(2);
+        Assert.False(Pause_functionality.pause);
+        Assert.Equal("play", w.Ui.screen_name());
+    }
+}
