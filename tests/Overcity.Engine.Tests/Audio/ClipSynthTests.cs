@@ -37,8 +37,9 @@ public class ClipSynthTests
             }
 
             double rms = Math.Sqrt(sumSquares / clip.SampleCount);
-            Assert.True(rms > 0.02, $"{sound}: too quiet (rms {rms:0.0000})");
-            Assert.InRange(peak, 0.5f, 0.95f);
+            float level = ClipSynth.LevelOf(sound);
+            Assert.True(rms > 0.02 * level, $"{sound}: too quiet (rms {rms:0.0000})");
+            Assert.InRange(peak, 0.55f * level, level + 1e-3f);
         }
     }
 
