@@ -82,7 +82,7 @@ public static class ClipSynth
         SynthSound.Horn => 0.7f,
         SynthSound.Kick => 0.65f,
         SynthSound.Punch or SynthSound.ImpactMetal or SynthSound.SirenLoop => 0.6f,
-        SynthSound.Scream => 0.55f,
+        SynthSound.Scream => 0.45f,
         SynthSound.ImpactFlesh or SynthSound.Shout or SynthSound.DoorOpen or SynthSound.DoorClose or SynthSound.LaserLoop or SynthSound.Pickup => 0.5f,
         SynthSound.Reload => 0.45f,
         SynthSound.CarEngineLoop or SynthSound.Whoosh => 0.4f,

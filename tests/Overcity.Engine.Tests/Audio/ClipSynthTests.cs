@@ -99,4 +99,15 @@ public class ClipSynthTests
         Assert.NotEqual(pistol.Samples.Length, rifle.Samples.Length);
         Assert.Same(pistol, ClipSynth.Gunshot(GunSoundClass.Pistol)); // shared, made once
     }
+
+    [Theory]
+    [InlineData(SynthSound.Footstep, SynthSound.GunPistol)]
+    [InlineData(SynthSound.UiClick, SynthSound.GunPistol)]
+    [InlineData(SynthSound.Scream, SynthSound.GunRifle)]
+    [InlineData(SynthSound.CarEngineLoop, SynthSound.Horn)]
+    public void Softer_sounds_are_made_quieter_than_louder_ones(SynthSound softer, SynthSound louder)
+    {
+        static float Peak(SynthSound s) => ClipSynth.Create(s).Samples.Max(MathF.Abs);
+        Assert.True(Peak(softer) < 0.8f * Peak(louder), $"{softer} {Peak(softer):0.00} vs {louder} {Peak(louder):0.00}");
+    }
 }
