@@ -13,7 +13,9 @@ public static class WindowRunner
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // multisampling doubles the frame on a CPU rasteriser, and raylib cannot drop it later
         bool msaa = Rendering.GraphicsInfo.WantMultisampling();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (o.Bench ? 0 : ConfigFlags.VSyncHint));
+        var settings = DesktopSettings.Load();
+        settings.ApplyToEngine();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (o.Bench || !settings.Vsync ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(width, height, "Overcity");
         if (!Raylib.IsWindowReady())
         {
@@ -24,10 +26,13 @@ public static class WindowRunner
             Log.Info("graphics: software rendering with multisampling; OVERCITY_MSAA=0 makes frames much cheaper");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         // --bench measures what a frame costs, so it must not sleep to the frame rate
-        Raylib.SetTargetFPS(o.Bench ? 0 : Time.TargetFrameRate);
+        Raylib.SetTargetFPS(o.Bench ? 0 : settings.FrameCap);
+        // scripted and counted runs keep the window as asked, so their screenshots stay comparable
+        if (o.Frames == null && o.Input == null) settings.ApplyToWindow(o.Bench);
         var audio = AudioOutputs.Open(withDevice: true, o.AudioOutFile);
         var device = new DeviceInput();
         TouchControls.AddSource(device);
+        DesktopSettingsPage.Install(device, o.Bench);
 
         var stats = new FrameStats(Math.Clamp((o.Frames ?? 600) / 5, 1, 60));
         int frames = 0;

@@ -17,7 +17,7 @@ public static class SettingsScreen
     /// <summary>A hidden, modal settings panel; <paramref name="quality"/>[i] sets level i, <paramref name="close"/> hides it.</summary>
     public static GameObject Build(GameObject canvas, string[] buttonNames, Action[] quality, Action close)
     {
-        var panel = UiKit.Panel(canvas, "settings_panel", modal: true);
+        var panel = UiKit.Panel(canvas, "settings_panel", modal: true, new Color(0.04f, 0.05f, 0.09f, 0.98f));
         UiKit.Label(panel, "settings_title", "SETTINGS", UiKit.TopCenter, new Vector2(0f, 40f), new Vector2(600f, 60f), 44f);
         UiKit.Label(panel, "quality_title", "Quality", UiKit.TopLeft, new Vector2(140f, 120f), new Vector2(200f, 40f), 28f);
         for (int i = 0; i < quality.Length; i++)
