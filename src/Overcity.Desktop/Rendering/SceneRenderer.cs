@@ -179,6 +179,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibProjection(proj)));
         Rlgl.SetMatrixModelView(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibView(ct.Position, ct.Rotation)));
 
+        _mask = camera.CullingMask;
         SetFrameUniforms(world, viewProj);
         CollectAndDrawOpaque(world);
         if (Shadows && RenderSettings.BlobShadows) DrawBlobShadows();
@@ -189,7 +190,57 @@ public sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
         DrawDebugText();
         RenderDebug.Clear();
+
+        var cameras = world.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].IsOverlay) RenderOverlay(world, cameras[i], width, height);
+        }
+        _mask = -1;
         Stats.CpuMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>The layers the camera being drawn sees.</summary>
+    private int _mask = -1;
+
+    /// <summary>
+    /// A camera drawn into its part of the screen over the main picture (the minimap): its own clear
+    /// colour, no sky, fog or shadows, only what lies within its far plane.
+    /// </summary>
+    private void RenderOverlay(RenderWorld world, Engine.Camera camera, int width, int height)
+    {
+        var v = camera.Viewport;
+        int x = (int)(v.X * width), y = (int)(v.Y * height), w = Math.Max(1, (int)(v.Z * width)), h = Math.Max(1, (int)(v.W * height));
+        Rlgl.DrawRenderBatchActive();
+        BeginScissorMode(x, y, w, h);
+        ClearBackground(RaylibAxes.ToRaylib(camera.BackgroundColor));
+        Rlgl.Viewport(x, height - y - h, w, h);
+        var ct = camera.Transform;
+        _camPos = ct.Position;
+        _camRight = ct.Right;
+        _camUp = ct.Up;
+        var proj = camera.GetProjectionMatrix(w / (float)h);
+        var viewProj = camera.ViewMatrix * proj;
+        GeometryUtility.CalculateFrustumPlanes(viewProj, _planes);
+        _mask = camera.CullingMask;
+        BeginMode3D(RaylibAxes.ToCamera3D(camera));
+        Rlgl.SetMatrixProjection(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibProjection(proj)));
+        Rlgl.SetMatrixModelView(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibView(ct.Position, ct.Rotation)));
+        bool fog = RenderSettings.Fog;
+        RenderSettings.Fog = false;
+        try
+        {
+            SetFrameUniforms(world, viewProj);
+            CollectAndDrawOpaque(world);
+        }
+        finally
+        {
+            RenderSettings.Fog = fog;
+        }
+        EndMode3D();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        EndScissorMode();
     }
 
     // --- background ---
@@ -348,6 +399,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = list[i];
             var mesh = r.Mesh;
             if (mesh == null || mesh.TriangleCount == 0) { r.Visible = false; continue; }
+            if ((_mask & (1 << r.GameObject.Layer)) == 0) continue;
             var bounds = r.Bounds;
             bool visible = GeometryUtility.TestPlanesAABB(_planes, bounds);
             float d2 = StaticBatcher.DistanceSquared(bounds, _camPos);

@@ -28,14 +28,16 @@ public sealed class RenderWorld : SceneSystem
 
     public override int Order => 1000;
 
-    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    /// <summary>The first enabled full-screen camera tagged "MainCamera", else the first enabled full-screen camera.</summary>
     public Camera MainCamera
     {
         get
         {
             for (int i = 0; i < _cameras.Count; i++)
-                if (_cameras[i].CompareTag(Camera.MainCameraTag)) return _cameras[i];
-            return _cameras.Count > 0 ? _cameras[0] : null;
+                if (_cameras[i].CompareTag(Camera.MainCameraTag) && !_cameras[i].IsOverlay) return _cameras[i];
+            for (int i = 0; i < _cameras.Count; i++)
+                if (!_cameras[i].IsOverlay) return _cameras[i];
+            return null;
         }
     }
 

@@ -26,6 +26,7 @@ public static class GameScenes
         WorldDump.Register();
         Combat_counters.Register();
         GameScreens.Register();
+        MinimapContent.Register();
         FrontendDump.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         Game_statics.HookEngineReset();

@@ -16,6 +16,8 @@ public static class Game_layers
     public const int ForwardLane = 13;
     public const int BackwardLane = 14;
     public const int Cars = 15;
+    /// <summary>Minimap icons: seen by the minimap's camera only.</summary>
+    public const int Minimap = 16;
 
     /// <summary>Names the game's layers and sets the rules that go with them (content calls this before building a scene).</summary>
     public static void Register()
@@ -28,6 +30,7 @@ public static class Game_layers
         LayerMask.SetLayerName(ForwardLane, "ForwardLane");
         LayerMask.SetLayerName(BackwardLane, "BackwardLane");
         LayerMask.SetLayerName(Cars, "Cars");
+        LayerMask.SetLayerName(Minimap, "Minimap");
         // a living character's own limb bodies must not shove its capsule
         Physics.IgnoreLayerCollision(RagdollLayer, Player);
         Physics.IgnoreLayerCollision(RagdollLayer, Enemy);

@@ -20,6 +20,13 @@ public class Clamped_inside_minimap : Behaviour
 
     public override void LateUpdate()
     {
+        // the icon follows its parent (a car or an officer moves); only its own height is kept
+        var parent = Transform.Parent;
+        if (parent != null)
+        {
+            TempV3.X = parent.Position.X;
+            TempV3.Z = parent.Position.Z;
+        }
         TempV3.Y = Transform.Position.Y;
         Transform.Position = TempV3;
         if (player == null) return;
