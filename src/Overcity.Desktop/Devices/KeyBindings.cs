@@ -261,6 +261,17 @@ public sealed class KeyBindings
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightFaceRight), BindingTarget.Key, ContextKey);
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.MiddleRight), BindingTarget.Key, "Escape");
 
+        // Menus and panels: the D-pad (and the arrow keys) move the focus, A clicks it.
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftFaceUp), BindingTarget.Key, UISystem.FocusUp);
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftFaceDown), BindingTarget.Key, UISystem.FocusDown);
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftFaceLeft), BindingTarget.Key, UISystem.FocusLeft);
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftFaceRight), BindingTarget.Key, UISystem.FocusRight);
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightFaceDown), BindingTarget.Key, UISystem.FocusSubmit);
+        yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Up), BindingTarget.Key, UISystem.FocusUp);
+        yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Down), BindingTarget.Key, UISystem.FocusDown);
+        yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Left), BindingTarget.Key, UISystem.FocusLeft);
+        yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Right), BindingTarget.Key, UISystem.FocusRight);
+
         // Raw keys for desktop-only bindings and UI shortcuts: every letter and digit by its name, plus Esc and Tab.
         for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++)
         {

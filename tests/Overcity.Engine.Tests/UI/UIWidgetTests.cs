@@ -87,4 +87,60 @@ public class UIWidgetTests
         list.ScrollBy(-10);
         Assert.Equal(0, list.FirstRow);
     }
+
+    private static void Key(UiTestRig rig, string key)
+    {
+        TouchControls.SetKeyFromUi(key, true);
+        rig.Step();
+        TouchControls.SetKeyFromUi(key, false);
+        rig.Step();
+    }
+
+    [Fact]
+    public void The_gamepad_focus_walks_the_topmost_panel_only_and_clicks_or_nudges_what_it_holds()
+    {
+        using var rig = new UiTestRig();
+        var clicks = new List<string>();
+        UISlider slider = null;
+        UIButton below = null;
+        rig.Load(() =>
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            below = canvas.CreateChild("hud_button").AddComponent<UIButton>();
+            below.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(100f, 40f));
+            below.OnClick.AddListener(() => clicks.Add("hud"));
+            var panel = canvas.CreateChild("panel");
+            panel.AddComponent<Panel>().Stretch();
+            panel.AddComponent<UIFocusScope>();
+            foreach (var (name, y) in new[] { ("first", 100f), ("second", 200f) })
+            {
+                var b = panel.CreateChild(name).AddComponent<UIButton>();
+                b.Place(new Vector2(0f, 0f), new Vector2(100f, y), new Vector2(200f, 50f));
+                b.OnClick.AddListener(() => clicks.Add(name));
+            }
+            slider = panel.CreateChild("slider").AddComponent<UISlider>();
+            slider.Place(new Vector2(0f, 0f), new Vector2(100f, 300f), new Vector2(200f, 20f));
+            slider.Step = 0.1f;
+        });
+        rig.Step();
+        Key(rig, UISystem.FocusDown);   // nothing held yet: the first control
+        Key(rig, UISystem.FocusSubmit);
+        Key(rig, UISystem.FocusDown);
+        Key(rig, UISystem.FocusSubmit);
+        Key(rig, UISystem.FocusDown);   // onto the slider
+        Key(rig, UISystem.FocusRight);
+        Key(rig, UISystem.FocusRight);
+        Key(rig, UISystem.FocusDown);   // nothing further down: stays
+        Assert.Equal(new[] { "first", "second" }, clicks);
+        Assert.Equal(0.2f, slider.Value, 4);
+        Assert.Same(slider, rig.Ui.Focused);
+        Assert.False(below.Focused);
+
+        rig.Scene.Find("panel").SetActive(false); // no panel: navigation is off and the focus goes
+        rig.Step();
+        Assert.Null(rig.Ui.Focused);
+        Key(rig, UISystem.FocusSubmit);
+        Assert.Equal(2, clicks.Count);
+    }
 }

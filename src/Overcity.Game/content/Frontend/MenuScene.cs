@@ -28,6 +28,7 @@ public static class MenuScene
         menu_root.AddComponent<Panel>().Stretch();
         menu_root.GetComponent<Panel>().Color = new Color(0f, 0f, 0f, 0f);
         menu_root.GetComponent<Panel>().RaycastTarget = false;
+        menu_root.AddComponent<UIFocusScope>();
         var m = menu_root.AddComponent<menu_manager>();
         m.more_apps_url = MoreAppsUrl;
         m.rate_us_url = RateUsUrl;

@@ -26,7 +26,11 @@ public static class UiKit
         p.Stretch();
         p.Shape = ImageShape.Rectangle;
         p.Color = color ?? PanelColor;
-        if (modal) go.AddComponent<Modal_panel>();
+        if (modal)
+        {
+            go.AddComponent<Modal_panel>();
+            go.AddComponent<UIFocusScope>(); // a gamepad walks its buttons
+        }
         return go;
     }
 
