@@ -203,6 +203,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The layers the camera being drawn sees.</summary>
     private int _mask = -1;
 
+    /// <summary>Drawing an overlay's on-top layers: moving renderers only, no static cells.</summary>
+    private bool _onTopOnly;
+
     /// <summary>
     /// A camera drawn into its part of the screen over the main picture (the minimap): its own clear
     /// colour, no sky, fog or shadows, only what lies within its far plane.
@@ -222,7 +225,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var proj = camera.GetProjectionMatrix(w / (float)h);
         var viewProj = camera.ViewMatrix * proj;
         GeometryUtility.CalculateFrustumPlanes(viewProj, _planes);
-        _mask = camera.CullingMask;
+        _mask = camera.CullingMask & ~camera.OnTopMask;
         BeginMode3D(RaylibAxes.ToCamera3D(camera));
         Rlgl.SetMatrixProjection(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibProjection(proj)));
         Rlgl.SetMatrixModelView(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibView(ct.Position, ct.Rotation)));
@@ -232,6 +235,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             SetFrameUniforms(world, viewProj);
             CollectAndDrawOpaque(world);
+            if (camera.OnTopMask != 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                _mask = camera.CullingMask & camera.OnTopMask;
+                _onTopOnly = true;
+                CollectAndDrawOpaque(world);
+                _onTopOnly = false;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthTest();
+            }
         }
         finally
         {
@@ -432,11 +446,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             batch.Transforms[batch.Count++] = RaylibAxes.ToRaylibMatrix(r.Transform.LocalToWorldMatrix);
         }
 
-        CollectStatic(world.StaticBatches, fogCull);
+        if (!_onTopOnly) CollectStatic(world.StaticBatches, fogCull);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFront); // engine front faces are GL back faces after the axis flip
-        DrawStatic();
+        if (!_onTopOnly) DrawStatic();
         for (int b = 0; b < _frameBatches.Count; b++)
         {
             var batch = _frameBatches[b];

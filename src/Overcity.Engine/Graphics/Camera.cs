@@ -38,6 +38,9 @@ public sealed class Camera : Behaviour
     /// <summary>Draws into part of the screen only (see <see cref="Viewport"/>).</summary>
     public bool IsOverlay => Viewport.Z < 0.999f || Viewport.W < 0.999f;
 
+    /// <summary>Layers an overlay camera draws last, over everything else (minimap icons under roofs still show).</summary>
+    public int OnTopMask { get; set; }
+
     /// <summary>Whether this camera draws objects of <paramref name="layer"/>.</summary>
     public bool Draws(int layer) => (CullingMask & (1 << layer)) != 0;
 

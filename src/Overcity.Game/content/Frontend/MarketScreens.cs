@@ -34,6 +34,8 @@ public static class MarketScreens
         ui.text_mesh_reward_money_decide_text_market = bonus.GetComponentInChildren<UIText>(true);
         UiKit.Button(top, "Market_Exit_btn", "EXIT (Esc)", UiKit.TopLeft, new Vector2(1050f, 14f), new Vector2(210f, 56f), ui.Market_Exit_btn, "Escape", UiKit.AccentColor);
 
+        var hint = UiKit.Label(market, "market_hint", "Choose GUNS, OUTFITS or MELEE above", UiKit.TopLeft, new Vector2(20f, 110f), new Vector2(700f, 50f), 30f);
+        hint.Color = UiKit.AccentColor;
         ui.guns_system = GunsSection(market, c);
         ui.clothes_system = ClothesSection(market, c);
         ui.melee_combat_system = MeleeSection(market, c, room.GetComponentInChildren<Melee_combat_system_market_ui>(true));

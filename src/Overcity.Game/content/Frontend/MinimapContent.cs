@@ -50,6 +50,7 @@ public static class MinimapContent
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0.12f, 0.14f, 0.16f);
         cam.Aspect = 1f;
+        cam.OnTopMask = 1 << Game_layers.Minimap; // icons show even beside a tall building
         var follow = camera_object.AddComponent<Minimap_camera>();
         follow.player = setup.Player.Transform;
         follow.view = setup.CameraRig.Rig.Transform;
