@@ -311,6 +311,7 @@ public static class ChaseScriptMaker
         }
 
         var text = new StringBuilder();
+        text.Append("# run: --scene City --seed 1 --frames ").Append(s.End).Append("\n");
         text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: walk to the pistol and take it, shoot the nearest pedestrians\n");
         text.Append("# until the third kill raises a star, then look round at the officers until the stars drop back to zero.\n");
         text.Append("# Run it with --frames ").Append(s.End).Append(" and a fresh --data-dir (the guns' ammunition is saved there).\n");

@@ -27,13 +27,13 @@ public static class WindowRunner
         Raylib.SetTargetFPS(o.Bench ? 0 : Time.TargetFrameRate);
         var audio = RaylibAudioBackend.Open();
         AudioSettings.Backend = audio;
-        var device = new DeviceInput();
+        var device = session.RecordDevices(new DeviceInput());
         TouchControls.AddSource(device);
 
         var stats = new FrameStats(Math.Clamp((o.Frames ?? 600) / 5, 1, 60));
         int frames = 0;
-        // scripted runs step fixed frames so they repeat; interactive play follows the clock
-        bool fixedFrames = o.Input != null || o.Frames.HasValue;
+        // scripted and recorded runs step fixed frames so they repeat; interactive play follows the clock
+        bool fixedFrames = o.Input != null || o.Frames.HasValue || o.RecordFile != null;
         try
         {
             while (!Raylib.WindowShouldClose() && !session.ShouldStop(frames) && !Application.IsQuitting)
