@@ -40,6 +40,7 @@ public sealed class CommandLineOptions
           --record FILE              window runs: write the session's input as an input
                                      script (with its '# run:' line) to FILE at exit;
                                      --headless --input FILE plays it again
+          --audio-out FILE           mix the run's sound into a 16-bit stereo WAV file
           --bench                    print frame statistics at exit
           --seed N                   seed of the random generator (integer)
           --quality N                quality level 0..3
@@ -72,6 +73,8 @@ public sealed class CommandLineOptions
 
     /// <summary>Full path of the --record file, or null.</summary>
     public string RecordFile { get; private set; }
+    /// <summary>Full path of the --audio-out WAV file, or null.</summary>
+    public string AudioOutFile { get; private set; }
     public bool Bench { get; private set; }
     public int? Seed { get; private set; }
     public int? Quality { get; private set; }
@@ -171,6 +174,9 @@ public sealed class CommandLineOptions
                 case "--record":
                     options.RecordFile = ToFullPath(name, reader.Next("FILE"));
                     break;
+                case "--audio-out":
+                    options.AudioOutFile = ToFullPath(name, reader.Next("FILE"));
+                    break;
                 case "--bench":
                     reader.NoValue();
                     options.Bench = true;
@@ -203,7 +209,7 @@ public sealed class CommandLineOptions
     private static bool IsKnown(string name) => name switch
     {
         "--data-dir" or "--scene" or "--headless" or "--frames" or "--input" or "--screenshot"
-            or "--screenshot-every" or "--dump" or "--bench" or "--seed" or "--quality"
+            or "--screenshot-every" or "--dump" or "--audio-out" or "--bench" or "--seed" or "--quality"
             or "--width" or "--height" or "--record" => true,
         _ => false,
     };
