@@ -20,7 +20,7 @@ public sealed class DeviceInput : IInputSource
     private readonly Func<PhysicalInput, float> _read;
     private bool _freedByEscape;
     private bool _captured;
-    private bool _skipDelta;
+    private readonly LookGate _look = new();
     private Vector2 _mouseDelta;
     private bool _padAvailable;
 
@@ -73,7 +73,6 @@ public sealed class DeviceInput : IInputSource
             }
 
             _captured = wantCapture;
-            _skipDelta = true; // the jump to or from the centre is not a look
         }
 
         if (!_captured)
@@ -92,8 +91,7 @@ public sealed class DeviceInput : IInputSource
             }
         }
 
-        _mouseDelta = _skipDelta ? Vector2.Zero : Raylib.GetMouseDelta();
-        _skipDelta = false;
+        _mouseDelta = _look.Filter(_captured, Raylib.GetMouseDelta());
         _padAvailable = Raylib.IsGamepadAvailable(Pad);
 
         _bindings.Apply(_read, _captured, Settings, frameState);
