@@ -38,8 +38,9 @@ public static class WindowRunner
             while (!Raylib.WindowShouldClose() && !session.ShouldStop(frames) && !Application.IsQuitting)
             {
                 HandleWindowKeys();
-                Screen.Width = Raylib.GetScreenWidth();
-                Screen.Height = Raylib.GetScreenHeight();
+                // the framebuffer, not the window's nominal size: after F11 or Alt+Enter they differ
+                Screen.Width = Raylib.GetRenderWidth();
+                Screen.Height = Raylib.GetRenderHeight();
                 float dt = fixedFrames ? HeadlessRunner.FrameTime : Raylib.GetFrameTime();
 
                 stats.BeginUpdate();
@@ -88,7 +89,7 @@ public static class WindowRunner
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Rlgl.DrawRenderBatchActive(); // queued shapes reach the back buffer only when the batch is flushed
-        var image = Raylib.LoadImageFromScreen();
+        var image = ReadBackBuffer();
         try
         {
             if (!Raylib.ExportImage(image, path))
@@ -103,6 +104,20 @@ public static class WindowRunner
             }
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    // the whole framebuffer (raylib's own capture reads the nominal window size, a corner after F11)
+    private static unsafe Image ReadBackBuffer()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        return new Image
+        {
+            Data = Rlgl.ReadScreenPixels(w, h),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
     }
 
     /// <summary>Set when a screenshot could not be written or shows nothing; the run then fails.</summary>
