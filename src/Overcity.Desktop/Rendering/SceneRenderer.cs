@@ -167,7 +167,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _camRight = ct.Right;
         _camUp = ct.Up;
         var view = camera.ViewMatrix;
-        var proj = camera.GetProjectionMatrix(aspect);
+        var proj = camera.GetDrawProjectionMatrix(aspect);
         var viewProj = view * proj;
         GeometryUtility.CalculateFrustumPlanes(viewProj, _planes);
 
