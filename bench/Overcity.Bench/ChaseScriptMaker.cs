@@ -124,33 +124,22 @@ public static class ChaseScriptMaker
     /// <summary>The game's start with --seed 1 and a fresh data folder, as the desktop session does it.</summary>
     private sealed class Run_ : IDisposable
     {
-        private readonly HeadlessHost _host;
-        private readonly string _folder = Path.Combine(Path.GetTempPath(), "overcity-chase-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+        private readonly GameSession _session;
 
         public Run_(IInputSource input)
         {
-            _host = new HeadlessHost(rethrowErrors: false);
-            DataFolder.Use(_folder);
-            Prefs.Use(null);
-            GameRandom.InitState(Seed);
-            GameScenes.RegisterAll();
-            RenderTestScenes.Register();
-            TouchControls.Reset();
-            TouchControls.AddSource(input);
-            GameLoop.InputPhase = TouchControls.BeginFrame;
-            SceneManager.LoadScene(CityScene.Name);
+            var settings = GameSettings.OnTemporaryFolder("overcity-chase");
+            settings.Seed = Seed;
+            settings.Input = input;
+            settings.RethrowErrors = false;
+            settings.RegisterHostScenes = RenderTestScenes.Register;
+            _session = new GameSession(settings);
+            _session.Load(CityScene.Name);
         }
 
-        public void Step() => _host.Step();
+        public void Step() => _session.Step();
 
-        public void Dispose()
-        {
-            _host.Dispose();
-            TouchControls.Reset();
-            GameLoop.InputPhase = null;
-            Prefs.Use(null);
-            try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        public void Dispose() => _session.Dispose();
     }
 
     /// <summary>Input from the script written so far: each new line is parsed back before its frame runs.</summary>

@@ -10,20 +10,10 @@ namespace Overcity.Game.Tests.World;
 /// script is made from one run of the game, so any change of the simulation shows here first.
 /// When this fails, regenerate the script (see tests/scripts/README.md).
 /// </summary>
-public class WantedChaseScriptTests : IDisposable
+public class WantedChaseScriptTests
 {
     private const string Regenerate =
         "the simulation changed: regenerate the script with `dotnet run --project bench/Overcity.Bench -c Release -- make_chase_script tests/scripts/wanted_chase.txt`";
-
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "overcity-chase-tests", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        TouchControls.Reset();
-        GameLoop.InputPhase = null;
-        Prefs.Use(null);
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
 
     private static string ScriptPath()
     {
@@ -45,15 +35,12 @@ public class WantedChaseScriptTests : IDisposable
         var script = ScriptedInput.Load(path);
         Assert.InRange(script.LastFrame, 1, frames);
 
-        using var host = new HeadlessHost();
-        DataFolder.Use(_folder);
-        Prefs.Use(null);
-        GameRandom.InitState(1);
-        GameScenes.RegisterAll();
-        TouchControls.Reset();
-        TouchControls.AddSource(script);
-        GameLoop.InputPhase = TouchControls.BeginFrame;
-        host.Load(CityScene.Name);
+        var settings = GameSettings.OnTemporaryFolder("overcity-chase-tests");
+        settings.Seed = 1;
+        settings.Input = script;
+        using var session = new GameSession(settings);
+        var host = session.Host;
+        session.Load(CityScene.Name);
 
         int pistolFrame = 0, starFrame = 0, chaseFrame = 0, maxStars = 0, lastCounter = 0, offences = 0;
         for (int frame = 1; frame <= frames; frame++)
