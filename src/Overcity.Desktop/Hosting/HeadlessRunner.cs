@@ -9,13 +9,18 @@ public static class HeadlessRunner
     {
         var stats = session.NewFrameStats();
         int frames = 0;
-        while (!session.ShouldStop(frames) && !Application.IsQuitting)
+        var audio = AudioOutputs.Open(withDevice: false, session.Options.AudioOutFile);
+        try
         {
-            stats.BeginUpdate();
-            session.Session.Step();
-            stats.EndUpdate();
-            frames++;
+            while (!session.ShouldStop(frames) && !Application.IsQuitting)
+            {
+                stats.BeginUpdate();
+                session.Session.Step();
+                stats.EndUpdate();
+                frames++;
+            }
         }
+        finally { AudioOutputs.Close(audio); }
         session.Finish(stats, withRender: false);
         return 0;
     }

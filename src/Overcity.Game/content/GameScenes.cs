@@ -19,6 +19,7 @@ public static class GameScenes
         PeopleDump.Register();
         PeopleYardScene.Register();
         TrafficYardScene.Register();
+        SoundBoardScene.Register();
         WorldDump.Register();
         Combat_counters.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
