@@ -32,7 +32,8 @@ public class camera_line_of_sight : Behaviour
     [NonSerialized] private readonly List<Material> faded_originals = new();
     [NonSerialized] private readonly HashSet<MeshRenderer> crossing = new();
     [NonSerialized] private readonly List<MeshRenderer> parts = new();
-    [NonSerialized] private static readonly Dictionary<Material, Material> fade_copies = new();
+    // one faded copy per material, shared by every fade for the run
+    [KeptForTheRun] private static readonly Dictionary<Material, Material> fade_copies = new();
 
     public override void Start()
     {

@@ -1,5 +1,6 @@
 using Overcity.Engine;
 using Overcity.Game.Content;
+using Overcity.Game.Tests.Scripts;
 
 namespace Overcity.Game.Tests.World;
 
@@ -7,24 +8,14 @@ namespace Overcity.Game.Tests.World;
 /// A headless run with one seed and one script must repeat exactly, also a second time in the same
 /// process (the scripts, the dump comparisons and a replay's hidden state depend on it).
 /// </summary>
-public class RepeatableRunTests : IDisposable
+public class RepeatableRunTests
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "overcity-repeat-tests", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        TouchControls.Reset();
-        GameLoop.InputPhase = null;
-        Prefs.Use(null);
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
     [Fact]
     public void The_city_from_the_chase_script_repeats_frame_by_frame_and_dumps_the_same()
     {
         const int frames = 5000;
-        var (dump1, hashes1) = RunCity(Path.Combine(_root, "a"), frames);
-        var (dump2, hashes2) = RunCity(Path.Combine(_root, "b"), frames);
+        var (dump1, hashes1) = RunCity(frames);
+        var (dump2, hashes2) = RunCity(frames);
 
         int firstDifference = -1;
         for (int i = 0; i < frames && firstDifference < 0; i++)
@@ -33,23 +24,17 @@ public class RepeatableRunTests : IDisposable
         Assert.Equal(dump1, dump2);
     }
 
-    private static (string dump, ulong[] hashes) RunCity(string folder, int frames)
+    private static (string dump, ulong[] hashes) RunCity(int frames)
     {
-        var script = ScriptedInput.Load(WantedChaseScriptTests.ScriptPath());
-        using var host = new HeadlessHost();
-        DataFolder.Use(folder);
-        Prefs.Use(null);
-        GameRandom.InitState(1);
-        GameScenes.RegisterAll();
-        TouchControls.Reset();
-        TouchControls.AddSource(script);
-        GameLoop.InputPhase = TouchControls.BeginFrame;
-        var scene = host.Load(CityScene.Name);
+        var run = ScriptRun.Named("wanted_chase.txt");
+        using var session = new GameSession(run.Settings(ScriptedInput.Load(run.Path)));
+        Assert.Null(session.Load());
+        var scene = session.Scene;
 
         var hashes = new ulong[frames];
         for (int frame = 0; frame < frames; frame++)
         {
-            host.Step();
+            session.Step();
             hashes[frame] = BodyHash(scene);
         }
         return (StateDump.Write(), hashes);

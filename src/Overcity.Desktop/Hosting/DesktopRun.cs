@@ -3,40 +3,42 @@ using Overcity.Game.Content;
 
 namespace Overcity.Desktop;
 
-/// <summary>What both the headless and the windowed runs share: settings from the command line,
-/// the scene registry, scripted input and the exit-time outputs.</summary>
-public sealed class GameSession
+/// <summary>The command line's run of the game: the game's session made from the options, and the exit-time outputs.</summary>
+public sealed class DesktopRun
 {
     public CommandLineOptions Options { get; }
+    public GameSession Session { get; private set; }
 
-    public GameSession(CommandLineOptions options) => Options = options;
+    public DesktopRun(CommandLineOptions options) => Options = options;
 
     /// <summary>The --record recorder around the window's devices, or null.</summary>
     public InputRecorder Recorder { get; private set; }
 
     private string _runOptions;
 
-    /// <summary>Applies the options and loads the first scene; returns an error text or null.</summary>
+    public static GameSettings SettingsFrom(CommandLineOptions o) => new()
+    {
+        DataDir = o.DataDir,
+        Seed = o.Seed,
+        Quality = o.Quality,
+        Scene = o.Scene,
+        Input = o.Input,
+        RethrowErrors = false,
+        RegisterHostScenes = DesktopScenes.RegisterAll,
+    };
+
+    /// <summary>Starts the session and loads the first scene; returns an error text or null.</summary>
     public string Start()
     {
-        if (Options.DataDir != null) DataFolder.Use(Options.DataDir);
-        if (Options.Seed.HasValue) GameRandom.InitState(Options.Seed.Value);
-        if (Options.Quality.HasValue) Application.SetQualityLevel(Options.Quality.Value);
+        // not disposed at exit: the process ends with the scene as it stands
+        Session = new GameSession(SettingsFrom(Options));
         // a replay of a window session at another size lays out the same screen
         if (Options.Width.HasValue) Screen.Width = Options.Width.Value;
         if (Options.Height.HasValue) Screen.Height = Options.Height.Value;
-        GameScenes.RegisterAll();
-        DesktopScenes.RegisterAll();
-        if (Options.Input != null) TouchControls.AddSource(Options.Input);
-        GameLoop.InputPhase = TouchControls.BeginFrame;
-
         string scene = Options.Scene ?? GameScenes.StartScene;
-        if (!SceneManager.IsRegistered(scene))
-            return $"no scene named '{scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.OrderBy(n => n))}";
         _runOptions = FormattableString.Invariant(
             $"--scene {scene} --seed {Options.Seed ?? GameRandom.DefaultSeed} --quality {Application.QualityLevel} --width {Screen.Width} --height {Screen.Height}");
-        SceneManager.LoadScene(scene);
-        return null;
+        return Session.Load();
     }
 
     /// <summary>Wraps the window's devices in a recorder when --record asks for one.</summary>
@@ -48,6 +50,8 @@ public sealed class GameSession
     }
 
     public bool ShouldStop(int framesRun) => Options.Frames.HasValue && framesRun >= Options.Frames.Value;
+
+    public FrameStats NewFrameStats() => new(GameSession.WarmupFrames(Options.Frames));
 
     public void Finish(FrameStats stats, bool withRender)
     {
