@@ -5,13 +5,15 @@ namespace Overcity.Game;
 
 /// <summary>
 /// On a desktop the on-screen sticks and buttons only cover the view: while the last input came from
-/// keys, the mouse look or a pad they are hidden and a line of small key hints shows instead (or
-/// nothing, with the stored setting "touch_controls" = 1). They come back whole as soon as the free
-/// pointer reaches for one of them (moves within <see cref="reach"/> reference pixels, or presses on it).
+/// keys, the mouse look or a pad they are hidden and a block of small key hints shows instead. The
+/// stored setting "touch_controls": 0 (default) hints, 1 nothing, 2 the controls always whole. They come
+/// back whole as soon as the free pointer reaches for one of them (moves within <see cref="reach"/>
+/// reference pixels, or presses on it). Whole, the move stick's knob follows the keys or the pad.
 /// </summary>
 public class touch_controls_hints : Behaviour
 {
     public UIElement[] controls;
+    public UIJoystick move_stick;
     public GameObject hints;
     /// <summary>How near, in reference pixels, the pointer must come to a control to show them whole.</summary>
     public float reach = 120f;
@@ -20,7 +22,7 @@ public class touch_controls_hints : Behaviour
     [NonSerialized] public bool whole;
     [NonSerialized] private Vector2 last_pointer = new(float.NaN);
     [NonSerialized] private CanvasGroup[] groups;
-    [NonSerialized] private bool hidden_setting;
+    [NonSerialized] private bool hidden_setting, always_whole;
 
     public override void Start()
     {
@@ -32,7 +34,10 @@ public class touch_controls_hints : Behaviour
             groups[i] = controls[i].GetComponent<CanvasGroup>() ?? controls[i].GameObject.AddComponent<CanvasGroup>();
         }
         last_pointer = TouchControls.PointerPosition;
-        hidden_setting = Prefs.GetInt(setting_key, 0) == 1;
+        int setting = Prefs.GetInt(setting_key, 0);
+        hidden_setting = setting == 1;
+        always_whole = setting == 2;
+        whole = always_whole;
         apply();
     }
 
@@ -45,6 +50,11 @@ public class touch_controls_hints : Behaviour
             whole = near_a_control(pointer);
         else if (keyboard_like_input())
             whole = false;
+        if (always_whole) whole = true;
+        if (move_stick != null)
+            move_stick.ShownDeflection = whole
+                ? Vector2.Clamp(new Vector2(TouchControls.GetAxis("Horizontal"), TouchControls.GetAxis("Vertical")), -Vector2.One, Vector2.One)
+                : Vector2.Zero;
         apply();
     }
 

@@ -38,4 +38,20 @@ public class TouchHintsTests
         w.Step(2);
         Assert.True(hud.key_hints.ActiveSelf);
     }
+
+    [Fact]
+    public void With_the_controls_always_whole_the_move_knob_follows_the_keys()
+    {
+        using var w = new PlayerWorld();
+        Prefs.SetInt(touch_controls_hints.setting_key, 2);
+        w.Step(2);
+        var hud = w.Setup.Hud;
+        Assert.False(hud.key_hints.ActiveSelf);
+        w.Input.Axes["Vertical"] = 1f;
+        w.Input.Axes["Horizontal"] = -0.5f;
+        w.Step(2);
+        Assert.Equal(1f, hud.move_joystick.GetComponent<CanvasGroup>().Alpha);
+        Assert.Equal(new Vector2(-0.5f, -1f), hud.move_joystick.KnobOffset); // screen y points down
+        Assert.Equal(0f, hud.move_joystick.Horizontal); // shown only: the stick itself reports nothing
+    }
 }

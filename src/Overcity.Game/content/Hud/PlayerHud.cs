@@ -95,6 +95,7 @@ public sealed class PlayerHud
         hud.touch_hints = root.AddComponent<touch_controls_hints>();
         hud.touch_hints.controls = [hud.move_joystick, hud.rotate_joystick, hud.jump_button, hud.run_button, hud.flash_button];
         hud.touch_hints.hints = hud.key_hints;
+        hud.touch_hints.move_stick = hud.move_joystick;
         return hud;
     }
 
