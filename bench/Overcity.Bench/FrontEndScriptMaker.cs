@@ -121,33 +121,24 @@ public static class FrontEndScriptMaker
         public void Poll(int frame, InputFrame frameState) => _input.Poll(frame, frameState);
     }
 
-    /// <summary>The game's start as the desktop session does it, in a fresh data folder; a null scene is the default start.</summary>
+    /// <summary>The game's start through the composition root, on a fresh data folder; a null scene is the default start.</summary>
     public sealed class GameRun : IDisposable
     {
-        private readonly HeadlessHost _host;
-        public readonly string Folder;
+        private readonly GameSession _session;
 
-        public GameRun(string scene, IInputSource input, string folder = null)
+        public GameRun(string scene, IInputSource input)
         {
-            _host = new HeadlessHost(rethrowErrors: false);
-            Folder = folder ?? Path.Combine(Path.GetTempPath(), "overcity-frontend-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
-            DataFolder.Use(Folder);
-            Prefs.Use(null);
-            GameScenes.RegisterAll();
-            TouchControls.Reset();
-            if (input != null) TouchControls.AddSource(input);
-            GameLoop.InputPhase = TouchControls.BeginFrame;
-            SceneManager.LoadScene(scene ?? GameScenes.StartScene);
+            var settings = GameSettings.OnTemporaryFolder("overcity-frontend");
+            settings.Scene = scene;
+            settings.Input = input;
+            settings.RethrowErrors = false;
+            _session = new GameSession(settings);
+            string error = _session.Load();
+            if (error != null) throw new InvalidOperationException(error);
         }
 
-        public void Step() => _host.Step();
+        public void Step() => _session.Step();
 
-        public void Dispose()
-        {
-            _host.Dispose();
-            TouchControls.Reset();
-            GameLoop.InputPhase = null;
-            Prefs.Use(null);
-        }
+        public void Dispose() => _session.Dispose();
     }
 }

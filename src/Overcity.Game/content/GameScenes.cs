@@ -2,34 +2,31 @@ using Overcity.Engine;
 
 namespace Overcity.Game.Content;
 
-/// <summary>Every scene the game can load, registered by name, and the game's dump sections.</summary>
+/// <summary>Every scene the game can load, registered by name, and the game's dump sections (the session calls this).</summary>
 public static class GameScenes
 {
     /// <summary>Where the game starts without --scene: the splash, then the main menu.</summary>
-    public static string StartScene = MenuScene.Name;
+    public const string StartScene = MenuScene.Name;
 
-    public static void RegisterAll()
+    public static void RegisterAll(CityContentOptions city)
     {
         SceneManager.Register("Test", BuildTest);
-        SceneManager.RegisterStaged(CityScene.Name, CityScene.DayStages);
-        SceneManager.RegisterStaged(CityScene.NightName, CityScene.NightStages);
+        SceneManager.RegisterStaged(CityScene.Name, scene => CityScene.Stages(scene, city, night: false));
+        SceneManager.RegisterStaged(CityScene.NightName, scene => CityScene.Stages(scene, city, night: true));
         SceneManager.Register(MenuScene.Name, MenuScene.Build);
         SceneManager.Register(PoseSheetScene.Name, PoseSheetScene.Build);
         Game_layers.Register();
         PlayerDump.Register();
-        GunContent.Register();
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
-        PeopleContent.Register();
+        PeopleDump.Register();
+        PeopleYardScene.Register();
         TrafficYardScene.Register();
         SoundBoardScene.Register();
-        PopulationSetup.Install();
+        HudSheetScene.Register();
         WorldDump.Register();
         Combat_counters.Register();
-        GameScreens.Register();
-        MinimapContent.Register();
         FrontendDump.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
-        Game_statics.HookEngineReset();
     }
 
     /// <summary>A small lit yard with shapes, particles and a beam. Used by the smoke runs.</summary>

@@ -1,65 +1,40 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Overcity.Engine;
 using Overcity.Game.Content;
+using Overcity.Game.Tests.Scripts;
 
 namespace Overcity.Game.Tests.Frontend;
 
 /// <summary>
-/// The committed front-end scripts in tests/scripts, played headless as `--input` plays them. When one
-/// fails after a change of the game, regenerate them (see tests/scripts/README.md).
+/// The committed front-end scripts in tests/scripts, played headless with the options of their run
+/// lines. When one fails after a change of the game, regenerate them (see tests/scripts/README.md).
 /// </summary>
-public class FrontEndScriptTests : IDisposable
+public class FrontEndScriptTests
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "overcity-frontend-tests", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
+    /// <summary>Plays the script in a session on <paramref name="folder"/> (a fresh one when null); <paramref name="each"/> sees every frame.</summary>
+    private static GameSession Play(string file, Action<int> each = null, bool withScript = true, string folder = null)
     {
-        TouchControls.Reset();
-        GameLoop.InputPhase = null;
-        Prefs.Use(null);
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
-
-    private static string ScriptPath(string file)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        var run = ScriptRun.Named(file);
+        var settings = run.Settings(withScript ? ScriptedInput.Load(run.Path) : null);
+        if (folder != null)
         {
-            var path = Path.Combine(dir.FullName, "tests", "scripts", file);
-            if (File.Exists(path)) return path;
+            settings.DataDir = folder;
+            settings.DeleteDataDirOnDispose = false;
         }
-        throw new FileNotFoundException(file + " not found above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>Plays the script from its `# run:` line; <paramref name="each"/> sees every frame. The run stays up until disposed.</summary>
-    private HeadlessHost Play(string file, Action<int> each = null, bool withScript = true)
-    {
-        string path = ScriptPath(file);
-        string run = File.ReadLines(path).First();
-        Assert.StartsWith("# run:", run);
-        int frames = int.Parse(Regex.Match(run, @"--frames (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-        var scene = Regex.Match(run, @"--scene (\S+)");
-        var host = new HeadlessHost();
-        DataFolder.Use(_folder);
-        Prefs.Use(null);
-        GameScenes.RegisterAll();
-        TouchControls.Reset();
-        if (withScript) TouchControls.AddSource(ScriptedInput.Load(path));
-        GameLoop.InputPhase = TouchControls.BeginFrame;
-        SceneManager.LoadScene(scene.Success ? scene.Groups[1].Value : GameScenes.StartScene);
-        for (int f = 1; f <= frames; f++)
+        var session = new GameSession(settings);
+        Assert.Null(session.Load());
+        for (int f = 1; f <= run.Frames; f++)
         {
-            host.Step();
+            session.Step();
             each?.Invoke(f);
         }
-        return host;
+        return session;
     }
 
     [Fact]
     public void Menu_to_city_passes_the_splash_and_the_consent_and_shows_the_bar_for_two_seconds()
     {
         var screens = new List<string>();
-        using var host = Play("menu_to_city.txt", _ =>
+        using var session = Play("menu_to_city.txt", _ =>
         {
             string s = FrontendDump.Screen();
             if (screens.Count == 0 || screens[^1] != s) screens.Add(s);
@@ -74,7 +49,7 @@ public class FrontEndScriptTests : IDisposable
     public void Pause_stops_the_player_and_a_second_escape_goes_on()
     {
         bool paused = false;
-        using var host = Play("pause.txt", _ => paused |= Pause_functionality.pause && FrontendDump.Screen() == "pause");
+        using var session = Play("pause.txt", _ => paused |= Pause_functionality.pause && FrontendDump.Screen() == "pause");
         Assert.True(paused);
         Assert.False(Pause_functionality.pause);
         Assert.Equal("play", FrontendDump.Screen());
@@ -83,19 +58,27 @@ public class FrontEndScriptTests : IDisposable
     [Fact]
     public void Shop_buys_the_revolver_for_its_price_and_a_restart_keeps_it()
     {
-        int price;
-        using (Play("shop.txt"))
+        string folder = Path.Combine(Path.GetTempPath(), "overcity-frontend-tests", Guid.NewGuid().ToString("N"));
+        int price = GunArsenal.Find("Revolver").Price;
+        try
         {
-        price = GunArsenal.Find("Revolver").Price;
-        Assert.Equal(80000 - price, Save_Playerpref.Get_Save_int(Enum_save_var.score));
-        Assert.True(Owned("Revolver"));
-        Assert.Equal("play", FrontendDump.Screen());
+            using (Play("shop.txt", folder: folder))
+            {
+                Assert.Equal(80000 - price, Save_Playerpref.Get_Save_int(Enum_save_var.score));
+                Assert.True(Owned("Revolver"));
+                Assert.Equal("play", FrontendDump.Screen());
+            }
+            using (Play("shop.txt", withScript: false, folder: folder)) // the next start adds its bonus to what was left
+            {
+                Assert.Equal(2 * 80000 - price, Save_Playerpref.Get_Save_int(Enum_save_var.score));
+                Assert.True(Owned("Revolver"));
+                Assert.True(Player_Tps_Controller.tps_controller.guns.Single(g => g.Gun.Name == "Revolver").equipped_gun_bool);
+            }
         }
-
-        using var again = Play("shop.txt", withScript: false); // the next start adds its bonus to what was left
-        Assert.Equal(2 * 80000 - price, Save_Playerpref.Get_Save_int(Enum_save_var.score));
-        Assert.True(Owned("Revolver"));
-        Assert.True(Player_Tps_Controller.tps_controller.guns.Single(g => g.Gun.Name == "Revolver").equipped_gun_bool);
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
     }
 
     private static bool Owned(string gun)

@@ -4,7 +4,8 @@ namespace Overcity.Game.Content;
 
 /// <summary>
 /// The gameplay scenes "City" (by day) and "CityNight" (the same streets after dark): the generated
-/// city, its sun or moon and sky, the player with its camera rig and HUD, and a cash manager.
+/// city, its sun or moon and sky, the player with its camera rig and HUD, then the content steps of
+/// <see cref="CityContent.Steps"/> in their order. Built in stages, so a loading bar can follow it.
 /// </summary>
 public static class CityScene
 {
@@ -12,44 +13,36 @@ public static class CityScene
     public const string NightName = "CityNight";
 
     /// <summary>Seed of the city's layout; the same seed always gives the same streets.</summary>
-    public static int LayoutSeed = 7;
+    public const int LayoutSeed = 7;
 
-    /// <summary>The last city built, for the systems and tests that need its layout.</summary>
-    public static CityBuilder.Result Current { get; private set; }
+    /// <summary>The last city built (layout, streets, player, paths), for the systems and tests that need it.</summary>
+    public static CityBuild Current { get; internal set; }
 
-    /// <summary>The player, HUD, camera rig and cash manager of the last city built.</summary>
-    public static PlayerSetup Player { get; private set; }
-
-    /// <summary>Extra set-up that later subsystems hang on the scene (population, missions...).</summary>
-    public static event Action<Scene, CityBuilder.Result> Populate;
-
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, CityContentOptions options)
     {
-        foreach (float _ in Stages(scene, night: false)) { }
+        foreach (float _ in Stages(scene, options, night: false)) { }
     }
 
-    /// <summary>The day city built in stages (a loading screen shows the progress between them).</summary>
-    public static IEnumerable<float> DayStages(Scene scene) => Stages(scene, night: false);
-
-    public static IEnumerable<float> NightStages(Scene scene) => Stages(scene, night: true);
-
-    private static IEnumerable<float> Stages(Scene scene, bool night)
+    /// <summary>The city built a stage at a time; each stage yields how far the build is (0..1).</summary>
+    public static IEnumerable<float> Stages(Scene scene, CityContentOptions options, bool night)
     {
         var layout = CityGenerator.Generate(new CityOptions { Seed = LayoutSeed });
+        var city = new CityBuild { Scene = scene, Layout = layout, Options = options ?? new CityContentOptions() };
         yield return 0.15f;
-        Current = CityBuilder.Build(layout);
+        city.City = CityBuilder.Build(layout);
+        Current = city;
         yield return 0.5f;
         if (night) CityNight.Lighting();
         else Lighting();
-        Player = PlayerSetup.Build(layout.SpawnPoint, layout.SpawnYaw);
+        city.Player = PlayerSetup.Build(layout.SpawnPoint, layout.SpawnYaw);
         yield return 0.6f;
-        var steps = Populate?.GetInvocationList() ?? Array.Empty<Delegate>();
+        var steps = CityContent.Steps;
         for (int i = 0; i < steps.Length; i++)
         {
-            ((Action<Scene, CityBuilder.Result>)steps[i])(scene, Current);
+            steps[i].Place(city);
             yield return 0.6f + 0.4f * (i + 1) / steps.Length;
         }
-        if (night) CityNight.StreetLights(Current.Layout);
+        if (night) CityNight.StreetLights(layout);
     }
 
     private static void Lighting()

@@ -10,14 +10,8 @@ namespace Overcity.Game.Content;
 /// </summary>
 public static class GameScreens
 {
-    private static bool registered;
-
-    public static void Register()
-    {
-        if (registered) return;
-        registered = true;
-        CityScene.Populate += (scene, city) => Build(CityScene.Player);
-    }
+    /// <summary>The city's content step.</summary>
+    public static void Place(CityBuild city) => Build(city.Player);
 
     public static UI_Manager Build(PlayerSetup setup)
     {

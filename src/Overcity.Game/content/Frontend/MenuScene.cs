@@ -9,10 +9,10 @@ public static class MenuScene
     public const string Name = "Menu";
 
     /// <summary>The outside pages; settings of the build (only http and https addresses are ever opened).</summary>
-    public static string MoreAppsUrl = "https://overcity.example/apps";
-    public static string RateUsUrl = "https://overcity.example/rate";
-    public static string PrivacyPolicyUrl = "https://overcity.example/privacy";
-    public static string VideoChannelUrl = "https://overcity.example/videos";
+    public const string MoreAppsUrl = "https://overcity.example/apps";
+    public const string RateUsUrl = "https://overcity.example/rate";
+    public const string PrivacyPolicyUrl = "https://overcity.example/privacy";
+    public const string VideoChannelUrl = "https://overcity.example/videos";
 
     /// <summary>Extra scenes linked from the menu when they are registered (name, caption).</summary>
     public static readonly List<(string scene, string caption)> Extras = new();

@@ -19,14 +19,8 @@ public static class MinimapContent
     /// <summary>The minimap camera's height over the player.</summary>
     public const float CameraHeight = 150f;
 
-    private static bool registered;
-
-    public static void Register()
-    {
-        if (registered) return;
-        registered = true;
-        CityScene.Populate += (scene, city) => Build(CityScene.Player, city.Layout);
-    }
+    /// <summary>The city's content step (after the population: the pool templates get their icons).</summary>
+    public static void Place(CityBuild city) => Build(city.Player, city.Layout, city.Scene);
 
     private static readonly Material PlayerIcon = Icon("minimap_player", new Color(0.2f, 0.6f, 1f));
     private static readonly Material PoliceIcon = Icon("minimap_police", new Color(0.95f, 0.15f, 0.15f));
@@ -35,7 +29,7 @@ public static class MinimapContent
 
     private static Material Icon(string name, Color c) => new(name, c) { Unlit = true, Emission = c };
 
-    public static void Build(PlayerSetup setup, CityLayout layout)
+    public static void Build(PlayerSetup setup, CityLayout layout, Scene scene)
     {
         if (setup == null) return;
         var frame = UiKit.Box(setup.Hud.Root, "minimap_frame", UiKit.TopLeft, new Vector2(20f, 180f), new Vector2(210f, 210f), new Color(0f, 0f, 0f, 0.35f));
@@ -67,7 +61,7 @@ public static class MinimapContent
             Attach(destination, setup.Player.Transform, DestinationIcon, 11f);
         }
 
-        var manager = Scene.CurrentForCreation?.FindComponent<AI_Manager>(true);
+        var manager = scene?.FindComponent<AI_Manager>(true);
         if (manager == null) return;
         // the pools are cloned from these templates at the manager's start, icons and all
         if (manager.cars_ai != null) foreach (var t in manager.cars_ai) Attach(t, setup.Player.Transform, CarIcon, 7f);

@@ -18,7 +18,7 @@ public static class Outfits
 
     public static string Caption(string name) => Array.Find(All, o => o.Name == name)?.Caption ?? name;
 
-    private static Texture2D[] _textures;
+    [KeptForTheRun] private static Texture2D[] _textures;
 
     /// <summary>The outfits' textures, made once (their names are the store keys).</summary>
     public static Texture2D[] Textures => _textures ??= Array.ConvertAll(All, Make);

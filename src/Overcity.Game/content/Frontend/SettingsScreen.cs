@@ -9,7 +9,8 @@ namespace Overcity.Game.Content;
 /// </summary>
 public static class SettingsScreen
 {
-    /// <summary>Raised with the panel's free area while a settings panel is built.</summary>
+    /// <summary>Raised with the panel's free area while a settings panel is built (the host hooks it once).</summary>
+    [field: KeptForTheRun]
     public static event Action<GameObject> Extend;
 
     public static readonly string[] QualityNames = { "Great", "Normal", "Low", "Very low" };
