@@ -15,7 +15,10 @@ public static class MenuScene
     public const string VideoChannelUrl = "https://overcity.example/videos";
 
     /// <summary>Extra scenes linked from the menu when they are registered (name, caption).</summary>
-    public static readonly List<(string scene, string caption)> Extras = new();
+    public static readonly (string scene, string caption)[] Extras =
+    {
+        ("TestTrack", "Test track"),
+    };
 
     public static void Build(Scene scene)
     {
