@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Engine;
+using Overcity.Game.Content;
 
 namespace Overcity.Bench;
 
