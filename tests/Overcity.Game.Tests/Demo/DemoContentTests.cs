@@ -69,12 +69,11 @@ public class DemoContentTests
     [Fact]
     public void Demo_hud_builds_and_its_buttons_behave()
     {
-        using var session = new GameSession();
+        using var session = new GameSession(new GameSettings { Input = ScriptedInput.Parse("2 click car_drive_btn\n3 click kick_btn\n4 key F\n") });
         session.Load(_ => UiDemoScene.BuildObjects());
         int drives = 0, kicks = 0;
         session.Scene.Find("car_drive_btn").GetComponent<UIButton>().OnClick.AddListener(() => drives++);
         session.Scene.Find("kick_btn").GetComponent<UIButton>().OnClick.AddListener(() => kicks++);
-        TouchControls.AddSource(ScriptedInput.Parse("2 click car_drive_btn\n3 click kick_btn\n4 key F\n"));
         session.Step(5);
         Assert.Equal(2, drives);
         Assert.Equal(0, kicks); // the demo's kick button is not interactable
