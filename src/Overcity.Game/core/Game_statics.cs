@@ -38,6 +38,7 @@ public static class Game_statics
         Tutorial_ingame.tutorial_mode = false;
         Tutorial_ingame.tutorial_ingame_script = null;
         Cash_Manager.cash = null;
+        Surface_impacts.surface_impacts = null;
         Pause_functionality.pause = false;
     }
 }

@@ -99,29 +99,34 @@ public static partial class CityBuilder
         mr.Mesh = PropMesh(p.Kind);
         mr.Material = CityLook.VertexColoured;
         mr.CastShadows = p.Kind is PropKind.Tree or PropKind.Lamp or PropKind.Bench;
+        var surface = p.Kind is PropKind.Bench or PropKind.Tree ? Surface_kind.wood : Surface_kind.metal;
         switch (p.Kind)
         {
             case PropKind.Lamp:
             {
                 var c = go.AddComponent<CapsuleCollider>();
+                c.SharedMaterial = surface;
                 c.Radius = 0.15f; c.Height = 5f; c.Center = new Vector3(0, 2.5f, 0);
                 break;
             }
             case PropKind.Bench:
             {
                 var c = go.AddComponent<BoxCollider>();
+                c.SharedMaterial = surface;
                 c.Size = new Vector3(1.6f, 1f, 0.55f); c.Center = new Vector3(0, 0.5f, 0);
                 break;
             }
             case PropKind.Tree:
             {
                 var c = go.AddComponent<CapsuleCollider>();
+                c.SharedMaterial = surface;
                 c.Radius = 0.3f; c.Height = 3f; c.Center = new Vector3(0, 1.5f, 0);
                 break;
             }
             default:
             {
                 var c = go.AddComponent<CapsuleCollider>();
+                c.SharedMaterial = surface;
                 c.Radius = 0.3f; c.Height = 0.9f; c.Center = new Vector3(0, 0.45f, 0);
                 break;
             }
