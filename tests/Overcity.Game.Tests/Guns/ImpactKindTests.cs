@@ -32,12 +32,11 @@ public class ImpactKindTests
     [Fact]
     public void In_the_city_the_target_lamps_benches_walls_cars_and_people_each_have_their_own_impact()
     {
-        using var host = new HeadlessHost();
-        GameScenes.RegisterAll();
-        host.Load(CityScene.Name);
-        host.Step(3);
+        using var session = new GameSession(GameSettings.OnTemporaryFolder("overcity-game-tests"));
+        session.Load(CityScene.Name);
+        session.Step(3);
         var colliders = new List<Collider>();
-        host.Scene.FindComponents(colliders, includeInactive: true);
+        session.Scene.FindComponents(colliders, includeInactive: true);
         impact_kind KindOf(Func<Collider, bool> which) => Surface_kind.For(colliders.First(which));
         Assert.Equal(impact_kind.wood, KindOf(c => c.GameObject.CompareTag(GunContent.target_tag)));
         Assert.Equal(impact_kind.metal, KindOf(c => c.GameObject.Name.StartsWith("Lamp", StringComparison.Ordinal)));
