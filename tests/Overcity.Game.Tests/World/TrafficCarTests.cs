@@ -211,7 +211,8 @@ public class TrafficCarTests : IDisposable
         Assert.True(car.IsInvoking("repeat_horn"), "second honk five seconds later");
         host.StepSeconds(1f);
         Assert.True(car.car_rigidbody.Velocity.Length() < 1f, "it waits behind the car");
-        Assert.True(car.Transform.Position.X < -24f);
+        float bumper = car.GameObject.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).Max(c => c.Bounds.Max.X);
+        Assert.True(-22f - bumper >= 1.0f, $"gap {-22f - bumper:0.00} m: a person fits between the waiting cars");
 
         blocker.SetActive(false);
         host.Step(3);
