@@ -5,7 +5,7 @@ public static class DesktopScenes
 {
     public static void RegisterAll()
     {
-        Overcity.Engine.RenderTestScenes.Register();
+        Overcity.Game.Content.RenderTestScenes.Register();
         // the settings panels of every scene get the desktop's page (the window gives it its device later)
         DesktopSettingsPage.Install(null, bench: false);
     }

@@ -43,6 +43,7 @@ public static class Game_statics
         Tutorial_ingame.tutorial_ingame_script = null;
         Delegate_Creator_mission_based.delegate_creator_singleton = null;
         Delegate_Creator_mission_based.forget_listeners();
+        Surface_impacts.surface_impacts = null;
         Pause_functionality.pause = false;
         Modal_panel.open_count = 0;
         Change_Scene_Loading_bar.last_load_seconds = 0f;
