@@ -31,6 +31,29 @@ public class HudWidgetTests
     }
 
     [Fact]
+    public void A_minimap_icon_follows_its_moving_parent_and_keeps_its_own_height()
+    {
+        using var host = new HeadlessHost();
+        Clamped_inside_minimap icon = null;
+        GameObject car = null;
+        host.Load(_ =>
+        {
+            var player = new GameObject("Player");
+            car = new GameObject("car");
+            car.Transform.Position = new Vector3(3f, 0f, 0f);
+            var go = car.CreateChild("car_icon");
+            go.Transform.Position = new Vector3(3f, 2f, 0f);
+            icon = go.AddComponent<Clamped_inside_minimap>();
+            icon.player = player.Transform;
+            icon.MinimapSize = 50f;
+        });
+        host.Step(2);
+        car.Transform.Position = new Vector3(3f, 0f, 20f); // the car drives on
+        host.Step();
+        Assert.Equal(new Vector3(3f, 2f, 20f), icon.Transform.Position);
+    }
+
+    [Fact]
     public void Wait_and_off_with_zero_switches_off_at_the_next_update_and_again_after_reactivation()
     {
         using var host = new HeadlessHost();

@@ -94,4 +94,41 @@ public class LoadingAndMenuTests
             Assert.True(Ads.StandIn.Initialized);
         }
     }
+
+    private sealed class RecordingOpener : IUrlOpener
+    {
+        public readonly List<string> Opened = new();
+
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void The_outside_links_hand_their_https_addresses_to_the_opener_and_quit_ends_the_run()
+    {
+        using var host = new HeadlessHost();
+        var opener = new RecordingOpener();
+        var before = Application.UrlOpener;
+        Application.UrlOpener = opener;
+        try
+        {
+            PlayerWorld.UseFolder(Path.Combine(Path.GetTempPath(), "overcity-game-tests", Guid.NewGuid().ToString("N")));
+            host.Load(MenuScene.Build, MenuScene.Name);
+            host.StepSeconds(3.2f);
+            var ui = host.Scene.GetSystem<UISystem>();
+            Assert.True(ui.Click("gdpr_yes"));
+            foreach (var link in new[] { "MoreApps", "RateUs", "privacy_policy_btn", "youtube_sharing_btn" }) Assert.True(ui.Click(link));
+            Assert.Equal(new[] { MenuScene.MoreAppsUrl, MenuScene.RateUsUrl, MenuScene.PrivacyPolicyUrl, MenuScene.VideoChannelUrl }, opener.Opened);
+            Assert.All(opener.Opened, u => Assert.StartsWith("https://", u));
+            Assert.True(ui.Click("Exit_Game"));
+            Assert.True(Application.IsQuitting);
+        }
+        finally
+        {
+            Application.UrlOpener = before;
+        }
+    }
 }
