@@ -88,4 +88,36 @@ public class MarketScreenTests
         Assert.False(Pause_functionality.pause);
         Assert.Equal("play", w.Ui.screen_name());
     }
+
+    [Fact]
+    public void In_tutorial_mode_the_market_and_the_instant_panel_walk_the_hint_chain_to_the_fire_hint()
+    {
+        using var w = new ScreensWorld();
+        Tutorial_ingame.tutorial_mode = true;
+        w.Ui.market_button_guidence.SetActive(true);
+        w.Ui.market_btn_click();
+        w.Step(8);
+        Assert.False(w.Ui.market_button_guidence.ActiveSelf);
+        Assert.True(w.Ui.Guns_selection_guidence.ActiveSelf);
+        Assert.True(w.Click("guns_button"));
+        Assert.False(w.Ui.Guns_selection_guidence.ActiveSelf);
+        Assert.True(w.Ui.pistol_btn_guidence.ActiveSelf);
+        Assert.True(w.Click("Pistol"));
+        Assert.False(w.Ui.pistol_btn_guidence.ActiveSelf);
+        Assert.True(w.C.buy_gun_guidence_btn.ActiveSelf);
+        w.C.Buy("Pistol");
+        Assert.False(w.C.buy_gun_guidence_btn.ActiveSelf);
+        Assert.True(w.C.exit_market_guidence.ActiveSelf);
+        w.Ui.Market_Exit_btn();
+        w.Step(8);
+        Assert.False(w.C.exit_market_guidence.ActiveInHierarchy);
+
+        w.C.instant_selection_guidence.SetActive(true);
+        w.C.Instant_action();
+        Assert.True(w.C.instant_pistol_selection_guidence.ActiveInHierarchy);
+        w.C.Equipped_guns_for_instant_action("Pistol");
+        Assert.False(w.C.instant_pistol_selection_guidence.ActiveSelf);
+        Assert.True(w.C.overview_joystick_guide.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+    }
 }

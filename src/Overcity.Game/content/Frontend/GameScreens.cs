@@ -43,6 +43,9 @@ public static class GameScreens
         UiKit.Button(hud, "instant_buy_btn", "+ UPGRADES  U", UiKit.TopCenter, new Vector2(275f, 20f), new Vector2(180f, 56f), ui.instant_buy_things, "U", null, 20f);
         var bonus = UiKit.Button(hud, "gameplay_bonus_btn", "", UiKit.TopLeft, new Vector2(110f, 125f), new Vector2(180f, 44f), ui.show_rewarded_to_collect_money, null, new Color(0.1f, 0.4f, 0.15f, 0.85f), 22f);
         ui.text_mesh_reward_money_decide_text_pause_gameplay = bonus.GetComponentInChildren<UIText>(true);
+        // the tutorial's hints around the market and the instant panel (its chain shows them one by one)
+        ui.market_button_guidence = UiKit.Hint(hud, "market_button_guidence", "^ Open the market", UiKit.TopCenter, new Vector2(-60f, 84f));
+        c.instant_selection_guidence = UiKit.Hint(hud, "instant_selection_guidence", "^ Choose a weapon (Tab)", UiKit.TopCenter, new Vector2(100f, 84f));
         var pointer = UiKit.Label(hud, "staminah_pointer", "v  upgrades", UiKit.TopCenter, new Vector2(275f, 84f), new Vector2(180f, 30f), 20f);
         pointer.Color = UiKit.AccentColor;
         pointer.GameObject.SetActive(false);
@@ -94,6 +97,8 @@ public static class GameScreens
         c.Combo_3_instant_btn = Slot(panel, "instant_Combo3", "Combo 3", slot++, () => c.fight_combo3_Equipped(combo_icons[2]));
         c.Combo_2_instant_btn.Interactable = false;
         c.Combo_3_instant_btn.Interactable = false;
+        c.instant_pistol_selection_guidence = UiKit.Hint(panel, "instant_pistol_selection_guidence", "Pick the Pistol (1)", UiKit.Center, new Vector2(-440f, -120f));
+        c.overview_joystick_guide = UiKit.Hint(hud, "overview_joystick_guide", "Hold the left button to fire", UiKit.Center, new Vector2(0f, 120f));
         UiKit.Button(panel, "cross_instant_action_panel", "CLOSE (Tab)", UiKit.Center, new Vector2(0f, 250f), new Vector2(300f, 60f), c.cross_instant_action_panel, "Tab", UiKit.AccentColor);
         panel.SetActive(false);
         c.instant_action_gun_combo_panel = panel;

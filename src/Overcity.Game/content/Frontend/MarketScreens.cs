@@ -36,7 +36,11 @@ public static class MarketScreens
 
         var hint = UiKit.Label(market, "market_hint", "Choose GUNS, OUTFITS or MELEE above", UiKit.TopLeft, new Vector2(20f, 110f), new Vector2(700f, 50f), 30f);
         hint.Color = UiKit.AccentColor;
+        ui.Guns_selection_guidence = UiKit.Hint(top, "Guns_selection_guidence", "v Start with GUNS", UiKit.TopLeft, new Vector2(20f, 76f));
+        ui.market_exit_btn_guidence = UiKit.Hint(top, "market_exit_btn_guidence", "Leave the market ^", UiKit.TopLeft, new Vector2(960f, 76f));
+        c.exit_market_guidence = ui.market_exit_btn_guidence;
         ui.guns_system = GunsSection(market, c);
+        ui.pistol_btn_guidence = ui.guns_system.Transform.Find("pistol_btn_guidence")?.GameObject;
         ui.clothes_system = ClothesSection(market, c);
         ui.melee_combat_system = MeleeSection(market, c, room.GetComponentInChildren<Melee_combat_system_market_ui>(true));
         ui.guns_system.SetActive(false);
@@ -72,8 +76,15 @@ public static class MarketScreens
             tab.OnClick.AddListener(tabs[i].press);
             details[i] = GunDetail(section, c, guns[i]);
         }
+        var pistol_tab_hint = UiKit.Hint(section, "pistol_btn_guidence", "< Pick the Pistol", UiKit.TopLeft, new Vector2(190f, 20f));
+        var buy_hint = UiKit.Hint(section, "pistol_buy_guidence", "Buy it v", UiKit.TopLeft, new Vector2(290f, 470f));
+        var money_hint = UiKit.Hint(section, "money_guidence", "The tutorial pays for it", UiKit.TopLeft, new Vector2(290f, 420f));
+        c.buy_gun_guidence_btn = buy_hint;
         for (int i = 0; i < guns.Length; i++)
         {
+            tabs[i].pistol_btn_guidence = pistol_tab_hint;
+            tabs[i].pistol_buy_guidence = buy_hint;
+            tabs[i].money_guidence = money_hint;
             tabs[i].gun_detail = details[i];
             tabs[i].other_gun_details = Array.FindAll(details, d => d != details[i]);
             details[i].SetActive(i == 0);

@@ -70,6 +70,18 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>A tutorial hint: a bright label, hidden until the tutorial's chain shows it.</summary>
+    public static GameObject Hint(GameObject parent, string name, string text, Vector2 anchor, Vector2 pos)
+    {
+        var box = Box(parent, name, anchor, pos, new Vector2(300f, 44f), new Color(0.95f, 0.62f, 0.12f, 0.95f));
+        box.RaycastTarget = false;
+        var label = Label(box.GameObject, name + "_text", text, Center, Vector2.Zero, new Vector2(300f, 44f), 22f);
+        label.Color = Color.Black;
+        label.Outline = false;
+        box.GameObject.SetActive(false);
+        return box.GameObject;
+    }
+
     public static UIImage Bar(GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
     {
         var back = parent.CreateChild(name + "_back").AddComponent<UIImage>();
