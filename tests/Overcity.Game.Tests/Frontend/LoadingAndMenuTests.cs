@@ -131,4 +131,22 @@ public class LoadingAndMenuTests
             Application.UrlOpener = before;
         }
     }
+
+    [Fact]
+    public void The_night_button_needs_a_ready_video_and_then_loads_the_city_at_night()
+    {
+        using var session = new GameSession(GameSettings.OnTemporaryFolder("overcity-night-tests"));
+        Assert.Null(session.Load(MenuScene.Name));
+        session.Step(200);
+        var ui = session.Scene.GetSystem<UISystem>();
+        Assert.True(ui.Click("Varnok_scene_reward")); // no consent yet: the service is not ready
+        Assert.NotNull(session.Scene.Find("ad_unavailable"));
+        Assert.True(ui.Click("gdpr_yes"));
+        Assert.True(ui.Click("Varnok_scene_reward"));
+        Assert.Equal(1, Ads.StandIn.RewardedShown);
+        for (int i = 0; i < 600 && SceneManager.ActiveScene.Name == MenuScene.Name; i++) session.Step();
+        Assert.Equal(CityScene.NightName, SceneManager.ActiveScene.Name);
+        Assert.NotNull(SceneManager.ActiveScene.Find("Moon"));
+        Assert.NotNull(UI_Manager.ui_manager);
+    }
 }
