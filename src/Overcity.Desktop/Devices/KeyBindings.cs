@@ -267,6 +267,8 @@ public sealed class KeyBindings
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftFaceLeft), BindingTarget.Key, UISystem.FocusLeft);
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftFaceRight), BindingTarget.Key, UISystem.FocusRight);
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightFaceDown), BindingTarget.Key, UISystem.FocusSubmit);
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftTrigger1), BindingTarget.Key, "Tab"); // the instant gun panel
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.MiddleLeft), BindingTarget.Key, "M");     // the market
         yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Up), BindingTarget.Key, UISystem.FocusUp);
         yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Down), BindingTarget.Key, UISystem.FocusDown);
         yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Left), BindingTarget.Key, UISystem.FocusLeft);
