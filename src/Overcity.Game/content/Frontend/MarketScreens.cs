@@ -15,6 +15,9 @@ public static class MarketScreens
     public static void Build(GameObject canvas, UI_Manager ui, Player_Tps_Controller c)
     {
         Outfits.Arm(c);
+        c.button_sound_1 = ClipSynth.Get(SynthSound.UiClick, 0);
+        c.button_sound_2 = ClipSynth.Get(SynthSound.UiClick, 1);
+        c.button_sound_3 = ClipSynth.Get(SynthSound.UiClick, 2);
         var room = Room(c);
         ui.market_room_with_cam = room;
 
@@ -40,9 +43,13 @@ public static class MarketScreens
         ui.market_exit_btn_guidence = UiKit.Hint(top, "market_exit_btn_guidence", "Leave the market ^", UiKit.TopLeft, new Vector2(960f, 76f));
         c.exit_market_guidence = ui.market_exit_btn_guidence;
         ui.guns_system = GunsSection(market, c);
+        Sounds(ui.guns_system, c);
         ui.pistol_btn_guidence = ui.guns_system.Transform.Find("pistol_btn_guidence")?.GameObject;
         ui.clothes_system = ClothesSection(market, c);
         ui.melee_combat_system = MeleeSection(market, c, room.GetComponentInChildren<Melee_combat_system_market_ui>(true));
+        Sounds(ui.clothes_system, c);
+        Sounds(ui.melee_combat_system, c);
+        Sounds(top, c);
         ui.guns_system.SetActive(false);
         ui.clothes_system.SetActive(false);
         ui.melee_combat_system.SetActive(false);
@@ -57,6 +64,19 @@ public static class MarketScreens
         p.Pivot = new Vector2(0f, 0f);
         p.Color = new Color(0.03f, 0.05f, 0.1f, 0.86f);
         return section;
+    }
+
+    /// <summary>Every button of a section clicks: purchases with the second sound, tabs with the third, the rest with the first.</summary>
+    private static void Sounds(GameObject section, Player_Tps_Controller c)
+    {
+        foreach (var b in section.GetComponentsInChildren<UIButton>(true))
+        {
+            string n = b.GameObject.Name;
+            Action sound = n.StartsWith("buy", StringComparison.Ordinal) || n.StartsWith("Eqp", StringComparison.Ordinal) || n.StartsWith("wear", StringComparison.Ordinal)
+                ? c.click_sound_2
+                : b.GameObject.GetComponent<gun_on>() != null ? c.click_sound_3 : c.click_sound_1;
+            b.OnClick.AddListener(sound);
+        }
     }
 
     // ---------------------------------------------------------------- guns
