@@ -120,4 +120,20 @@ public class MarketScreenTests
         Assert.True(w.C.overview_joystick_guide.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void Tab_opens_the_instant_panel_at_a_tenth_of_the_speed_and_escape_closes_it_without_pausing()
+    {
+        using var w = new ScreensWorld();
+        w.World.Input.PressKey("Tab");
+        w.Step(2);
+        Assert.True(w.C.instant_panel_open);
+        Assert.Equal(0.1f, Time.TimeScale, 4);
+        Assert.False(TouchControls.PointerLocked);
+        w.World.Input.PressKey("Escape");
+        w.Step(2);
+        Assert.False(w.C.instant_panel_open);
+        Assert.False(Pause_functionality.pause);
+        Assert.Equal(1f, Time.TimeScale);
+    }
 }

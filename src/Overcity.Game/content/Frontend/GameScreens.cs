@@ -99,7 +99,9 @@ public static class GameScreens
         c.Combo_3_instant_btn.Interactable = false;
         c.instant_pistol_selection_guidence = UiKit.Hint(panel, "instant_pistol_selection_guidence", "Pick the Pistol (1)", UiKit.Center, new Vector2(-440f, -120f));
         c.overview_joystick_guide = UiKit.Hint(hud, "overview_joystick_guide", "Hold the left button to fire", UiKit.Center, new Vector2(0f, 120f));
-        UiKit.Button(panel, "cross_instant_action_panel", "CLOSE (Tab)", UiKit.Center, new Vector2(0f, 250f), new Vector2(300f, 60f), c.cross_instant_action_panel, "Tab", UiKit.AccentColor);
+        UiKit.Button(panel, "cross_instant_action_panel", "CLOSE (Tab)", UiKit.Center, new Vector2(-90f, 250f), new Vector2(260f, 60f), c.cross_instant_action_panel, "Tab", UiKit.AccentColor);
+        // Esc closes it too, rather than pausing the game behind it at a tenth of its speed
+        UiKit.Button(panel, "cross_instant_action_panel_esc", "Esc", UiKit.Center, new Vector2(110f, 250f), new Vector2(120f, 60f), c.cross_instant_action_panel, "Escape", null, 22f);
         panel.SetActive(false);
         c.instant_action_gun_combo_panel = panel;
     }
