@@ -120,12 +120,23 @@ public sealed class PlayerHud
         return bar;
     }
 
-    private static UIButton Button(GameObject parent, string name, string caption, string key, Vector2 pos)
+    /// <summary>
+    /// A round-cornered button at the bottom right. Held buttons hold the touch button of their name
+    /// and show <paramref name="key"/> as a hint; others are clicked by <paramref name="key"/>.
+    /// </summary>
+    internal static UIButton Button(GameObject parent, string name, string caption, string key, Vector2 pos, bool holds = true)
     {
         var b = Child(parent, name).AddComponent<UIButton>();
         b.Place(new Vector2(1f, 1f), pos, new Vector2(150f, 90f));
-        b.HoldsButton = name;
-        b.KeyHint = key;
+        if (holds)
+        {
+            b.HoldsButton = name;
+            b.KeyHint = key;
+        }
+        else
+        {
+            b.ShortcutKey = key;
+        }
         b.Shape = ImageShape.RoundedRectangle;
         b.Color = new Color(1f, 1f, 1f, 0.35f);
         var text = Child(b.GameObject, name + "_label").AddComponent<UIText>();
