@@ -176,6 +176,16 @@ public sealed class KeyBindings
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightFaceRight), BindingTarget.Key, ContextKey);
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.MiddleRight), BindingTarget.Key, "Escape");
 
+        // Powers: the ball and the eye laser are held buttons; the kick (Q), flight (G) and the
+        // transformation (T) are their buttons' shortcut keys.
+        yield return new KeyBinding(PhysicalInput.Of(MouseButton.Right), BindingTarget.Button, "Energy_Ball");
+        yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Z), BindingTarget.Button, "Eye_Laser");
+        yield return new KeyBinding(PhysicalInput.Axis(GamepadAxis.LeftTrigger, 1), BindingTarget.Button, "Energy_Ball");
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightThumb), BindingTarget.Button, "Eye_Laser");
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftTrigger1), BindingTarget.Key, "Q");
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightTrigger1), BindingTarget.Key, "G");
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftThumb), BindingTarget.Key, "T");
+
         // Raw keys for desktop-only bindings and UI shortcuts: every letter and digit by its name, plus Esc and Tab.
         for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Overcity.Engine;
 
@@ -62,21 +63,24 @@ public partial class Player_Tps_Controller
 
     // ---- the animation events
 
-    public void LeftPunchHitAnim() => melee_hit(melee_blows[0]);
-    public void LeftPunchHitRoundAnim() => melee_hit(melee_blows[1]);
-    public void Hit_Rabbit_Punch_Left() => melee_hit(melee_blows[2]);
-    public void RightPunchHitAnim() => melee_hit(melee_blows[3]);
-    public void Right_Punch_Overhand() => melee_hit(melee_blows[4]);
-    public void Hit_Rabbit_Punch_Right() => melee_hit(melee_blows[5]);
-    public void LeftKickMidHitAnim() => melee_hit(melee_blows[6]);
-    public void LeftKickMidComboHitAnim() => melee_hit(melee_blows[7]);
-    public void RightKickUpperHitAnim() => melee_hit(melee_blows[8]);
-    public void RightKickMidHitAnim() => melee_hit(melee_blows[9]);
-    public void Mid_kickRound_left() => melee_hit(melee_blows[10]);
-    public void Superpunch_Right() => melee_hit(melee_blows[11]);
-    public void Hit_Right_Kick_Uppercut() => melee_hit(melee_blows[12]);
-    public void RightKickDownHitAnim() => melee_hit(melee_blows[13]);
-    public void RightKickLowRoundHitAnim() => melee_hit(melee_blows[14]);
+    public void LeftPunchHitAnim() => blow_event();
+    public void LeftPunchHitRoundAnim() => blow_event();
+    public void Hit_Rabbit_Punch_Left() => blow_event();
+    public void RightPunchHitAnim() => blow_event();
+    public void Right_Punch_Overhand() => blow_event();
+    public void Hit_Rabbit_Punch_Right() => blow_event();
+    public void LeftKickMidHitAnim() => blow_event();
+    public void LeftKickMidComboHitAnim() => blow_event();
+    public void RightKickUpperHitAnim() => blow_event();
+    public void RightKickMidHitAnim() => blow_event();
+    public void Mid_kickRound_left() => blow_event();
+    public void Superpunch_Right() => blow_event();
+    public void Hit_Right_Kick_Uppercut() => blow_event();
+    public void RightKickDownHitAnim() => blow_event();
+    public void RightKickLowRoundHitAnim() => blow_event();
+
+    /// <summary>Each blow event plays its own row, found by the event's name.</summary>
+    private void blow_event([CallerMemberName] string name = null) => melee_hit(melee_blow_named(name));
 
     public void Left_Punch_Sound_Effect() => swing_sound(left_punch_idle_audio);
     public void Right_Punch_Sound_Effect() => swing_sound(right_punch_idle_audio);
@@ -102,6 +106,7 @@ public partial class Player_Tps_Controller
     /// <summary>One blow: every collider in the limb's sphere is treated, in the order found.</summary>
     public void melee_hit(Melee_blow blow)
     {
+        if (blow == null) return;
         var origin = limb(blow.limb);
         if (origin == null) return;
         int mask = blow.kind == Melee_blow_kind.first_left_punch ? (int)layer_enemy_car : LayerMask.GetMask("Enemy");
@@ -132,7 +137,7 @@ public partial class Player_Tps_Controller
 
     private void ordinary_blow(Melee_blow blow, Collider struck, Transform origin)
     {
-        var person = blow.on_root ? struck.Transform.Root.GameObject : struck.GameObject;
+        var person = blow.on_root ? body_root(struck) : struck.GameObject;
         var animator = person.GetComponent<Animator>();
         if (animator != null) animator.Play(blow.reaction);
         look_at_player(person.Transform);
@@ -205,12 +210,13 @@ public partial class Player_Tps_Controller
     private void first_punch_car_hit(Collider struck)
     {
         var direction = Vec3.SafeNormalize(struck.Transform.Position - Transform.Position) + new Vector3(0f, 0.25f, 0f);
-        var body = struck.Transform.Root.GameObject.GetComponent<Rigidbody>();
+        var body = struck.AttachedRigidbody;
         if (body == null) return;
+        // the whole car is tipped, not the panel that was hit (a turned panel would leave the body's
+        // shape), and before the impulse: the turn re-poses the body, which must not turn the shove with it
+        tip_nearly_level(body.Transform, GameRandom.Range(20f, 80f));
         body.AddForce(direction * 300f, ForceMode.Impulse);
         play_on_audio_source(right_kick_hit_audio);
-        // the whole car is tipped, not the panel that was hit: a turned panel would leave the body's shape
-        tip_nearly_level(struck.Transform.Root, GameRandom.Range(20f, 80f));
         if (car_collide_particle != null) Instantiate(car_collide_particle, struck.Transform.Position, Quaternion.Identity);
         var grandparent = struck.Transform.Parent?.Parent;
         var car = grandparent != null ? grandparent.GameObject.GetComponent<main_car_ai_script>() : null;
@@ -218,6 +224,16 @@ public partial class Player_Tps_Controller
         car.Car_health -= 200f;
         play_on_audio_source2(car_collide_sound);
         if (car.Car_health <= 0f) report_offence();
+    }
+
+    /// <summary>
+    /// The top object of what was struck: the object of the body the collider belongs to (a person's
+    /// or a car's root), else the top of its hierarchy.
+    /// </summary>
+    internal static GameObject body_root(Collider struck)
+    {
+        var body = struck.AttachedRigidbody;
+        return body != null ? body.GameObject : struck.Transform.Root.GameObject;
     }
 
     /// <summary>Euler angles (pitch, yaw, roll) × frame time: the struck part ends up almost level.</summary>
@@ -344,7 +360,7 @@ public partial class Player_Tps_Controller
         int count = Physics.OverlapSphereNonAlloc(here, melee_target_range, melee_target_candidates, LayerMask.GetMask("Enemy"));
         for (int i = 0; i < count; i++)
         {
-            var person = melee_target_candidates[i].Transform.Root;
+            var person = body_root(melee_target_candidates[i]).Transform;
             if (!is_living_person(person)) continue;
             var to = person.Position - here;
             to.Y = 0f;

@@ -61,7 +61,7 @@ public partial class Player_Tps_Controller
             var struck = flash_overlap[i];
             if (struck.GameObject.CompareTag("AI_Cars"))
             {
-                var body = struck.Transform.Root.GameObject.GetComponent<Rigidbody>();
+                var body = body_root(struck).GetComponent<Rigidbody>();
                 if (body == null) return;
                 body.AddForce(shove_direction(struck.Transform, 0.2f) * 50f, ForceMode.Impulse);
                 play_on_audio_source(right_kick_hit_audio);
@@ -116,7 +116,7 @@ public partial class Player_Tps_Controller
             foreach (var struck in hit_front_hurt_boxes)
             {
                 if (!struck.GameObject.CompareTag("AI_Cars")) continue;
-                var root = struck.Transform.Root.GameObject;
+                var root = body_root(struck);
                 var body = root.GetComponent<Rigidbody>();
                 if (body != null) body.AddForce(shove_direction(struck.Transform, 0.1f) * 60f, ForceMode.VelocityChange);
                 var car = root.GetComponent<main_car_ai_script>();
@@ -251,13 +251,14 @@ public partial class Player_Tps_Controller
         string tag = go.Tag ?? "";
         if (tag == "AI_Cars")
         {
-            var car = struck.Root;
+            var car = body_root(hit.Collider).Transform;
             var body = car.GameObject.GetComponent<Rigidbody>();
             if (body == null) return;
-            body.AddForce(shove_direction(struck, 0.25f) * 500f, ForceMode.Impulse);
-            play_on_audio_source(right_kick_hit_audio);
-            // the whole car is tipped, not the panel that was hit: a turned panel would leave the body's shape
+            var direction = shove_direction(struck, 0.25f);
+            // the whole car is tipped (not the panel that was hit), before the shove: see the first punch
             tip_nearly_level(car, GameRandom.Range(20f, 80f));
+            body.AddForce(direction * 500f, ForceMode.Impulse);
+            play_on_audio_source(right_kick_hit_audio);
         }
         else if (tag.Contains(must_have_enemy, StringComparison.Ordinal))
         {

@@ -10,6 +10,8 @@ internal sealed class TestInput : IInputSource
     public readonly HashSet<string> Held = new();
     public readonly HashSet<string> PressOnce = new();
     public readonly Dictionary<string, float> Axes = new();
+    /// <summary>The action (aim and attack) joystick held.</summary>
+    public bool Action;
 
     public void Poll(int frame, InputFrame frameState)
     {
@@ -17,6 +19,7 @@ internal sealed class TestInput : IInputSource
         foreach (var b in PressOnce) frameState.SetButton(b, true);
         PressOnce.Clear();
         foreach (var (name, value) in Axes) frameState.SetAxis(name, value);
+        if (Action) frameState.SetJoystick(TouchJoystick.Action, true);
     }
 }
 
