@@ -27,6 +27,8 @@ public static class PowerScriptMaker
     public const float ReleaseDistance = 3f;
     public const float RunBeyond = 2.5f;
     public const float HuntRange = 20f;
+    /// <summary>Frames spent turning round (120) and walking away from the pistol before the hunt.</summary>
+    public const int AwayFrames = 320;
     private const int TailFrames = 30;
     private static readonly bool Trace = Environment.GetEnvironmentVariable("POWER_TRACE") == "1";
 
@@ -183,7 +185,6 @@ public static class PowerScriptMaker
             var cam = Camera.Main;
             // the HUD takes its first clicks once the scene has settled
             if (frame == 30) ch.Key(PlayerPowers.fly_key);
-            if (Trace && frame % 20 == 0) Console.WriteLine($"fly {frame} flying {Player_Tps_Controller.isflying} at {PlayerAt()} pitch {(cam == null ? 0 : cam.Transform.Forward.Y)}");
             if (frame <= 30 || cam == null) return false;
             if (forwardFrom == 0)
             {
@@ -250,6 +251,13 @@ public static class PowerScriptMaker
             var cam = Camera.Main;
             var manager = AI_Manager.ai_manager_singleton;
             if (frame == 1 || player == null || cam == null || manager == null) return false;
+            // first turn round and walk away from the pistol lying a few steps ahead
+            if (frame <= AwayFrames)
+            {
+                ch.Axis("Mouse X", frame <= 120 ? 1f : 0f);
+                ch.Axis("Vertical", frame > 120 ? 1f : 0f);
+                return false;
+            }
             if (doneAt > 0)
             {
                 ch.Action(false);
@@ -265,7 +273,7 @@ public static class PowerScriptMaker
                 ch.Action(false);
                 return false;
             }
-            if (target != null && !Alive(target)) target = null;
+            if (target != null && (!Alive(target) || PistolInTheWay(player.Transform.Position, target.Transform.Position))) target = null;
             target ??= NearestAwayFromPistol(manager.all_ai_characters_spawned, player, people);
             if (target == null)
             {
@@ -284,7 +292,7 @@ public static class PowerScriptMaker
                 to.Y = 0f;
             }
             if (Trace && frame % 30 == 0)
-                Console.WriteLine($"{frame} {target.Name} d {F(d)} hp {target.GetComponent<Generic_Health_System>().health} hits {Combat_counters.playerMeleeHits} act {ch.ActionDown} state {StateName(player.m_Animator)} fwd {player.tp_character.m_ForwardAmount} grounded {player.tp_character.m_IsGrounded} rm {player.m_Animator.ApplyRootMotion} target {Player_Tps_Controller.nearest_enemy_target_melee?.Name} st {player.player_stamina} pause {Pause_functionality.pause} rag {player.GetComponent<RagdollHelper>().ragdolled} drive {player.Drive} at {me}");
+                Console.WriteLine($"{frame} {target.Name} d {F(d)} hp {target.GetComponent<Generic_Health_System>().health} hits {Combat_counters.playerMeleeHits} attack {ch.ActionDown} stamina {F(player.player_stamina)} gun '{player.gun_name_selected}'");
             // turn the camera (and so the walk) toward the person
             var look = cam.Transform.Forward;
             float err = Mathx.DeltaAngle(MathF.Atan2(look.X, look.Z) * 180f / MathF.PI, MathF.Atan2(to.X, to.Z) * 180f / MathF.PI);
@@ -300,7 +308,15 @@ public static class PowerScriptMaker
             ch.Axis("Horizontal", sidestepUntil >= frame ? 1f : 0f);
             // run while far (the run goes forward by itself; the camera steers it), walk the last metres
             ch.Hold("Run", d > RunBeyond);
-            if (d > (ch.ActionDown ? ReleaseDistance : StrikeDistance))
+            var capsule = target.GetComponent<CapsuleCollider>();
+            if (capsule != null && !capsule.Enabled)
+            {
+                // knocked down: blows pass over the body, so save the stamina until it is up
+                ch.Hold("Run", false);
+                ch.Action(false);
+                ch.Axis("Vertical", 0f);
+            }
+            else if (d > (ch.ActionDown ? ReleaseDistance : StrikeDistance))
             {
                 ch.Action(false);
                 ch.Axis("Vertical", 1f);
@@ -323,14 +339,6 @@ public static class PowerScriptMaker
         return new Recipe("melee.txt", "unarmed: walk up to the nearest pedestrian (away from the pistol) and fight until one dies", Decide, Check, Describe);
     }
 
-    private static string StateName(Animator a)
-    {
-        var info = a.GetCurrentAnimatorStateInfo(0);
-        foreach (var n in new[] { "Grounded", "Airborne", "Jump", "Fly", "Crouching", "Hit_Gun", "Enter_Car", "SuperKick", "powerup" })
-            if (info.IsName(n)) return n;
-        return "?";
-    }
-
     private static bool Alive(GameObject person)
     {
         if (person == null || !person.ActiveInHierarchy) return false;
@@ -341,7 +349,6 @@ public static class PowerScriptMaker
     private static GameObject NearestAwayFromPistol(List<GameObject> pool, Player_Tps_Controller player, List<GameObject> into)
     {
         var me = player.Transform.Position;
-        var pistol = GameObject.FindWithTag("Pickable_guns");
         GameObject best = null;
         // only people already close: a long walk meets traffic that waits for the player, who waits for it
         float bestDistance = HuntRange;
@@ -353,11 +360,17 @@ public static class PowerScriptMaker
             float d = Flat(at, me);
             if (d >= bestDistance) continue;
             // the straight walk must pass well clear of the pickup
-            if (pistol != null && pistol.ActiveInHierarchy && PassesNear(me, at, pistol.Transform.Position, 2.5f)) continue;
+            if (PistolInTheWay(me, at)) continue;
             best = p;
             bestDistance = d;
         }
         return best;
+    }
+
+    private static bool PistolInTheWay(Vector3 from, Vector3 to)
+    {
+        var pistol = GameObject.FindWithTag("Pickable_guns");
+        return pistol != null && pistol.ActiveInHierarchy && PassesNear(from, to, pistol.Transform.Position, 2.5f);
     }
 
     private static bool PassesNear(Vector3 from, Vector3 to, Vector3 point, float clearance)
