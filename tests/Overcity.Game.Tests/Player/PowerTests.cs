@@ -272,3 +272,19 @@ public class PowerTests
         Assert.Equal(probe.HUE, sparks.StartColor.ToHsv().h, 2);
     }
 }
+
+public class PowerButtonTests
+{
+    [Fact]
+    public void Holding_the_ball_button_throws_balls_from_the_attack_animation()
+    {
+        using var w = new PlayerWorld();
+        w.Step(2);
+        w.Input.Held.Add(Player_Tps_Controller.energy_ball_button);
+        w.Step(90);
+        var flying = w.C.special_attack_1_list.Where(b => b.ActiveSelf).ToList();
+        Assert.NotEmpty(flying);
+        var ball = flying[0].Transform.Position;
+        Assert.True(Vector3.Distance(ball, w.C.Right_hand.Position) > 3f, "ball at " + ball + " hand " + w.C.Right_hand.Position);
+    }
+}

@@ -62,10 +62,10 @@ public static class PlayerPowers
         p.PlayOnAwake = false;
         p.Duration = 0.2f;
         p.EmissionRate = 0f;
-        p.Bursts = new[] { new ParticleBurst(0f, 30) };
+        p.Bursts = new[] { new ParticleBurst(0f, 45) };
         p.StartLifetime = 0.7f;
         p.StartSpeed = 3f;
-        p.StartSize = 0.09f;
+        p.StartSize = 0.15f;
         p.Shape = ParticleSystemShape.Sphere;
         p.ShapeRadius = 0.08f;
         p.GravityModifier = 1f;
@@ -219,12 +219,12 @@ public static class PlayerPowers
         var core = GameObject.CreateTemplate("ball_core");
         core.Layer = ignore_raycast_layer;
         core.Transform.SetParent(ball.Transform, false);
-        core.Transform.LocalScale = new Vector3(0.4f, 0.4f, 0.4f);
+        core.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
         var r = core.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Sphere;
         r.CastShadows = false;
-        r.Material = new Material("energy_ball", new Color(0.6f, 0.9f, 1f)) { Unlit = true, Emission = new Color(0.5f, 0.85f, 1f) };
-        var trail = Glow(ball, new Color(0.4f, 0.8f, 1f), 0.3f, 0.3f, 80f, 0.4f);
+        r.Material = new Material("energy_ball", new Color(0.35f, 0.75f, 1f)) { Unlit = true, Emission = new Color(0.2f, 0.55f, 1f) };
+        var trail = Glow(ball, new Color(0.3f, 0.7f, 1f), 0.45f, 0.3f, 90f, 0.45f);
         trail.Shape = ParticleSystemShape.Sphere;
         trail.ShapeRadius = 0.15f;
         var light = ball.AddComponent<Light>();
@@ -276,9 +276,9 @@ public static class PlayerPowers
     private static void Beams(Player_Tps_Controller c)
     {
         var hit = Burst("beam_hit", new Color(1f, 0.9f, 0.5f), 24, 4f);
-        // the second beam is the same effect turned orange by its hue
-        c.attack1_particle = Beam(c.Right_hand, "attack1_particle", new Color(1f, 0.95f, 0.55f), -1f, hit);
-        c.attack1_particle2 = Beam(c.Left_hand, "attack1_particle2", new Color(1f, 0.95f, 0.55f), 0.08f, hit);
+        // the second beam is the same effect turned blue by its hue
+        c.attack1_particle = Beam(c.Right_hand, "attack1_particle", new Color(1f, 0.85f, 0.2f), -1f, hit);
+        c.attack1_particle2 = Beam(c.Left_hand, "attack1_particle2", new Color(1f, 0.85f, 0.2f), 0.55f, hit);
     }
 
     private static GameObject Beam(Transform hand, string name, Color color, float hue, GameObject hit)
@@ -289,11 +289,10 @@ public static class PlayerPowers
         var stream = Glow(go, color, 0.2f, 30f, 120f, 0.6f);
         stream.ShapeAngle = 2f;
         var line = go.AddComponent<LineRenderer>();
-        line.StartWidth = 0.12f;
-        line.EndWidth = 0.05f;
+        line.StartWidth = 0.15f;
+        line.EndWidth = 0.3f;
         line.StartColor = color;
-        line.EndColor = color.WithAlpha(0.4f);
-        line.Additive = true;
+        line.EndColor = color.WithAlpha(0.5f);
         line.PositionCount = 2;
         var probe = go.AddComponent<Beam_Hit_Probe>();
         probe.RealTimeUpdateProbe = true;
@@ -334,11 +333,12 @@ public static class PlayerPowers
     {
         var go = Child(laser, name);
         var line = go.AddComponent<LineRenderer>();
-        line.StartWidth = 0.035f;
-        line.EndWidth = 0.09f;
-        line.StartColor = new Color(1f, 0.25f, 0.2f);
-        line.EndColor = new Color(1f, 0.1f, 0.05f, 0.7f);
-        line.Additive = true;
+        // widening away from the eyes, so the beam still reads where it lands tens of metres off
+        line.StartWidth = 0.05f;
+        line.EndWidth = 0.7f;
+        line.StartColor = new Color(1f, 0.15f, 0.1f);
+        line.EndColor = new Color(0.95f, 0f, 0f, 0.85f);
+        // blended, not added: added onto the pale street and sky a red beam turns white
         line.PositionCount = 2;
         return go;
     }
