@@ -10,7 +10,6 @@ public class MeleeTests
     private static PlayerWorld Started()
     {
         var w = new PlayerWorld();
-        Combat_counters.Reset();
         w.Step(2);
         w.C.rb.IsKinematic = true;
         return w;

@@ -9,7 +9,6 @@ public class PowerTests
     private static PlayerWorld Started(bool still = true)
     {
         var w = new PlayerWorld();
-        Combat_counters.Reset();
         w.Step(2);
         if (still) w.C.rb.IsKinematic = true;
         return w;

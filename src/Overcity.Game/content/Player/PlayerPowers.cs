@@ -348,23 +348,26 @@ public static class PlayerPowers
     private static void Buttons(Player_Tps_Controller c, PlayerHud hud)
     {
         var root = hud.Root;
-        var fly_on = PlayerHud.Button(root, "flyon_btn", "Fly", fly_key, new Vector2(-210f, -500f), holds: false);
+        var fly_on = PlayerHud.Button(root, "flyon_btn", "Fly", fly_key, new Vector2(-210f, -416f), holds: false);
         fly_on.OnClick.AddListener(c.fly_click);
-        var fly_off = PlayerHud.Button(root, "flyoff_btn", "Land", fly_key, new Vector2(-210f, -500f), holds: false);
+        var fly_off = PlayerHud.Button(root, "flyoff_btn", "Land", fly_key, new Vector2(-210f, -416f), holds: false);
         fly_off.OnClick.AddListener(c.fly_off);
         fly_off.GameObject.SetActive(false);
         c.flyon_btn = fly_on.GameObject;
         c.flyoff_btn = fly_off.GameObject;
 
-        PlayerHud.Button(root, Player_Tps_Controller.energy_ball_button, "Ball", ball_hint, new Vector2(-210f, -390f));
-        PlayerHud.Button(root, Player_Tps_Controller.eye_laser_button, "Laser", laser_hint, new Vector2(-210f, -280f));
+        var ball = PlayerHud.Button(root, Player_Tps_Controller.energy_ball_button, "Ball", ball_hint, new Vector2(-210f, -330f));
+        var laser = PlayerHud.Button(root, Player_Tps_Controller.eye_laser_button, "Laser", laser_hint, new Vector2(-210f, -244f));
+        // held buttons give way on a desktop like the other held ones (their keys are bound directly);
+        // the clicked ones stay: a button that is not shown does not answer its key
+        if (hud.touch_hints != null) hud.touch_hints.controls = [.. hud.touch_hints.controls, ball, laser];
 
         // shown from the start: nothing unlocks it yet, and a stored "transform_once" only ever shows it
-        var power = PlayerHud.Button(root, "transform_btn_dragonball", "Power up", transform_key, new Vector2(-380f, -390f), holds: false);
+        var power = PlayerHud.Button(root, "transform_btn_dragonball", "Power up", transform_key, new Vector2(-380f, -330f), holds: false);
         power.OnClick.AddListener(c.Vemo_transform_saiyan);
         c.transform_btn_dragonball = power.GameObject;
 
-        var kick = PlayerHud.Button(root, "kick_btn", "Kick", kick_key, new Vector2(-380f, -280f), holds: false);
+        var kick = PlayerHud.Button(root, "kick_btn", "Kick", kick_key, new Vector2(-380f, -244f), holds: false);
         kick.OnClick.AddListener(c.super_kick);
         kick.GameObject.SetActive(false);
         c.kick_btn = kick.GameObject;

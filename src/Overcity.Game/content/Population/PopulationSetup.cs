@@ -28,31 +28,18 @@ public sealed class PopulationOptions
 }
 
 /// <summary>
-/// Puts the population into a city scene: path objects (when the scene has none), car and people
-/// templates, the <see cref="AI_Manager"/> object that follows the player, the star bar and the
-/// advert timer.
+/// Puts the population into a city scene: car and people templates, the <see cref="AI_Manager"/>
+/// object that follows the player, the star bar and the advert timer. It walks and drives the
+/// waypoint paths already in the scene (the city's paths step makes them).
 /// </summary>
 public static class PopulationSetup
 {
-    private static bool installed;
+    /// <summary>Content step of the city, with the session's population options.</summary>
+    public static void Place(CityBuild city) => Build(city.Layout, city.Options.Population ?? new PopulationOptions());
 
-    /// <summary>Options for the city's population; null gives the defaults (benches make a crowded city here).</summary>
-    public static PopulationOptions CityOptions;
-
-    /// <summary>Hooks the population onto every build of the city scene (once per run).</summary>
-    public static void Install()
-    {
-        if (installed) return;
-        installed = true;
-        CityScene.Populate += (scene, city) => Build(scene, city.Layout, CityOptions ?? new PopulationOptions());
-    }
-
-    public static AI_Manager Build(Scene scene, CityLayout layout, PopulationOptions o)
+    public static AI_Manager Build(CityLayout layout, PopulationOptions o)
     {
         o ??= new PopulationOptions();
-        CarTemplates.RegisterLayers();
-        TrafficPaths.FindOrBuild(scene, layout);
-
         int scale = Math.Max(1, o.Scale);
         var drivers = o.Drivers ?? PopulationPeople.Drivers();
         var cars = o.Cars ?? CarTemplates.CreateTrafficCars(drivers);
@@ -77,12 +64,11 @@ public static class PopulationSetup
         m.police_humans_ai = police;
         m.radius_avoid_near_obstacle = o.RadiusAvoidNearObstacle;
         m.radius_avoid_near_human = o.RadiusAvoidNearHuman;
-        m.mask_for_forward_path = 1 << TrafficPaths.Layer(PathKind.ForwardLane);
-        m.mask_for_backward_path = 1 << TrafficPaths.Layer(PathKind.BackwardLane);
-        m.mask_for_humanai_path = 1 << TrafficPaths.Layer(PathKind.Pedestrian);
-        int bodies = LayerMask.GetMask(CarTemplates.CarLayerName, "Enemy", "Player", "five_star_cop");
-        m.mask_for_near_cars = bodies;
-        m.mask_for_near_human = bodies;
+        m.mask_for_forward_path = 1 << Game_layers.ForwardLane;
+        m.mask_for_backward_path = 1 << Game_layers.BackwardLane;
+        m.mask_for_humanai_path = 1 << Game_layers.PedestrianNode;
+        m.mask_for_near_cars = Game_layers.BodiesMask;
+        m.mask_for_near_human = Game_layers.BodiesMask;
         if (o.WithStarBar) m.police_star_img = StarBar();
         if (o.WithAdvertTimer)
         {
@@ -103,31 +89,13 @@ public static class PopulationSetup
         return list.ToArray();
     }
 
-    /// <summary>The wanted-level bar: an existing image named "police_star_img" or a new one at the top right.</summary>
+    /// <summary>The wanted level's fill image: an existing image named "police_star_img" or the star row's at the top right.</summary>
     public static UIImage StarBar()
     {
         var existing = GameObject.Find("police_star_img");
         if (existing != null && existing.GetComponent<UIImage>() is { } found) return found;
 
-        var root = new GameObject("Wanted HUD");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = 5;
-        var back = new GameObject("stars_back");
-        back.Transform.SetParent(root.Transform, false);
-        var backImg = back.AddComponent<UIImage>();
-        backImg.Place(new Vector2(1f, 0f), new Vector2(-24f, 78f), new Vector2(250f, 34f));
-        backImg.Color = new Color(0f, 0f, 0f, 0.45f);
-        backImg.Shape = ImageShape.RoundedRectangle;
-        backImg.RaycastTarget = false;
-        var bar = new GameObject("police_star_img");
-        bar.Transform.SetParent(back.Transform, false);
-        var img = bar.AddComponent<UIImage>();
-        img.Stretch(4f, 4f, 4f, 4f);
-        img.Color = new Color(1f, 0.82f, 0.1f);
-        img.FillMethod = FillMethod.Horizontal;
-        img.FillAmount = 0f;
-        img.RaycastTarget = false;
-        return img;
+        return HudWidgets.WantedStars();
     }
 
     private static GameObject StaminaPointer(UIImage bar)
