@@ -357,7 +357,7 @@ public partial class Player_Tps_Controller
         forward.Y = 0f;
         if (forward.LengthSquared() < 1e-6f) return;
         forward = Vector3.Normalize(forward);
-        int count = Physics.OverlapSphereNonAlloc(here, melee_target_range, melee_target_candidates, LayerMask.GetMask("Enemy"));
+        int count = Physics.OverlapSphereNonAlloc(here, melee_target_range, melee_target_candidates, 1 << Game_layers.Enemy);
         for (int i = 0; i < count; i++)
         {
             var person = body_root(melee_target_candidates[i]).Transform;
