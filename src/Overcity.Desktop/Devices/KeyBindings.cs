@@ -86,7 +86,7 @@ public sealed class KeyBindings
     public const float StickLookUnits = 2f;
     public const float PadDeadZone = 0.2f;
 
-    /// <summary>The context button's raw key: the UI buttons for drive and kick carry it as their shortcut.</summary>
+    /// <summary>The context button's raw key: the drive button carries it as its shortcut (the kick has its own, Q).</summary>
     public const string ContextKey = "F";
 
     private readonly KeyBinding[] _rows;
@@ -169,7 +169,7 @@ public sealed class KeyBindings
         yield return new KeyBinding(PhysicalInput.Axis(GamepadAxis.RightY, 1), BindingTarget.Axis, "Mouse Y", -StickLookUnits);
         yield return new KeyBinding(PhysicalInput.Axis(GamepadAxis.RightTrigger, 1), BindingTarget.Joystick, nameof(TouchJoystick.Action));
 
-        // Face buttons: run, speed mode, jump, and the context button (drive, kick).
+        // Face buttons: run, speed mode, jump, and the context button (drive).
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightFaceLeft), BindingTarget.Button, "Run");
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightFaceUp), BindingTarget.Button, "Flash");
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightFaceDown), BindingTarget.Button, "Jump");
