@@ -12,6 +12,8 @@ internal sealed class TestInput : IInputSource
     public readonly Dictionary<string, float> Axes = new();
     /// <summary>The action (aim and attack) joystick held.</summary>
     public bool Action;
+    /// <summary>Raw keys down for the next frame only.</summary>
+    public readonly HashSet<string> KeyOnce = new();
 
     public void Poll(int frame, InputFrame frameState)
     {
@@ -20,6 +22,8 @@ internal sealed class TestInput : IInputSource
         PressOnce.Clear();
         foreach (var (name, value) in Axes) frameState.SetAxis(name, value);
         if (Action) frameState.SetJoystick(TouchJoystick.Action, true);
+        foreach (var k in KeyOnce) frameState.SetKey(k, true);
+        KeyOnce.Clear();
     }
 }
 

@@ -275,6 +275,40 @@ public class PowerTests
 public class PowerButtonTests
 {
     [Fact]
+    public void G_takes_off_and_the_next_G_lands_each_press_toggling_once()
+    {
+        using var w = new PlayerWorld();
+        w.Step(2);
+        w.Input.KeyOnce.Add("G");
+        w.Step(3);
+        Assert.True(Player_Tps_Controller.isflying);
+        Assert.True(w.C.flyoff_btn.ActiveSelf);
+        w.Input.KeyOnce.Add("G");
+        w.Step(3);
+        Assert.False(Player_Tps_Controller.isflying);
+        Assert.True(w.C.flyon_btn.ActiveSelf);
+    }
+
+    [Fact]
+    public void T_transforms_and_Q_kicks_only_once_a_car_has_shown_the_kick_button()
+    {
+        using var w = new PlayerWorld();
+        w.Step(2);
+        w.Input.KeyOnce.Add("Q");
+        w.Step(3);
+        Assert.False(w.C.m_Animator.GetCurrentAnimatorStateInfo(0).IsName("SuperKick"));
+        w.Input.KeyOnce.Add("T");
+        w.Step(3);
+        Assert.True(w.C.Active_Super_Vemo);
+
+        w.C.kick_btn.SetActive(true);
+        w.Step(70); // the transformation's own animation plays out first
+        w.Input.KeyOnce.Add("Q");
+        w.Step(3);
+        Assert.True(w.C.m_Animator.GetCurrentAnimatorStateInfo(0).IsName("SuperKick"));
+    }
+
+    [Fact]
     public void Holding_the_ball_button_throws_balls_from_the_attack_animation()
     {
         using var w = new PlayerWorld();
