@@ -10,19 +10,23 @@ internal sealed class TestInput : IInputSource
     public readonly HashSet<string> Held = new();
     public readonly HashSet<string> PressOnce = new();
     public readonly Dictionary<string, float> Axes = new();
-    private readonly HashSet<string> keysOnce = new();
+    /// <summary>The action (aim and attack) joystick held.</summary>
+    public bool Action;
+    /// <summary>Raw keys down for the next frame only.</summary>
+    public readonly HashSet<string> KeyOnce = new();
 
     /// <summary>A raw key held for the next frame only.</summary>
-    public void PressKey(string key) => keysOnce.Add(key);
+    public void PressKey(string key) => KeyOnce.Add(key);
 
     public void Poll(int frame, InputFrame frameState)
     {
-        foreach (var k in keysOnce) frameState.SetKey(k, true);
-        keysOnce.Clear();
         foreach (var b in Held) frameState.SetButton(b, true);
         foreach (var b in PressOnce) frameState.SetButton(b, true);
         PressOnce.Clear();
         foreach (var (name, value) in Axes) frameState.SetAxis(name, value);
+        if (Action) frameState.SetJoystick(TouchJoystick.Action, true);
+        foreach (var k in KeyOnce) frameState.SetKey(k, true);
+        KeyOnce.Clear();
     }
 }
 
