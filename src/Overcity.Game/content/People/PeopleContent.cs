@@ -27,6 +27,9 @@ public static class PeopleContent
         EnemySubscribe.radius_to_destroy_human = 0;
         EnemySubscribe.get_target_for_bullets_to_go_towards = null;
         EnemySubscribe.rotation_random_shoot = default;
+        muzzle_impact_all_guns_AI.muzzle = null;
+        destroy_flamer.flamer_destroy = null;
+        PeopleGunEffects.Forget();
         Generic_Health_System.generic_health = null;
         Generic_Health_System.this_object_default_health_save = 0;
         AI_Manager.ai_manager_singleton = null;
