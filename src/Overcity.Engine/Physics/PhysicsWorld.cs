@@ -126,6 +126,8 @@ public sealed class PhysicsWorld : SceneSystem, ITransformWatcher
         World.NarrowPhaseFilter = f;
         World.SubstepCount = 2;
         World.SolverIterations = (6, 2);
+        // scripted runs replay in other processes: contacts are solved in a repeatable order
+        World.SolveMode = SolveMode.Deterministic;
         World.Gravity = ShapeMath.J(Physics.Gravity);
         _onLayerChanged = OnLayerChanged;
         _filterVersion = Physics.FilterVersion;

@@ -13,6 +13,13 @@ public partial class EnemySubscribe
     /// <summary>What a bullet takes off a car's health, whatever the gun.</summary>
     public const float car_damage_per_shot = 5f;
 
+    /// <summary>
+    /// A gunshot on the person's voice is this much louder than its footsteps and shouts: the voice
+    /// falls off from a metre away, and a shot from where officers stand (some metres off) must still
+    /// ring out over the street.
+    /// </summary>
+    public const float gunshot_loudness = 4f;
+
     /// <summary>Seconds from a reload frame to its refill.</summary>
     public const float refill_delay = 2f;
 
@@ -127,7 +134,7 @@ public partial class EnemySubscribe
             selected_max_reload -= 1;
             reload_once = true;
         }
-        one_shot(selected_gun_shoot_sound);
+        if (audio_source != null && selected_gun_shoot_sound != null) audio_source.PlayOneShot(selected_gun_shoot_sound, gunshot_loudness);
         Shoot(selected_gun_muzzleeffect, selected_gun_muzzle_effect_place);
     }
 
