@@ -4,6 +4,7 @@ using Overcity.Bench;
 var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
 {
     ["city"] = CityBench.Run,
+    ["combat"] = CombatBench.Run,
     ["city_spikes"] = CitySpikesBench.Run,
     ["engine"] = EngineBench.Run,
     ["make_chase_script"] = ChaseScriptMaker.Run,
