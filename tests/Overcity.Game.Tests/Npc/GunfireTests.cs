@@ -190,4 +190,26 @@ public class GunfireTests
         Assert.Equal(0, Combat_counters.npcHitsOnPlayer);
         Assert.Equal(1, Combat_counters.npcShots);
     }
+
+    [Fact]
+    public void A_gunman_who_died_as_a_ragdoll_and_is_woken_again_fires()
+    {
+        using var w = new FirefightWorld();
+        var p = w.Gunman(Ahead);
+        w.Step(2);
+        p.GetComponent<RagdollHelper>().ragdolled = true;
+        w.Step(2);
+        Assert.Equal(0f, p.m_Animator.GetLayerWeight(1));
+        p.GameObject.SetActive(false);
+        w.Step();
+        p.GameObject.SetActive(true);
+        p.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
+        p.target = w.Player.Transform;
+        p.can_shoot_short_guns = true;
+        Assert.Equal(1f, p.m_Animator.GetLayerWeight(1));
+        Assert.Equal(1f, p.m_Animator.GetLayerWeight(2));
+        int shots = Combat_counters.npcShots;
+        w.StepSeconds(4f);
+        Assert.True(Combat_counters.npcShots > shots, "the woken gunman never fired");
+    }
 }
