@@ -321,7 +321,15 @@ public static class ChaseScriptMaker
                     ch.Action(false);
                     Living(manager.all_ai_police_characters_spawned, officers);
                     var officer = Nearest(officers, cam, null, frame);
-                    if (officer != null) Steer(ch, cam, player, Chest(officer));
+                    if (officer != null && goal == Goal.Firefight)
+                    {
+                        // look past the officer's side, so the line of fire crosses the view (tracers, flashes)
+                        var eye = cam.Transform.Position;
+                        var to = Chest(officer) - eye;
+                        var side = Vector3.Normalize(new Vector3(to.Z, 0f, -to.X));
+                        Steer(ch, cam, player, Chest(officer) + side * (to.Length() * 0.45f));
+                    }
+                    else if (officer != null) Steer(ch, cam, player, Chest(officer));
                     else
                     {
                         ch.Axis("Mouse X", 0.3f);

@@ -66,8 +66,8 @@ public static class PeopleGunEffects
         var fly = tracer.AddComponent<AI_towards_target>();
         fly.speed = tracer_speed;
         var line = tracer.AddComponent<LineRenderer>();
-        line.StartWidth = shotgun ? 0.05f : 0.03f;
-        line.EndWidth = shotgun ? 0.05f : 0.035f;
+        line.StartWidth = shotgun ? 0.06f : 0.04f;
+        line.EndWidth = shotgun ? 0.07f : 0.05f;
         line.Additive = true;
         line.UseWorldSpace = true;
         line.Enabled = false;
