@@ -16,13 +16,12 @@ public static class CombatBench
 
     public static void Run()
     {
-        using var host = new HeadlessHost(rethrowErrors: true);
-        DataFolder.Use(Path.Combine(Path.GetTempPath(), "overcity-combat-bench-" + Environment.ProcessId));
-        Prefs.Use(null);
-        GameRandom.InitState(1);
-        GameScenes.RegisterAll();
+        var settings = GameSettings.OnTemporaryFolder("overcity-combat-bench");
+        settings.Seed = 1;
+        using var session = new GameSession(settings);
+        var host = session.Host;
         var t = Stopwatch.StartNew();
-        host.Load(CityScene.Name);
+        session.Load(CityScene.Name);
         host.Step();
         EnemySubscribe.radius_to_destroy_human = 100000; // nobody is recycled while measuring
         var money = PeopleTemplates.CreateMoneyTemplate();

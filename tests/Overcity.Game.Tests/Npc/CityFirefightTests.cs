@@ -7,29 +7,20 @@ namespace Overcity.Game.Tests.Npc;
 /// <summary>Gunfire and its two old faults in the real city set-up: its player, its population pools, its paths.</summary>
 public class CityFirefightTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "overcity-firefight-tests", Guid.NewGuid().ToString("N"));
+    private readonly GameSession _session;
     private readonly HeadlessHost _host;
 
     public CityFirefightTests()
     {
-        _host = new HeadlessHost();
-        DataFolder.Use(_folder);
-        Prefs.Use(null);
-        GameRandom.InitState(1);
-        GameScenes.RegisterAll();
-        TouchControls.Reset();
-        _host.Load(CityScene.Name);
+        var settings = GameSettings.OnTemporaryFolder("overcity-firefight-tests");
+        settings.Seed = 1;
+        _session = new GameSession(settings);
+        _host = _session.Host;
+        _session.Load(CityScene.Name);
         _host.Step(2);
-        Combat_counters.Reset();
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        TouchControls.Reset();
-        Prefs.Use(null);
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
+    public void Dispose() => _session.Dispose();
 
     private static Player_Tps_Controller Player => Player_Tps_Controller.tps_controller;
 
@@ -126,7 +117,7 @@ public class CityFirefightTests : IDisposable
     {
         Assert.Equal(Game_layers.player_shot_mask, (int)Player.layer_to_shoot);
         // a real node of the city's paths, shot at from beside it
-        var node = CityPeopleContent.Paths.SelectMany(p => Enumerable.Range(0, p.Transform.ChildCount).Select(i => p.Transform.GetChild(i)))
+        var node = CityScene.Current.Paths.SelectMany(p => Enumerable.Range(0, p.Transform.ChildCount).Select(i => p.Transform.GetChild(i)))
             .OrderBy(n => Vector3.Distance(n.Position, Player.Transform.Position)).First();
         // straight down onto it: the node's sphere stands above the pavement
         var from = node.Position + new Vector3(0f, 3f, 0f);

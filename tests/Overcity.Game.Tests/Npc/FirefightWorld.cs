@@ -15,8 +15,6 @@ internal sealed class FirefightWorld : IDisposable
 
     public FirefightWorld(Action<Scene> extra = null)
     {
-        PeopleContent.Register();
-        Combat_counters.Reset();
         World = new PlayerWorld(extra: scene =>
         {
             Game_layers.ApplyCollisionRules();

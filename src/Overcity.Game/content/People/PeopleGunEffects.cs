@@ -11,27 +11,21 @@ namespace Overcity.Game.Content;
 public static class PeopleGunEffects
 {
     private static readonly Dictionary<string, GameObject> MuzzleEffects = new(StringComparer.Ordinal);
-    private static GameObject _bloodImpact, _carImpact;
+    [KeptForTheRun] private static GameObject _bloodImpact;
+    [KeptForTheRun] private static GameObject _carImpact;
 
     /// <summary>Tracer speed in metres per second: quick enough to read as a bullet, slow enough to be seen.</summary>
     public const float tracer_speed = 110f;
 
-    /// <summary>Templates are made once per run; an engine reset forgets them.</summary>
-    public static void Forget()
-    {
-        MuzzleEffects.Clear();
-        _bloodImpact = null;
-        _carImpact = null;
-    }
+    // templates live in no scene and play never changes them: made once for the run
+    public static GameObject BloodImpact => _bloodImpact != null ? _bloodImpact : _bloodImpact = GunArsenal.CreateBloodImpactTemplate();
 
-    public static GameObject BloodImpact => _bloodImpact ??= GunArsenal.CreateBloodImpactTemplate();
-
-    public static GameObject CarImpact => _carImpact ??= GunArsenal.CreateCarImpactTemplate();
+    public static GameObject CarImpact => _carImpact != null ? _carImpact : _carImpact = GunArsenal.CreateCarImpactTemplate();
 
     /// <summary>The muzzle effect of the gun named <paramref name="gun"/>.</summary>
     public static GameObject MuzzleEffect(string gun, bool longGun)
     {
-        if (MuzzleEffects.TryGetValue(gun, out var made)) return made;
+        if (MuzzleEffects.TryGetValue(gun, out var made) && made != null) return made;
         made = CreateMuzzleEffect(gun, longGun);
         MuzzleEffects[gun] = made;
         return made;
