@@ -35,7 +35,7 @@ public class tracer_streak : Behaviour
         line.SetPosition(0, tail);
         line.SetPosition(1, head);
         float alpha = Mathx.Clamp01(1f - age / fade_time);
-        line.StartColor = new Color(color.R, color.G, color.B, 0f);
+        line.StartColor = new Color(color.R, color.G, color.B, 0.35f * color.A * alpha);
         line.EndColor = new Color(color.R, color.G, color.B, color.A * alpha);
         if (line.Enabled != alpha > 0f) line.Enabled = alpha > 0f;
     }
