@@ -32,10 +32,10 @@ public static class ChaseScriptMaker
 
     /// <summary>...and until an officer has fought bare-handed this long after its last clip (at most <see cref="MaxStandFrames"/>).</summary>
     public const int FistFrames = 600;
-    public const int MaxStandFrames = 2400;
+    public const int MaxStandFrames = 1800;
 
     /// <summary>The run gives up past this frame.</summary>
-    public const int MaxFrames = 7200;
+    public const int MaxFrames = 8000;
 
     /// <summary>Frames recorded after the stars are back at zero.</summary>
     public const int TailFrames = 120;
@@ -43,7 +43,8 @@ public static class ChaseScriptMaker
     private const float TurnSpeed = 1.5f;     // degrees of turn per unit of "Mouse X"/"Mouse Y" a frame (the rig's)
     private const float AimHeight = 1.3f;     // a person's chest above its feet
     private const float HuntRange = 60f;
-    private const float ShotRange = 28f;      // well inside the pistol's 35 m from the camera
+    private const float ShotRange = 28f;
+    private const float CloseIn = 8f;         // walking on this much inside ShotRange      // well inside the pistol's 35 m from the camera
     private const float WalkBeyond = 22f;     // stop walking when someone is this near
     private const int WalkFrames = 900;
     private const float FireWithin = 0.3f;    // metres between the aim ray and the chest to start firing
@@ -293,6 +294,7 @@ public static class ChaseScriptMaker
                     if (target == null)
                     {
                         ch.Action(false);
+                        ch.Axis("Vertical", 0f);
                         ch.Axis("Mouse X", 0.5f);
                         ch.Axis("Mouse Y", 0f);
                     }
@@ -300,6 +302,9 @@ public static class ChaseScriptMaker
                     {
                         float miss = Steer(ch, cam, player, Chest(target));
                         float d = Distance(target, cam);
+                        // out of the pistol's reach: walk toward the target while turning to it, on into
+                        // comfortable reach (a target walking away at the edge of reach is never caught)
+                        ch.Axis("Vertical", d > ShotRange - (goal == Goal.Firefight ? CloseIn : 0f) ? 1f : 0f);
                         if (d > ShotRange) miss = float.MaxValue;
                         if (Trace && frame % 20 == 0) Console.WriteLine($"{frame} target {target.Name} d {Distance(target, cam):0.0} miss {Math.Min(miss, 99):0.00} pos {player.Transform.Position} act {ch.ActionDown} clip {player.bullets_in_clip} hp {target.GetComponent<Generic_Health_System>()?.health} people {people.Count}");
                         if (miss < FireWithin) ch.Action(true);
@@ -314,8 +319,21 @@ public static class ChaseScriptMaker
                 }
                 else
                 {
+                    // the run ends before this frame writes anything: no script line past the last frame
+                    if (goal == Goal.Firefight && frame >= s.ThirdStar + StandFrames
+                        && (s.Fists > 0 ? frame >= s.Fists + FistFrames : frame >= s.ThirdStar + MaxStandFrames))
+                    {
+                        s.End = frame - 1;
+                        break;
+                    }
+                    if (goal == Goal.Chase && s.StarsZero > 0 && frame >= s.StarsZero + TailFrames)
+                    {
+                        s.End = frame - 1;
+                        break;
+                    }
                     // the star is up: no more shooting; keep the nearest officer in view, or look round for one
                     ch.Action(false);
+                    ch.Axis("Vertical", 0f);
                     Living(manager.all_ai_police_characters_spawned, officers);
                     var officer = Nearest(officers, cam, null, frame);
                     if (officer != null && goal == Goal.Firefight)
@@ -331,17 +349,6 @@ public static class ChaseScriptMaker
                     {
                         ch.Axis("Mouse X", 0.3f);
                         ch.Axis("Mouse Y", 0f);
-                    }
-                    if (goal == Goal.Firefight && frame >= s.ThirdStar + StandFrames
-                        && (s.Fists > 0 ? frame >= s.Fists + FistFrames : frame >= s.ThirdStar + MaxStandFrames))
-                    {
-                        s.End = frame - 1;
-                        break;
-                    }
-                    if (goal == Goal.Chase && s.StarsZero > 0 && frame >= s.StarsZero + TailFrames)
-                    {
-                        s.End = frame - 1;
-                        break;
                     }
                 }
 

@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         World.NarrowPhaseFilter = f;
         World.SubstepCount = 2;
         World.SolverIterations = (6, 2);
-        // scripted runs replay in other processes: contacts are solved in a repeatable order
+        // repeatable runs: contacts and constraints solved in id order, not memory order
         World.SolveMode = SolveMode.Deterministic;
         World.Gravity = ShapeMath.J(Physics.Gravity);
         _onLayerChanged = OnLayerChanged;
