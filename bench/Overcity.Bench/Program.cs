@@ -9,6 +9,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineBench.Run,
     ["make_chase_script"] = ChaseScriptMaker.Run,
     ["make_firefight_script"] = ChaseScriptMaker.RunFirefight,
+    ["make_power_scripts"] = PowerScriptMaker.Run,
     ["navigation"] = NavigationBench.Run,
     ["people"] = PeopleBench.Run,
     ["physics"] = PhysicsBench.Run,
