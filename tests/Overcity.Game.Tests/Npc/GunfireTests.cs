@@ -73,11 +73,14 @@ public class GunfireTests
         p.distance_to_shoot = 1000f;
         p.Shooting_AI_overall();
         Assert.True(Bool(p, "Have_Bullets"), "no fire at a car behind a wall");
+        // the shot itself still needs to reach the car: into the wall it costs nothing
+        float before = car.Car_health;
+        p.Shoot_Event();
+        Assert.Equal(before, car.Car_health);
 
-        // with the line clear the shot itself lands on the car
+        // with the line clear the shot lands on the car
         GameObject.Find("wall").SetActive(false);
         int shots = Combat_counters.npcShots;
-        float before = car.Car_health;
         p.Shoot_Event();
         Assert.Equal(before - 5f, car.Car_health);
         Assert.Equal(shots + 1, Combat_counters.npcShots);
