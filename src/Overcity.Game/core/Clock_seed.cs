@@ -10,10 +10,17 @@ public static class Clock_seed
 {
     public static void reseed() => GameRandom.InitState((int)(Time.RealTime * 1000.0 % 1000.0));
 
-    /// <summary>The advert bonus: reseed, then a whole number in [500, 2000).</summary>
+    /// <summary>
+    /// The advert bonus: reseed, then a whole number in [500, 2000). The shared sequence is put back
+    /// afterwards: the screens draw it whenever a panel opens, and that must not move every later draw
+    /// of the street (people, traffic) in a scripted run.
+    /// </summary>
     public static int draw_bonus()
     {
+        ulong state = GameRandom.State;
         reseed();
-        return GameRandom.Range(500, 2000);
+        int bonus = GameRandom.Range(500, 2000);
+        GameRandom.State = state;
+        return bonus;
     }
 }

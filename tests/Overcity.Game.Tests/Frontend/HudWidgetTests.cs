@@ -117,4 +117,15 @@ public class HudWidgetTests
         Assert.True(TouchControls.PointerLocked);
         Assert.Equal(0, Modal_panel.open_count);
     }
+
+    [Fact]
+    public void The_advert_bonus_is_drawn_in_range_without_moving_the_shared_sequence()
+    {
+        GameRandom.InitState(1);
+        int expected = GameRandom.Range(0, 1000000);
+        GameRandom.InitState(1);
+        int bonus = Clock_seed.draw_bonus();
+        Assert.InRange(bonus, 500, 1999);
+        Assert.Equal(expected, GameRandom.Range(0, 1000000));
+    }
 }

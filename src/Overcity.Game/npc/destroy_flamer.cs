@@ -2,7 +2,7 @@ using Overcity.Engine;
 
 namespace Overcity.Game;
 
-/// <summary>A flame object that can destroy itself; the first one made is the class-wide slot.</summary>
+/// <summary>A flame effect that removes itself on request.</summary>
 public class destroy_flamer : Behaviour
 {
     public static destroy_flamer flamer_destroy;
@@ -12,5 +12,6 @@ public class destroy_flamer : Behaviour
         if (flamer_destroy == null) flamer_destroy = this;
     }
 
+    /// <summary>Destroys this object after <paramref name="time"/> seconds (0: at the end of the frame).</summary>
     public void des(float time) => Destroy(GameObject, time);
 }
