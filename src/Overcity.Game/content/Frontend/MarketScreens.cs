@@ -50,6 +50,9 @@ public static class MarketScreens
         Sounds(ui.clothes_system, c);
         Sounds(ui.melee_combat_system, c);
         Sounds(top, c);
+        var hints = market.AddComponent<section_hint>();
+        hints.hint = hint.GameObject;
+        hints.sections = new[] { ui.guns_system, ui.clothes_system, ui.melee_combat_system };
         ui.guns_system.SetActive(false);
         ui.clothes_system.SetActive(false);
         ui.melee_combat_system.SetActive(false);
