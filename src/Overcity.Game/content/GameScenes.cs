@@ -21,6 +21,7 @@ public static class GameScenes
         TrafficYardScene.Register();
         PopulationSetup.Install();
         WorldDump.Register();
+        CarDump.Register();
         Combat_counters.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         Game_statics.HookEngineReset();

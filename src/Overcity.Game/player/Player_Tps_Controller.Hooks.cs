@@ -16,9 +16,6 @@ public partial class Player_Tps_Controller
 
     public void show_rewarded_health_panel() { }
 
-    // vehicle entry and exit: the door sequence while Drive is set
-    private void car_sequence_step() { }
-
     // ---- animation events of later features: answered, no effect yet
 
     // melee blows and swing sounds
@@ -49,10 +46,4 @@ public partial class Player_Tps_Controller
     public void Attack_2_end() { }
     public void ActivateEffect() { }
     public void ActivateAdditionalEffect() { }
-
-    // car doors
-    public void door_open_event() { }
-    public void door_roll_event() { }
-    public void out_of_car() { }
-    public void out_car_door_close() { }
 }

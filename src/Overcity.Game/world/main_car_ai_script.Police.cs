@@ -157,6 +157,7 @@ public partial class main_car_ai_script
         }
         Invoke("time", 0.2f);
         var centre = Transform.Position;
+        if (explosion_effect != null) Instantiate(explosion_effect, centre, Quaternion.Identity);
         for (int i = 0; i < rigid_for_exploded_objects.Count; i++)
         {
             var rb = rigid_for_exploded_objects[i];

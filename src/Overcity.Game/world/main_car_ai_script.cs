@@ -102,6 +102,8 @@ public partial class main_car_ai_script : Behaviour
     public Quaternion rot = Quaternion.Identity;
     public Vector3 pos;
     public bool pause_once;
+    /// <summary>The blast effect copied where the car explodes (fire, smoke, flash, bang); scene.</summary>
+    public GameObject explosion_effect;
 
     public override void Start()
     {
