@@ -32,6 +32,7 @@ public partial class Player_Tps_Controller
         if (object_hit_obstacle_car_ai != null) object_hit_obstacle_car_ai.Enabled = true;
         sit_place = car_ai_get_components.car_sit_transform;
         driver = car_ai_get_components.Driver;
+        driver_thrown = false;
         car_door = car_ai_get_components.car_door;
         target = door_point(car_ai_get_components);
         character_components(false);
@@ -123,7 +124,9 @@ public partial class Player_Tps_Controller
         var motor = tp_character;
         if (Vector3.Distance(Transform.Position, target.Position) > 0.5f)
         {
-            if (motor != null) motor.Move(agent != null ? agent.DesiredVelocity : target.Position - Transform.Position, false, false);
+            // off the navigation surface the agent has no path: head straight for the door
+            var v = agent != null && agent.IsOnNavMesh && agent.HasPath ? agent.DesiredVelocity : target.Position - Transform.Position;
+            if (motor != null) motor.Move(v, false, false);
             return;
         }
 
@@ -159,7 +162,7 @@ public partial class Player_Tps_Controller
         move_toward_in_parent(Transform, seat.Position, 3f * dt);
         Transform.Rotation = seat.Rotation;
 
-        if (driver != null && driver.ActiveInHierarchy && target != null) throw_driver_out(dt);
+        if (driver != null && driver.ActiveInHierarchy && target != null && !driver_thrown) throw_driver_out(dt);
     }
 
     /// <summary>Slides the seated driver to the door point, then throws him to the street against the player.</summary>
@@ -209,7 +212,11 @@ public partial class Player_Tps_Controller
         if (driver_anim != null) driver_anim.SetBool("Sit_Idle_In_Car", false);
         t.SetParent(null, true);
         if (ragdoll != null) ragdoll.ragdoll_to_anim_with_time();
+        // once: a driver still lying at the door point is not thrown (and hurt) again every frame
+        driver_thrown = true;
     }
+
+    [NonSerialized] private bool driver_thrown;
 
     private void step_out_of_car(float dt)
     {

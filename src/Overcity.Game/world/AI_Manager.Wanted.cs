@@ -104,8 +104,11 @@ public partial class AI_Manager
     /// </summary>
     public bool police_cars_join_chains;
 
-    /// <summary>Nearest a police car may appear to the player, in metres.</summary>
-    public float police_car_min_distance = 35f;
+    /// <summary>
+    /// Nearest a police car may appear to the player, in metres: beyond the 60 m within which a car
+    /// at rest unloads its officer, so a new one drives up first.
+    /// </summary>
+    public float police_car_min_distance = 65f;
 
     public void place_police_car_out_of_view()
     {

@@ -10,9 +10,11 @@ internal sealed class TestInput : IInputSource
     public readonly HashSet<string> Held = new();
     public readonly HashSet<string> PressOnce = new();
     public readonly Dictionary<string, float> Axes = new();
+    public readonly HashSet<TouchJoystick> Sticks = new();
 
     public void Poll(int frame, InputFrame frameState)
     {
+        foreach (var j in Sticks) frameState.SetJoystick(j, true);
         foreach (var b in Held) frameState.SetButton(b, true);
         foreach (var b in PressOnce) frameState.SetButton(b, true);
         PressOnce.Clear();
