@@ -10,7 +10,7 @@ public class CarEntryTests
     private static readonly Quaternion DoorOpen = Quat.Euler(0f, 45f, 0f);
 
     /// <summary>A car standing 3 m to the player's right, door side toward him; with or without a seated driver.</summary>
-    private static main_car_ai_script StandingCar(PlayerWorld w, bool withDriver)
+    internal static main_car_ai_script StandingCar(PlayerWorld w, bool withDriver)
     {
         var drivers = withDriver ? new[] { PopulationPeople.Drivers()[0] } : Array.Empty<GameObject>();
         var template = CarTemplates.CreateCar(CarBodyStyle.Sedan, Color.Red, drivers, "Entry Car");
@@ -24,7 +24,7 @@ public class CarEntryTests
         return car;
     }
 
-    private static void StepUntil(PlayerWorld w, Func<bool> done, int maxFrames, Action<int> each = null)
+    internal static void StepUntil(PlayerWorld w, Func<bool> done, int maxFrames, Action<int> each = null)
     {
         for (int f = 0; f < maxFrames && !done(); f++)
         {
