@@ -61,6 +61,11 @@ public partial class Player_Tps_Controller
             if (!not_allowed_to_walk) open_door_only_when_there_is_Car();
         }
 
+        // a traffic car stopped for the player would drive off as he steps out of its sensor to the
+        // door: the car being got into holds still until he drives it
+        var car = car_ai_get_components;
+        if (car != null && !car.check_player && !get_out_of_car && !close_door_outing_car) car.isbrake = true;
+
         // 2. walking to the door
         if (go_towards_car_door) walk_to_car_door(dt);
 
