@@ -53,8 +53,10 @@ public class CarEntryTests
         // the player never moves toward the seat while the door is short of 45 degrees
         Vector3? held_at = null;
         bool seen_open_phase = false, seen_door_short = false;
-        StepUntil(w, () => car.check_player, 60 * 12, _ =>
+        var rig = Follow_Camera_Rig.cam_script.Transform;
+        StepUntil(w, () => car.check_player, 60 * 12, f =>
         {
+            Assert.True(float.IsFinite(rig.Position.X), "the camera rig went to NaN at frame " + f + " walk " + c.go_towards_car_door + " open " + c.car_door_open_smoothness);
             if (!c.car_door_open_smoothness) return;
             seen_open_phase = true;
             if (Quat.Equal(car.car_door.Transform.LocalRotation, DoorOpen)) return;
@@ -72,6 +74,9 @@ public class CarEntryTests
         Assert.True(c.drive_car_ui.ActiveSelf);
         Assert.False(c.player_control_ui.ActiveSelf);
         Assert.True(c.car_exit_btn.ActiveSelf);
+        w.Step(30);
+        Assert.True(float.IsFinite(rig.Position.X), "the chase view is somewhere");
+        Assert.InRange(Vector3.Distance(Camera.Main.Transform.Position, car.Transform.Position), 2f, 15f);
 
         // the driver: thrown, off the seat, 10 health down, afraid, and after the player
         Assert.Null(driver.Transform.Parent);
