@@ -142,8 +142,16 @@ public static class CarScriptMaker
                             WalkToward(script, cam, player, chosen != null ? Meeting(chosen, player) : player.Transform.Position);
                         }
                     }
+                    else if (s.Seated == 0 && chosen != null)
+                    {
+                        // turn the view to look across the door at the car, so the door and the thrown driver show
+                        var f = Flat(cam.Transform.Forward);
+                        float err = Mathx.DeltaAngle(Yaw(f), Yaw(Flat(chosen.Transform.Right)));
+                        script.Axis("Mouse X", err / 1.5f * 0.3f);
+                    }
                     else if (s.Seated > 0)
                     {
+                        script.Axis("Mouse X", 0f);
                         var car = CarDump.DrivenCar();
                         if (car != null) steer.Drive(script, car);
                         if (s.Away >= DriveAway && s.Speed > 6f && s.End == 0) s.End = frame + TailFrames;
@@ -162,7 +170,6 @@ public static class CarScriptMaker
                 if (Trace && frame % 30 == 0)
                 {
                     var dc = CarDump.DrivenCar();
-                    if (dc != null) Console.WriteLine($"   cam {Camera.Main.Transform.Position} rig {Follow_Camera_Rig.cam_script.Transform.Position} {Follow_Camera_Rig.cam_script.Transform.EulerAngles} tgt {Follow_Camera_Rig.cam_script.m_Target?.Name} smooth {Follow_Camera_Rig.cam_script.smooth} mode {Follow_Camera_Rig.cam_script.m_UpdateType}");
                     if (dc != null) Console.WriteLine($"   driven: health {dc.Car_health} kin {dc.car_rigidbody.IsKinematic} inY {dc.inputY} inX {dc.inputX} tires {dc.tiresOnGround} zVel {dc.zVel} v {dc.car_rigidbody.Velocity} active {dc.Body.ActiveSelf}");
                     Console.WriteLine($"{frame} pos {player?.Transform.Position} car {(chosen != null ? chosen.Transform.Position : default)} zone {s.Zone} key {s.Key} seat {s.Seated} speed {s.Speed:0.0} away {s.Away:0.0}");
                 }
