@@ -18,6 +18,20 @@ namespace Overcity.Bench;
 public static class ChaseScriptMaker
 {
     public const string DefaultOutput = "tests/scripts/wanted_chase.txt";
+    public const string PoliceCarsOutput = "tests/scripts/police_cars.txt";
+
+    /// <summary>The police-cars variant: hunt on until this many stars, then wait for a police car instead of zero stars.</summary>
+    private static int WantStars = 1;
+    private static bool UntilPoliceCar;
+    private const int PoliceCarTailFrames = 240;
+
+    /// <summary>Writes tests/scripts/police_cars.txt: shoot until three stars, then keep an eye on the police until a police car is in play.</summary>
+    public static void RunPoliceCars()
+    {
+        WantStars = 3;
+        UntilPoliceCar = true;
+        Run();
+    }
     public const int Seed = 1;
 
     /// <summary>The run gives up past this frame.</summary>
@@ -43,11 +57,12 @@ public static class ChaseScriptMaker
         public int Pickup, FirstKill, Star, FirstOfficer, StarsZero, End;
         public readonly List<int> Kills = new();
         public int MaxStars, MaxOfficers;
+        public int PoliceCar, PoliceCarsAtEnd;
     }
 
     public static void Run()
     {
-        string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : DefaultOutput;
+        string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : UntilPoliceCar ? PoliceCarsOutput : DefaultOutput;
         string fullPath;
         try { fullPath = Path.GetFullPath(output); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
@@ -105,17 +120,23 @@ public static class ChaseScriptMaker
         if (s.Pickup == 0) return "the pistol was never picked up";
         if (s.Star == 0) return $"no star ({s.Kills.Count} kills)";
         if (s.FirstOfficer == 0) return "no officer appeared while a star was shown";
+        if (UntilPoliceCar)
+        {
+            if (s.MaxStars < WantStars) return $"only {s.MaxStars} stars";
+            if (s.PoliceCarsAtEnd < 1) return "no police car at the end";
+            return null;
+        }
         if (s.StarsZero == 0) return "the stars never dropped back to zero";
         return null;
     }
 
     private static void Print(string what, Stages s) =>
         Console.WriteLine($"{what}: pistol {s.Pickup}, kills {string.Join(" ", s.Kills)}, star {s.Star}, first officer {s.FirstOfficer}, " +
-                          $"stars 0 at {s.StarsZero}, end {s.End} (max stars {s.MaxStars}, max officers {s.MaxOfficers})");
+                          $"stars 0 at {s.StarsZero}, end {s.End} (max stars {s.MaxStars}, max officers {s.MaxOfficers}, police car {s.PoliceCar}, police cars at the end {s.PoliceCarsAtEnd})");
 
     private static void Fail(string message)
     {
-        Console.Error.WriteLine("make_chase_script: " + message);
+        Console.Error.WriteLine((UntilPoliceCar ? "make_police_cars_script: " : "make_chase_script: ") + message);
         Environment.ExitCode = 1;
     }
 
@@ -225,7 +246,7 @@ public static class ChaseScriptMaker
         using (var run = new Run_(script))
         {
             int lastCounter = 0;
-            for (int frame = 1; frame <= MaxFrames; frame++)
+            for (int frame = 1; frame <= (UntilPoliceCar ? 2 * MaxFrames : MaxFrames); frame++)
             {
                 ch.Frame = frame;
                 var player = Player_Tps_Controller.tps_controller;
@@ -248,15 +269,24 @@ public static class ChaseScriptMaker
                         ch.Axis("Vertical", 0f);
                     }
                 }
-                else if (s.Star == 0)
+                else if (s.MaxStars < WantStars)
                 {
                     Living(manager.all_ai_characters_spawned, people);
+                    if (UntilPoliceCar)
+                    {
+                        // past the first star the officers who come are the targets at hand
+                        Living(manager.all_ai_police_characters_spawned, officers);
+                        people.AddRange(officers);
+                    }
                     if (target != null && (!Alive(target) || Distance(target, cam) > HuntRange))
                     {
                         target = null;
                         onTarget = 0;
                     }
+                    // the police-cars run always goes for whoever is nearest now, and walks up when out of range
+                    if (UntilPoliceCar && target != null && !ch.ActionDown) target = null;
                     target ??= Nearest(people, cam, giveUp, frame);
+                    if (UntilPoliceCar) ch.Axis("Vertical", target != null && Distance(target, cam) > ShotRange ? 1f : 0f);
                     if (target == null)
                     {
                         ch.Action(false);
@@ -291,7 +321,7 @@ public static class ChaseScriptMaker
                         ch.Axis("Mouse X", 0.3f);
                         ch.Axis("Mouse Y", 0f);
                     }
-                    if (s.StarsZero > 0 && frame >= s.StarsZero + TailFrames)
+                    if (UntilPoliceCar ? s.PoliceCar > 0 && frame >= s.PoliceCar + PoliceCarTailFrames : s.StarsZero > 0 && frame >= s.StarsZero + TailFrames)
                     {
                         s.End = frame - 1;
                         break;
@@ -311,11 +341,23 @@ public static class ChaseScriptMaker
         }
 
         var text = new StringBuilder();
-        text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: walk to the pistol and take it, shoot the nearest pedestrians\n");
-        text.Append("# until the third kill raises a star, then look round at the officers until the stars drop back to zero.\n");
-        text.Append("# Run it with --frames ").Append(s.End).Append(" and a fresh --data-dir (the guns' ammunition is saved there).\n");
-        text.Append("# Generated by a headless replay of the game; do not edit, regenerate with\n");
-        text.Append("#   dotnet run --project bench/Overcity.Bench -c Release -- make_chase_script tests/scripts/wanted_chase.txt\n");
+        if (UntilPoliceCar)
+        {
+            text.Append("# run: --scene City --seed 1 --frames ").Append(s.End).Append('\n');
+            text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: walk to the pistol and take it, shoot the nearest pedestrians\n");
+            text.Append("# until the stars reach three, then keep the police in view until a police car has come (at ").Append(s.PoliceCar).Append(").\n");
+            text.Append("# Run it with a fresh --data-dir (the guns' ammunition is saved there).\n");
+            text.Append("# Generated by a headless replay of the game; do not edit, regenerate with\n");
+            text.Append("#   dotnet run --project bench/Overcity.Bench -c Release -- make_police_cars_script tests/scripts/police_cars.txt\n");
+        }
+        else
+        {
+            text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: walk to the pistol and take it, shoot the nearest pedestrians\n");
+            text.Append("# until the third kill raises a star, then look round at the officers until the stars drop back to zero.\n");
+            text.Append("# Run it with --frames ").Append(s.End).Append(" and a fresh --data-dir (the guns' ammunition is saved there).\n");
+            text.Append("# Generated by a headless replay of the game; do not edit, regenerate with\n");
+            text.Append("#   dotnet run --project bench/Overcity.Bench -c Release -- make_chase_script tests/scripts/wanted_chase.txt\n");
+        }
         text.Append("# stages: pistol ").Append(s.Pickup).Append(", kills ").Append(string.Join(" ", s.Kills))
             .Append(", star ").Append(s.Star).Append(", first officer ").Append(s.FirstOfficer)
             .Append(", stars 0 at ").Append(s.StarsZero).Append('\n');
@@ -362,6 +404,14 @@ public static class ChaseScriptMaker
         s.MaxOfficers = Math.Max(s.MaxOfficers, officers);
         if (stars > 0 && officers > 0 && s.FirstOfficer == 0) s.FirstOfficer = frame;
         if (s.Star > 0 && stars == 0 && s.StarsZero == 0) s.StarsZero = frame;
+        int cars = 0;
+        foreach (var go in GameObject.FindGameObjectsWithTag("Five_Star"))
+        {
+            var car = go.GetComponent<main_car_ai_script>();
+            if (car != null && car.police_car && go.ActiveInHierarchy) cars++;
+        }
+        s.PoliceCarsAtEnd = cars;
+        if (cars > 0 && s.PoliceCar == 0) s.PoliceCar = frame;
     }
 
     // ------------------------------------------------------------------ aim

@@ -8,6 +8,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineBench.Run,
     ["make_carjack_script"] = CarScriptMaker.Run,
     ["make_chase_script"] = ChaseScriptMaker.Run,
+    ["make_police_cars_script"] = ChaseScriptMaker.RunPoliceCars,
     ["navigation"] = NavigationBench.Run,
     ["people"] = PeopleBench.Run,
     ["physics"] = PhysicsBench.Run,
