@@ -5,6 +5,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
 {
     ["city"] = CityBench.Run,
     ["city_spikes"] = CitySpikesBench.Run,
+    ["driving"] = DrivingBench.Run,
     ["engine"] = EngineBench.Run,
     ["make_carjack_script"] = CarScriptMaker.Run,
     ["make_chase_script"] = ChaseScriptMaker.Run,
