@@ -13,14 +13,11 @@ public static class DrivingBench
 {
     public static void Run()
     {
-        using var host = new HeadlessHost(rethrowErrors: true);
-        var folder = Path.Combine(Path.GetTempPath(), "overcity-bench-driving-" + Environment.ProcessId);
-        DataFolder.Use(folder);
-        Prefs.Use(KeyValueStore.Open(folder));
-        GameRandom.InitState(1);
-        GameScenes.RegisterAll();
-        GameLoop.InputPhase = TouchControls.BeginFrame;
-        host.Load(CityScene.Name);
+        var settings = GameSettings.OnTemporaryFolder("overcity-bench-driving");
+        settings.Seed = 1;
+        using var session = new GameSession(settings);
+        var host = session.Host;
+        session.Load(CityScene.Name);
 
         // let the traffic fill up, then take the nearest car with a driver
         host.Step(900);
@@ -62,11 +59,6 @@ public static class DrivingBench
         Measure.Print("frame_ms", Measure.MedianMs(Frame, 900), "ms");
         int awake = manager.all_cars_spawned.Count(g => g != null && g.ActiveInHierarchy);
         Console.WriteLine($"speed: {car.car_rigidbody.Velocity.Length():0.0} m/s, cars awake: {awake}, people awake: {manager.all_ai_characters_spawned.Count(g => g != null && g.ActiveInHierarchy)}, still driving: {car.check_player}");
-
-        TouchControls.Reset();
-        GameLoop.InputPhase = null;
-        Prefs.Use(null);
-        try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
     /// <summary>Throttle held, and left or right toward the car's next lane node.</summary>

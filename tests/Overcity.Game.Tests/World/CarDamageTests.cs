@@ -79,7 +79,6 @@ public class CarDamageTests
             var nav = new GameObject("Walkable").AddComponent<NavSurfaceArea>();
             nav.Size = new Vector2(200f, 200f);
         });
-        PeopleContent.Register();
         main_car_ai_script.radius_to_destroy_vehicle = 1000;
         EnemySubscribe.radius_to_destroy_human = 1000;
         var car = TrafficFixture.ParkedCar(w.Host, new Vector3(3f, 0.1f, 0f));
@@ -88,7 +87,7 @@ public class CarDamageTests
         {
             var go = EngineObject.Instantiate(PeopleTemplates.Create(PersonKind.CivilianMan, 0, money));
             w.Step(1);
-            var path = CityPeopleContent.BuildPath(null, "Path", PathKind.Pedestrian, new[] { at, at + new Vector3(0, 0, 0.5f) });
+            var path = CityPaths.BuildPath(null, "Path", PathKind.Pedestrian, new[] { at, at + new Vector3(0, 0, 0.5f) });
             w.Step(1);
             PeoplePool.Place(go, path.Transform.GetChild(0));
             w.Step(1);
@@ -149,8 +148,8 @@ public class CarDamageTests
             TrafficFixture.MainCamera(new Vector3(0, 30, -40), Vector3.Zero);
         });
         main_car_ai_script.radius_to_destroy_vehicle = 1000;
-        var east = TrafficFixture.Path("East", TrafficPaths.ForwardLaneLayer, new Vector3(-25, 0, 0), new Vector3(60, 0, 0));
-        var west = TrafficFixture.Path("West", TrafficPaths.ForwardLaneLayer, new Vector3(25, 0, 0), new Vector3(-60, 0, 0));
+        var east = TrafficFixture.Path("East", Game_layers.ForwardLane, new Vector3(-25, 0, 0), new Vector3(60, 0, 0));
+        var west = TrafficFixture.Path("West", Game_layers.ForwardLane, new Vector3(25, 0, 0), new Vector3(-60, 0, 0));
         var a = TrafficFixture.CarOn(host, east, 0);
         var b = TrafficFixture.CarOn(host, west, 0);
         // no sensors: nothing brakes them before they meet

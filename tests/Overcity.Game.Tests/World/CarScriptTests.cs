@@ -1,8 +1,7 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Overcity.Engine;
 using Overcity.Game.Content;
+using Overcity.Game.Tests.Scripts;
 
 namespace Overcity.Game.Tests.World;
 
@@ -12,49 +11,18 @@ namespace Overcity.Game.Tests.World;
 /// script is checked by its generator's replay: its three stars come from eight kills, and runs made
 /// after other scenes in the same process drift apart from it.
 /// </summary>
-public class CarScriptTests : IDisposable
+public class CarScriptTests
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "overcity-car-script-tests", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
+    /// <summary>Plays a script with its run line: <paramref name="each"/> after every frame, <paramref name="last"/> before the scene goes.</summary>
+    private static void Play(string name, Action<int> each, Action last)
     {
-        TouchControls.Reset();
-        GameLoop.InputPhase = null;
-        Prefs.Use(null);
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
-
-    private static string ScriptPath(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        var run = ScriptRun.Named(name);
+        var script = ScriptedInput.Load(run.Path);
+        using var session = new GameSession(run.Settings(script));
+        Assert.Null(session.Load());
+        for (int frame = 1; frame <= run.Frames; frame++)
         {
-            var path = Path.Combine(dir.FullName, "tests", "scripts", name);
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException("tests/scripts/" + name + " not found above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>Plays a script to its "--frames" count: <paramref name="each"/> after every frame, <paramref name="last"/> before the scene goes.</summary>
-    private void Play(string name, Action<int> each, Action last)
-    {
-        string path = ScriptPath(name);
-        string text = File.ReadAllText(path);
-        Assert.StartsWith("# run: ", text);
-        int frames = int.Parse(Regex.Match(text, @"--frames (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-        var script = ScriptedInput.Load(path);
-
-        using var host = new HeadlessHost();
-        DataFolder.Use(_folder);
-        Prefs.Use(null);
-        GameRandom.InitState(1);
-        GameScenes.RegisterAll();
-        TouchControls.Reset();
-        TouchControls.AddSource(script);
-        GameLoop.InputPhase = TouchControls.BeginFrame;
-        host.Load(CityScene.Name);
-        for (int frame = 1; frame <= frames; frame++)
-        {
-            host.Step();
+            session.Step();
             each(frame);
         }
         last();
