@@ -25,15 +25,27 @@ public static class CarScriptMaker
 
     public sealed class Stages
     {
-        public int Zone, Key, Seated, End;
+        public int Zone, Key, Seated, End, Smoke, Blown;
         public Vector3 GotIn;
         public float Speed, Away;
         public bool Driving;
     }
 
+    public const string WreckOutput = "tests/scripts/car_wreck.txt";
+
+    /// <summary>The wreck variant: shoot the stopped car to pieces instead of getting in.</summary>
+    private static bool Wreck;
+
+    /// <summary>Writes tests/scripts/car_wreck.txt: the car that stops for the player is shot until it smokes and blows up.</summary>
+    public static void RunWreck()
+    {
+        Wreck = true;
+        Run();
+    }
+
     public static void Run()
     {
-        string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : DefaultOutput;
+        string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : Wreck ? WreckOutput : DefaultOutput;
         string fullPath = Path.GetFullPath(output);
         string script;
         Stages made;
@@ -68,6 +80,7 @@ public static class CarScriptMaker
 
     public static string Check(Stages s)
     {
+        if (Wreck) return s.Blown == 0 ? "the car never blew up" : s.Smoke == 0 ? "no smoke before the blast" : null;
         if (s.Seated == 0) return "the player never sat in a car";
         if (!s.Driving) return "the player is not driving at the end";
         if (s.Speed <= 5f) return $"the car is slow at the end ({s.Speed:0.0} m/s)";
@@ -76,11 +89,11 @@ public static class CarScriptMaker
     }
 
     private static void Print(string what, Stages s) => Console.WriteLine(
-        $"{what}: zone {s.Zone}, key {s.Key}, seated {s.Seated}, end {s.End}, speed {s.Speed:0.0} m/s, {s.Away:0.0} m from the door, driving {s.Driving}");
+        $"{what}: smoke {s.Smoke}, blown {s.Blown}, zone {s.Zone}, key {s.Key}, seated {s.Seated}, end {s.End}, speed {s.Speed:0.0} m/s, {s.Away:0.0} m from the door, driving {s.Driving}");
 
     private static void Fail(string message)
     {
-        Console.Error.WriteLine("make_carjack_script: " + message);
+        Console.Error.WriteLine((Wreck ? "make_car_wreck_script: " : "make_carjack_script: ") + message);
         Environment.ExitCode = 1;
     }
 
@@ -89,6 +102,15 @@ public static class CarScriptMaker
     {
         var p = Player_Tps_Controller.tps_controller;
         if (p == null) return;
+        var m = AI_Manager.ai_manager_singleton;
+        if (m != null)
+            foreach (var go in m.all_cars_spawned)
+            {
+                var c = go != null ? go.GetComponent<main_car_ai_script>() : null;
+                if (c == null || !go.ActiveInHierarchy) continue;
+                if (s.Smoke == 0 && !c.car_health_smoke_bool) s.Smoke = frame;
+                if (s.Blown == 0 && !c.explode_once) s.Blown = frame;
+            }
         if (s.Zone == 0 && p.car_drive_btn != null && p.car_drive_btn.ActiveSelf) s.Zone = frame;
         if (s.Key == 0 && p.Drive) s.Key = frame;
         var car = CarDump.DrivenCar();
@@ -125,7 +147,21 @@ public static class CarScriptMaker
                         if (chosen == null || !chosen.GameObject.ActiveInHierarchy) chosen = Nearest(manager, player);
                         bool stopped = chosen != null && chosen.car_rigidbody.Velocity.Length() < 0.3f
                             && Flat(chosen.Transform.Position - player.Transform.Position).Length() < 8f;
-                        if (stopped && player.car_drive_btn != null && player.car_drive_btn.ActiveSelf && player.object_that_hit != null
+                        if (Wreck && s.Blown > 0)
+                        {
+                            script.Action(false);
+                            script.Axis("Mouse X", 0f);
+                            script.Axis("Mouse Y", 0f);
+                            if (s.End == 0) s.End = frame + 300;
+                        }
+                        else if (Wreck && stopped)
+                        {
+                            // shoot it to pieces from where the player stands
+                            script.Axis("Vertical", 0f);
+                            float miss = Aim(script, cam, player, chosen.Transform.Position + new Vector3(0f, 0.8f, 0f));
+                            script.Action(miss < 2f);
+                        }
+                        else if (stopped && player.car_drive_btn != null && player.car_drive_btn.ActiveSelf && player.object_that_hit != null
                             && player.object_that_hit.Transform.Parent == chosen.Transform)
                         {
                             script.Axis("Vertical", 0f);
@@ -179,12 +215,23 @@ public static class CarScriptMaker
 
         var text = new StringBuilder();
         text.Append(ChaseScriptMaker.RunLine(s.End)).Append('\n');
+        if (Wreck)
+        {
+            text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: walk onto the lane ahead of the nearest car; when it has\n");
+            text.Append("# stopped for the player, shoot it until it smokes and blows up, and watch the wreck.\n");
+            text.Append("# Generated by a headless replay of the game; do not edit, regenerate with\n");
+            text.Append("#   dotnet run --project bench/Overcity.Bench -c Release -- make_car_wreck_script tests/scripts/car_wreck.txt\n");
+            text.Append("# stages: smoke ").Append(s.Smoke).Append(", blown ").Append(s.Blown).Append('\n');
+        }
+        else
+        {
         text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: walk onto the lane ahead of the nearest car, press F when it\n");
         text.Append("# has stopped for the player, let the driver be thrown out, then drive along the lane.\n");
         text.Append("# Generated by a headless replay of the game; do not edit, regenerate with\n");
         text.Append("#   dotnet run --project bench/Overcity.Bench -c Release -- make_carjack_script tests/scripts/carjack.txt\n");
         text.Append("# stages: zone ").Append(s.Zone).Append(", key ").Append(s.Key).Append(", seated ").Append(s.Seated)
             .Append(", end ").Append(s.End).Append('\n');
+        }
         text.Append(script.Text);
         return (text.ToString(), s, trail);
     }
@@ -257,6 +304,21 @@ public static class CarScriptMaker
 
     private static float Yaw(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
 
+    private static float Pitch(Vector3 d) => MathF.Asin(Math.Clamp(Vector3.Normalize(d).Y, -1f, 1f)) * 180f / MathF.PI;
+
+    /// <summary>Turns the view toward a point; returns the angle left, in degrees.</summary>
+    private static float Aim(ScriptRecorder script, Camera cam, Player_Tps_Controller player, Vector3 point)
+    {
+        var eye = cam.Transform.Position;
+        var aim = player.crosshair != null ? player.crosshair.Position - eye : cam.Transform.Forward;
+        var want = point - eye;
+        float yaw = Mathx.DeltaAngle(Yaw(aim), Yaw(want));
+        float pitch = Pitch(want) - Pitch(aim);
+        script.Axis("Mouse X", yaw / 1.5f);
+        script.Axis("Mouse Y", pitch / 1.5f);
+        return MathF.Sqrt(yaw * yaw + pitch * pitch);
+    }
+
     // ------------------------------------------------------------------ at the wheel
 
     /// <summary>Throttle on, and the car's own lane nodes steered with the left and right buttons.</summary>
@@ -322,6 +384,15 @@ public sealed class ScriptRecorder : IInputSource
     }
 
     public void Key(string key) => Add($"{Frame} key {key}");
+
+    private bool _action;
+
+    public void Action(bool down)
+    {
+        if (down == _action) return;
+        _action = down;
+        Add($"{Frame} joystick action {(down ? "down" : "up")}");
+    }
 
     public void Poll(int frame, InputFrame frameState)
     {
