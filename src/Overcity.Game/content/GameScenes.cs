@@ -19,6 +19,7 @@ public static class GameScenes
         PeopleDump.Register();
         PeopleYardScene.Register();
         TrafficYardScene.Register();
+        TestTrackScene.Register();
         SoundBoardScene.Register();
         WorldDump.Register();
         CarDump.Register();
