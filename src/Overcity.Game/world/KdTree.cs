@@ -17,6 +17,7 @@ public class KdTree<T> : IEnumerable<T> where T : Component
     protected bool _just2D;
     protected float _LastUpdate = -1f;
     protected KdNode[] _open;
+    private int _openUsed;
 
     /// <summary>Running average of the nodes visited per nearest search.</summary>
     public float AverageSearchLength { get; protected set; }
@@ -189,7 +190,8 @@ public class KdTree<T> : IEnumerable<T> where T : Component
         if (_root == null) return null;
 
         if (_open == null || _open.Length < _count) _open = new KdNode[_count];
-        Array.Clear(_open, 0, _open.Length);
+        // every slot empty: only those the last search filled can be taken
+        Array.Clear(_open, 0, Math.Min(_openUsed, _open.Length));
         int openAdd = 0, openCur = 0;
         _open[openAdd++] = _root;
 
@@ -222,6 +224,7 @@ public class KdTree<T> : IEnumerable<T> where T : Component
             }
         }
 
+        _openUsed = openAdd;
         AverageSearchLength = (openCur + 99 * AverageSearchLength) / 100f;
         AverageSearchDeep = (99 * AverageSearchDeep + nearest.level) / 100f;
         return nearest.component;
