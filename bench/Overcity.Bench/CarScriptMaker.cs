@@ -136,6 +136,7 @@ public static class CarScriptMaker
         {
             for (int frame = 1; frame <= MaxFrames; frame++)
             {
+                if (s.End > 0 && frame > s.End) { s.End = frame - 1; break; }
                 script.Frame = frame;
                 var player = Player_Tps_Controller.tps_controller;
                 var cam = Camera.Main;
@@ -197,7 +198,6 @@ public static class CarScriptMaker
                 {
                     script.Axis("Vertical", 0f);
                 }
-                if (s.End > 0 && frame > s.End) { s.End = frame - 1; break; }
 
                 run.Step();
                 if (Time.FrameCount != frame) throw new InvalidOperationException($"the engine ran frame {Time.FrameCount} where the script wrote {frame}");

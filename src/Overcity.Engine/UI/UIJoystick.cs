@@ -44,8 +44,14 @@ public sealed class UIJoystick : UIElement, IUIPointerHandler
     public bool Pressed => _pressed;
     public float Horizontal => _value.X;
     public float Vertical => _value.Y;
+    /// <summary>
+    /// Where the knob is drawn while nobody holds the stick (x right, y up, -1..1): the game shows the
+    /// keys' or a pad's movement there. It never feeds the axes.
+    /// </summary>
+    public Vector2 ShownDeflection;
+
     /// <summary>Knob offset from the centre in -1..1 each way, screen orientation (y down).</summary>
-    public Vector2 KnobOffset => new(_value.X, -_value.Y);
+    public Vector2 KnobOffset => _pressed ? new(_value.X, -_value.Y) : new(ShownDeflection.X, -ShownDeflection.Y);
 
     /// <summary>The role this joystick plays now, with <see cref="JoystickRole.Auto"/> resolved.</summary>
     public JoystickRole EffectiveRole

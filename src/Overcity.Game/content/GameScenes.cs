@@ -21,6 +21,7 @@ public static class GameScenes
         TrafficYardScene.Register();
         TestTrackScene.Register();
         SoundBoardScene.Register();
+        HudSheetScene.Register();
         WorldDump.Register();
         CarDump.Register();
         Combat_counters.Register();

@@ -174,6 +174,7 @@ public partial class Player_Tps_Controller
             holder.SetActive(false);
             play_on_audio_source2(pickup_sound_effect);
             set_anim_bool(draw_bool, true);
+            hud_notice.gun_picked_up(name);
         }
     }
 }
