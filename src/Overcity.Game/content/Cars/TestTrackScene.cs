@@ -141,7 +141,7 @@ public static class TestTrackScene
             var p = root.CreateChild("Pivot " + name);
             p.Transform.LocalPosition = new Vector3(x, -0.25f, z);
             var w = p.CreateChild("Wheel " + name);
-            w.Transform.LocalScale = new Vector3(0.3f, 0.7f, 0.7f);
+            w.Transform.LocalScale = new Vector3(0.7f, 0.15f, 0.7f); // a 0.35 m tyre, 0.3 m wide, on its side
             var wr = w.AddComponent<MeshRenderer>();
             wr.Mesh = Mesh.Cylinder;
             wr.Material = tyre;
