@@ -19,13 +19,14 @@ public static class CarScriptMaker
     public const string DefaultOutput = "tests/scripts/carjack.txt";
     public const int Seed = 1;
     public const int MaxFrames = 6000;
-    public const float DriveAway = 60f;
+    public static float DriveAway = 60f;
     public const int TailFrames = 30;
     private static readonly bool Trace = Environment.GetEnvironmentVariable("CAR_TRACE") == "1";
 
     public sealed class Stages
     {
-        public int Zone, Key, Seated, End, Smoke, Blown;
+        public int Zone, Key, Seated, End, Smoke, Blown, Crashed;
+        public float Health = 100f;
         public Vector3 GotIn;
         public float Speed, Away;
         public bool Driving;
@@ -36,6 +37,18 @@ public static class CarScriptMaker
     /// <summary>The wreck variant: shoot the stopped car to pieces instead of getting in.</summary>
     private static bool Wreck;
 
+    /// <summary>The crash variant: once well away, let go of the steering and drive straight on into whatever comes.</summary>
+    private static bool Crash;
+    public const string CrashOutput = "tests/scripts/car_crash.txt";
+
+    /// <summary>Writes tests/scripts/car_crash.txt: the carjack, then straight on until the car crashes.</summary>
+    public static void RunCrash()
+    {
+        Crash = true;
+        DriveAway = 30f;
+        Run();
+    }
+
     /// <summary>Writes tests/scripts/car_wreck.txt: the car that stops for the player is shot until it smokes and blows up.</summary>
     public static void RunWreck()
     {
@@ -45,7 +58,7 @@ public static class CarScriptMaker
 
     public static void Run()
     {
-        string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : Wreck ? WreckOutput : DefaultOutput;
+        string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : Wreck ? WreckOutput : Crash ? CrashOutput : DefaultOutput;
         string fullPath = Path.GetFullPath(output);
         string script;
         Stages made;
@@ -80,6 +93,7 @@ public static class CarScriptMaker
 
     public static string Check(Stages s)
     {
+        if (Crash) return s.Crashed == 0 ? "the car never crashed" : null;
         if (Wreck) return s.Blown == 0 ? "the car never blew up" : s.Smoke == 0 ? "no smoke before the blast" : null;
         if (s.Seated == 0) return "the player never sat in a car";
         if (!s.Driving) return "the player is not driving at the end";
@@ -89,11 +103,11 @@ public static class CarScriptMaker
     }
 
     private static void Print(string what, Stages s) => Console.WriteLine(
-        $"{what}: smoke {s.Smoke}, blown {s.Blown}, zone {s.Zone}, key {s.Key}, seated {s.Seated}, end {s.End}, speed {s.Speed:0.0} m/s, {s.Away:0.0} m from the door, driving {s.Driving}");
+        $"{what}: crashed {s.Crashed} (health {s.Health}), smoke {s.Smoke}, blown {s.Blown}, zone {s.Zone}, key {s.Key}, seated {s.Seated}, end {s.End}, speed {s.Speed:0.0} m/s, {s.Away:0.0} m from the door, driving {s.Driving}");
 
     private static void Fail(string message)
     {
-        Console.Error.WriteLine((Wreck ? "make_car_wreck_script: " : "make_carjack_script: ") + message);
+        Console.Error.WriteLine((Wreck ? "make_car_wreck_script: " : Crash ? "make_car_crash_script: " : "make_carjack_script: ") + message);
         Environment.ExitCode = 1;
     }
 
@@ -120,6 +134,13 @@ public static class CarScriptMaker
             s.GotIn = p.Transform.Position;
         }
         s.Driving = car != null;
+        if (car != null) s.Health = car.Car_health;
+        if (car != null && s.Crashed == 0 && m != null)
+            foreach (var go in m.all_cars_spawned)
+            {
+                var c = go != null ? go.GetComponent<main_car_ai_script>() : null;
+                if (c != null && go.ActiveInHierarchy && c.Car_health < 100f) s.Crashed = frame;
+            }
         s.Speed = car != null && car.car_rigidbody != null ? car.car_rigidbody.Velocity.Length() : 0f;
         s.Away = s.Seated > 0 ? Flat(p.Transform.Position - s.GotIn).Length() : 0f;
     }
@@ -131,6 +152,7 @@ public static class CarScriptMaker
         var trail = new List<Vector3>(MaxFrames);
         main_car_ai_script chosen = null;
         var steer = new LaneSteering();
+        bool ramming = false;
 
         using (var run = new HeadlessGameRun(script, Seed))
         {
@@ -190,8 +212,35 @@ public static class CarScriptMaker
                     {
                         script.Axis("Mouse X", 0f);
                         var car = CarDump.DrivenCar();
-                        if (car != null) steer.Drive(script, car);
-                        if (s.Away >= DriveAway && s.Speed > 6f && s.End == 0) s.End = frame + TailFrames;
+                        if (Crash && s.Away >= DriveAway) ramming = true;
+                        if (ramming && car != null)
+                        {
+                            // steer at the nearest other car and ram it
+                            script.Hold("Race", true);
+                            main_car_ai_script mark = null;
+                            float best = 90f;
+                            foreach (var go in manager.all_cars_spawned)
+                            {
+                                var other = go != null && go.ActiveInHierarchy ? go.GetComponent<main_car_ai_script>() : null;
+                                if (other == null || other == car) continue;
+                                float d = Flat(other.Transform.Position - car.Transform.Position).Length();
+                                if (d < best) { best = d; mark = other; }
+                            }
+                            float side = 0f;
+                            if (mark != null)
+                            {
+                                var local = Flat(car.Transform.InverseTransformPoint(mark.Transform.Position));
+                                side = local.Z < 0f ? 1f : local.X / MathF.Max(0.1f, local.Length());
+                            }
+                            script.Hold("Right", side > 0.05f);
+                            script.Hold("Left", side < -0.05f);
+                            if (s.Crashed > 0 && s.End == 0) s.End = frame + 120;
+                        }
+                        else
+                        {
+                            if (car != null) steer.Drive(script, car);
+                            if (!Crash && s.Away >= DriveAway && s.Speed > 6f && s.End == 0) s.End = frame + TailFrames;
+                        }
                     }
                 }
                 else
@@ -215,7 +264,15 @@ public static class CarScriptMaker
 
         var text = new StringBuilder();
         text.Append(ChaseScriptMaker.RunLine(s.End)).Append('\n');
-        if (Wreck)
+        if (Crash)
+        {
+            text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: the carjack, then the steering let go and straight on\n");
+            text.Append("# until the car crashes (sparks, the crash sound, health down).\n");
+            text.Append("# Generated by a headless replay of the game; do not edit, regenerate with\n");
+            text.Append("#   dotnet run --project bench/Overcity.Bench -c Release -- make_car_crash_script tests/scripts/car_crash.txt\n");
+            text.Append("# stages: seated ").Append(s.Seated).Append(", crashed ").Append(s.Crashed).Append('\n');
+        }
+        else if (Wreck)
         {
             text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: walk onto the lane ahead of the nearest car; when it has\n");
             text.Append("# stopped for the player, shoot it until it smokes and blows up, and watch the wreck.\n");

@@ -8,6 +8,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["driving"] = DrivingBench.Run,
     ["engine"] = EngineBench.Run,
     ["kdtree"] = KdTreeBench.Run,
+    ["make_car_crash_script"] = CarScriptMaker.RunCrash,
     ["make_car_wreck_script"] = CarScriptMaker.RunWreck,
     ["make_carjack_script"] = CarScriptMaker.Run,
     ["make_chase_script"] = ChaseScriptMaker.Run,
