@@ -206,11 +206,11 @@ public static class CarTemplates
         sparkPs.PlayOnAwake = false;
         sparkPs.Duration = 0.3f;
         sparkPs.EmissionRate = 0f;
-        sparkPs.Bursts = new[] { new ParticleBurst(0f, 18) };
+        sparkPs.Bursts = new[] { new ParticleBurst(0f, 30) };
         sparkPs.StartColor = new Color(1f, 0.8f, 0.3f);
-        sparkPs.StartSize = 0.08f;
+        sparkPs.StartSize = 0.2f; // seen from the chase view some metres off
         sparkPs.StartSpeed = 6f;
-        sparkPs.StartLifetime = 0.4f;
+        sparkPs.StartLifetime = 0.5f;
         sparkPs.GravityModifier = 1f;
         sparkPs.Shape = ParticleSystemShape.Sphere;
         sparkPs.Additive = true;
