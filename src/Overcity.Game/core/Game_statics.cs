@@ -43,6 +43,7 @@ public static class Game_statics
         Tutorial_ingame.tutorial_ingame_script = null;
         Delegate_Creator_mission_based.delegate_creator_singleton = null;
         Delegate_Creator_mission_based.forget_listeners();
+        Surface_impacts.surface_impacts = null;
         Pause_functionality.pause = false;
 
         // people

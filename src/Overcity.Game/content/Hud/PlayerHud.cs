@@ -86,8 +86,8 @@ public sealed class PlayerHud
         hud.flash_button = Button(root, "Flash", "Flash", "Ctrl", new Vector2(-40f, -416f));
 
         // bottom corners: move stick left, camera and aim stick right
-        hud.move_joystick = Joystick(root, "Move", "move_joystick", new Vector2(0f, 1f), new Vector2(60f, -30f));
-        hud.rotate_joystick = Joystick(root, "Rotate_cam", "rotate_joystick", new Vector2(1f, 1f), new Vector2(-60f, -30f));
+        hud.move_joystick = Joystick(root, "Move", "move_joystick", new Vector2(0f, 1f), new Vector2(60f, -30f), JoystickRole.Move, "Horizontal", "Vertical");
+        hud.rotate_joystick = Joystick(root, "Rotate_cam", "rotate_joystick", new Vector2(1f, 1f), new Vector2(-60f, -30f), JoystickRole.Action, "Mouse X", "Mouse Y");
 
         hud.pickup_notice = HudWidgets.PickupNotice(root);
         // on a desktop the sticks and buttons give way to key hints until the pointer reaches for them
@@ -149,10 +149,15 @@ public sealed class PlayerHud
         return b;
     }
 
-    private static UIJoystick Joystick(GameObject parent, string holder_name, string name, Vector2 anchor, Vector2 pos)
+    /// <summary>A stick under its holder; the move stick walks, the camera stick turns the view and holds the attack input.</summary>
+    private static UIJoystick Joystick(GameObject parent, string holder_name, string name, Vector2 anchor, Vector2 pos,
+        JoystickRole role, string horizontal_axis, string vertical_axis)
     {
         var holder = Child(parent, holder_name);
         var stick = Child(holder, name).AddComponent<UIJoystick>();
+        stick.Role = role;
+        stick.HorizontalAxis = horizontal_axis;
+        stick.VerticalAxis = vertical_axis;
         stick.Place(anchor, pos, new Vector2(200f, 200f));
         stick.Pivot = new Vector2(anchor.X, 1f);
         stick.GameObject.AddComponent<Touch_joystick_optimise>();
