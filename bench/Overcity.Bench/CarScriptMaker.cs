@@ -46,13 +46,42 @@ public static class CarScriptMaker
     {
         Crash = true;
         DriveAway = 30f;
+        // the committed carjack to its end, then the ram
+        Prefix = ReadPrefix(DefaultOutput, wreck: false);
         Run();
+    }
+
+    /// <summary>Input lines taken over from the committed carjack before the generator steers (frames below <see cref="PrefixEnd"/>).</summary>
+    private static List<string> Prefix;
+    private static int PrefixEnd;
+
+    /// <summary>
+    /// The committed carjack's input lines: all of them for the crash, those before its F press for the
+    /// wreck. The carjack replays exactly, so building on it keeps the new script's start the same.
+    /// </summary>
+    private static List<string> ReadPrefix(string path, bool wreck)
+    {
+        var lines = new List<string>();
+        int keyFrame = int.MaxValue, last = 0;
+        foreach (var raw in File.ReadAllLines(path))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int frame = int.Parse(line[..line.IndexOf(' ')], CultureInfo.InvariantCulture);
+            if (line.EndsWith(" key " + CarHud.DriveKey, StringComparison.Ordinal) && keyFrame == int.MaxValue) keyFrame = frame;
+            if (wreck && frame >= keyFrame) continue;
+            lines.Add(line);
+            last = Math.Max(last, frame);
+        }
+        PrefixEnd = wreck ? keyFrame : last + 1;
+        return lines;
     }
 
     /// <summary>Writes tests/scripts/car_wreck.txt: the car that stops for the player is shot until it smokes and blows up.</summary>
     public static void RunWreck()
     {
         Wreck = true;
+        Prefix = ReadPrefix(DefaultOutput, wreck: true);
         Run();
     }
 
@@ -153,7 +182,9 @@ public static class CarScriptMaker
         main_car_ai_script chosen = null;
         var steer = new LaneSteering();
         bool ramming = false;
+        int still = 0;
 
+        if (Prefix != null) script.AddPrefix(Prefix);
         using (var run = new HeadlessGameRun(script, Seed))
         {
             for (int frame = 1; frame <= MaxFrames; frame++)
@@ -163,13 +194,20 @@ public static class CarScriptMaker
                 var player = Player_Tps_Controller.tps_controller;
                 var cam = Camera.Main;
                 var manager = AI_Manager.ai_manager_singleton;
-                if (player != null && cam != null && manager != null && frame > 1)
+                if (Prefix != null && frame < PrefixEnd)
+                {
+                    // the committed carjack's own lines drive these frames
+                }
+                else if (player != null && cam != null && manager != null && frame > 1)
                 {
                     if (s.Key == 0)
                     {
-                        if (chosen == null || !chosen.GameObject.ActiveInHierarchy) chosen = Nearest(manager, player);
-                        bool stopped = chosen != null && chosen.car_rigidbody.Velocity.Length() < 0.3f
-                            && Flat(chosen.Transform.Position - player.Transform.Position).Length() < 8f;
+                        if (chosen == null || !chosen.GameObject.ActiveInHierarchy) { chosen = Nearest(manager, player); still = 0; }
+                        bool halted = chosen != null && chosen.car_rigidbody.Velocity.Length() < 0.3f;
+                        still = halted ? still + 1 : 0;
+                        // stopped for the player, or standing still somewhere near for a while: go to it
+                        bool stopped = halted && (Flat(chosen.Transform.Position - player.Transform.Position).Length() < 8f
+                            || (still > 90 && Flat(chosen.Transform.Position - player.Transform.Position).Length() < 40f));
                         if (Wreck && s.Blown > 0)
                         {
                             script.Action(false);
@@ -218,7 +256,7 @@ public static class CarScriptMaker
                             // steer at the nearest other car and ram it
                             script.Hold("Race", true);
                             main_car_ai_script mark = null;
-                            float best = 90f;
+                            float best = 250f;
                             foreach (var go in manager.all_cars_spawned)
                             {
                                 var other = go != null && go.ActiveInHierarchy ? go.GetComponent<main_car_ai_script>() : null;
@@ -416,6 +454,20 @@ public sealed class ScriptRecorder : IInputSource
     public int Frame;
 
     public string Text => _text.ToString();
+
+    /// <summary>Takes over lines made elsewhere, and the held buttons and axes they leave.</summary>
+    public void AddPrefix(List<string> lines)
+    {
+        foreach (var line in lines)
+        {
+            Add(line);
+            var parts = line.Split(' ');
+            if (parts.Length >= 3 && parts[1] == "hold") _held.Add(string.Join(' ', parts[2..]));
+            else if (parts.Length >= 3 && parts[1] == "release") _held.Remove(string.Join(' ', parts[2..]));
+            else if (parts.Length >= 4 && parts[1] == "axis") _axes[string.Join(' ', parts[2..^1])] = float.Parse(parts[^1], CultureInfo.InvariantCulture);
+            else if (parts.Length >= 4 && parts[1] == "joystick" && parts[2] == "action") _action = parts[3] == "down";
+        }
+    }
 
     private void Add(string line)
     {

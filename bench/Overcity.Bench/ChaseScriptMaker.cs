@@ -320,7 +320,8 @@ public static class ChaseScriptMaker
                     }
                     if (UntilPoliceCar ? s.PoliceCar > 0 && frame >= s.PoliceCar + PoliceCarTailFrames : s.StarsZero > 0 && frame >= s.StarsZero + TailFrames)
                     {
-                        s.End = frame - 1;
+                        // this frame's lines are written: the police-cars run plays it too, so no line lies past the end
+                        s.End = UntilPoliceCar ? frame : frame - 1;
                         break;
                     }
                 }
