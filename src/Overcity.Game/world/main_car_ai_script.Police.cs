@@ -158,6 +158,8 @@ public partial class main_car_ai_script
         if (Body != null) Body.SetActive(false);
         if (Wheel_Meshes != null) Wheel_Meshes.SetActive(false);
         if (Wheel_Colliders != null) Wheel_Colliders.SetActive(false);
+        // a wreck is no car to get into: its entry zone goes (and the drive button with it)
+        if (car_Trigger != null && !check_player) car_Trigger.SetActive(false);
         if (Driver != null && !check_player)
         {
             if (driver_health_system != null) driver_health_system.health_system_ai_ragdoll(100);

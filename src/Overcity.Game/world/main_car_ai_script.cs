@@ -187,6 +187,7 @@ public partial class main_car_ai_script : Behaviour
         if (Body != null) Body.SetActive(true);
         if (Wheel_Meshes != null) Wheel_Meshes.SetActive(true);
         if (Wheel_Colliders != null) Wheel_Colliders.SetActive(true);
+        if (car_Trigger != null) car_Trigger.SetActive(true);
         explode_once = true;
         car_health_smoke_bool = true;
         check_player = false;

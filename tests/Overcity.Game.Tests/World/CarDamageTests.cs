@@ -53,6 +53,7 @@ public class CarDamageTests
         host.Step(3);
         Assert.True(car.car_rigidbody.IsKinematic);
         Assert.False(car.Wheel_Colliders.ActiveSelf);
+        Assert.False(car.car_Trigger.ActiveSelf, "a wreck offers no drive button");
         Assert.All(car.rigid_for_exploded_objects, rb => Assert.False(rb.IsKinematic));
         Assert.NotNull(SceneManager.ActiveScene.FindComponent<explosionForce>()); // the blast effect is there
         host.StepSeconds(1f);
@@ -68,6 +69,7 @@ public class CarDamageTests
         Assert.Equal(100f, car.Car_health);
         Assert.True(car.Body.ActiveSelf);
         Assert.False(car.Exploded_objects_parent.ActiveSelf);
+        Assert.True(car.car_Trigger.ActiveSelf);
         Assert.True(car.explode_once);
     }
 
