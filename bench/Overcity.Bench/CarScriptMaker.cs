@@ -25,7 +25,7 @@ public static class CarScriptMaker
 
     public sealed class Stages
     {
-        public int Zone, Key, Seated, End, Smoke, Blown, Crashed;
+        public int Zone, Key, Seated, End, Smoke, Blown, Crashed, Out;
         public float Health = 100f;
         public Vector3 GotIn;
         public float Speed, Away;
@@ -47,6 +47,17 @@ public static class CarScriptMaker
         Crash = true;
         DriveAway = 30f;
         // the committed carjack to its end, then the ram
+        Prefix = ReadPrefix(DefaultOutput, wreck: false);
+        Run();
+    }
+
+    /// <summary>The exit variant: the committed carjack, then brake to a stop and press F to get out.</summary>
+    private static bool Exit;
+    public const string ExitOutput = "tests/scripts/car_exit.txt";
+
+    public static void RunExit()
+    {
+        Exit = true;
         Prefix = ReadPrefix(DefaultOutput, wreck: false);
         Run();
     }
@@ -87,7 +98,7 @@ public static class CarScriptMaker
 
     public static void Run()
     {
-        string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : Wreck ? WreckOutput : Crash ? CrashOutput : DefaultOutput;
+        string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : Wreck ? WreckOutput : Crash ? CrashOutput : Exit ? ExitOutput : DefaultOutput;
         string fullPath = Path.GetFullPath(output);
         string script;
         Stages made;
@@ -123,6 +134,7 @@ public static class CarScriptMaker
     public static string Check(Stages s)
     {
         if (Crash) return s.Crashed == 0 ? "the car never crashed" : null;
+        if (Exit) return s.Out == 0 ? "the player never got out" : s.Driving ? "still in the car at the end" : null;
         if (Wreck) return s.Blown == 0 ? "the car never blew up" : s.Smoke == 0 ? "no smoke before the blast" : null;
         if (s.Seated == 0) return "the player never sat in a car";
         if (!s.Driving) return "the player is not driving at the end";
@@ -132,7 +144,7 @@ public static class CarScriptMaker
     }
 
     private static void Print(string what, Stages s) => Console.WriteLine(
-        $"{what}: crashed {s.Crashed} (health {s.Health}), smoke {s.Smoke}, blown {s.Blown}, zone {s.Zone}, key {s.Key}, seated {s.Seated}, end {s.End}, speed {s.Speed:0.0} m/s, {s.Away:0.0} m from the door, driving {s.Driving}");
+        $"{what}: out {s.Out}, crashed {s.Crashed} (health {s.Health}), smoke {s.Smoke}, blown {s.Blown}, zone {s.Zone}, key {s.Key}, seated {s.Seated}, end {s.End}, speed {s.Speed:0.0} m/s, {s.Away:0.0} m from the door, driving {s.Driving}");
 
     private static void Fail(string message)
     {
@@ -162,6 +174,7 @@ public static class CarScriptMaker
             s.Seated = frame;
             s.GotIn = p.Transform.Position;
         }
+        if (s.Seated > 0 && s.Out == 0 && !p.Drive) s.Out = frame;
         s.Driving = car != null;
         if (car != null) s.Health = car.Car_health;
         if (car != null && s.Crashed == 0 && m != null)
@@ -181,7 +194,7 @@ public static class CarScriptMaker
         var trail = new List<Vector3>(MaxFrames);
         main_car_ai_script chosen = null;
         var steer = new LaneSteering();
-        bool ramming = false;
+        bool ramming = false, pressed = false;
         int still = 0;
 
         if (Prefix != null) script.AddPrefix(Prefix);
@@ -250,6 +263,22 @@ public static class CarScriptMaker
                     {
                         script.Axis("Mouse X", 0f);
                         var car = CarDump.DrivenCar();
+                        if (Exit)
+                        {
+                            // stop, then F; then watch him get out
+                            script.Hold("Left", false);
+                            script.Hold("Right", false);
+                            script.Hold("Race", false);
+                            bool slow = car == null || car.car_rigidbody.Velocity.Length() < 0.5f;
+                            script.Hold("Brake", !slow);
+                            if (slow && car != null && player.car_exit_btn != null && player.car_exit_btn.ActiveSelf && !pressed)
+                            {
+                                script.Key(CarHud.DriveKey);
+                                pressed = true;
+                            }
+                            if (s.Out > 0 && s.End == 0) s.End = frame + 90;
+                            goto next;
+                        }
                         if (Crash && s.Away >= DriveAway) ramming = true;
                         if (ramming && car != null)
                         {
@@ -286,6 +315,7 @@ public static class CarScriptMaker
                     script.Axis("Vertical", 0f);
                 }
 
+            next:
                 run.Step();
                 if (Time.FrameCount != frame) throw new InvalidOperationException($"the engine ran frame {Time.FrameCount} where the script wrote {frame}");
                 trail.Add(player != null ? player.Transform.Position : Vector3.Zero);
@@ -302,7 +332,15 @@ public static class CarScriptMaker
 
         var text = new StringBuilder();
         text.Append(ChaseScriptMaker.RunLine(s.End)).Append('\n');
-        if (Crash)
+        if (Exit)
+        {
+            text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: the committed carjack, then brake to a stop,\n");
+            text.Append("# press F and get out: the door opens, the player steps out, the door shuts.\n");
+            text.Append("# Generated by a headless replay of the game; do not edit, regenerate with\n");
+            text.Append("#   dotnet run --project bench/Overcity.Bench -c Release -- make_car_exit_script tests/scripts/car_exit.txt\n");
+            text.Append("# stages: seated ").Append(s.Seated).Append(", out ").Append(s.Out).Append('\n');
+        }
+        else if (Crash)
         {
             text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: the carjack, then the steering let go and straight on\n");
             text.Append("# until the car crashes (sparks, the crash sound, health down).\n");

@@ -9,6 +9,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineBench.Run,
     ["kdtree"] = KdTreeBench.Run,
     ["make_car_crash_script"] = CarScriptMaker.RunCrash,
+    ["make_car_exit_script"] = CarScriptMaker.RunExit,
     ["make_car_wreck_script"] = CarScriptMaker.RunWreck,
     ["make_carjack_script"] = CarScriptMaker.Run,
     ["make_chase_script"] = ChaseScriptMaker.Run,
