@@ -57,6 +57,7 @@ public static class DrivingBench
         }
         for (int i = 0; i < 60; i++) Frame();
         Measure.Print("frame_ms", Measure.MedianMs(Frame, 900), "ms");
+        Console.WriteLine($"moving frames: {steer.Moving} of {steer.Frames}, times stuck and backed out: {steer.Unstuck}");
         int awake = manager.all_cars_spawned.Count(g => g != null && g.ActiveInHierarchy);
         Console.WriteLine($"speed: {car.car_rigidbody.Velocity.Length():0.0} m/s, cars awake: {awake}, people awake: {manager.all_ai_characters_spawned.Count(g => g != null && g.ActiveInHierarchy)}, still driving: {car.check_player}");
     }
@@ -66,11 +67,30 @@ public static class DrivingBench
     {
         private readonly main_car_ai_script _car;
         private int _node = -1;
+        private int _slow, _backing;
+        public int Moving, Frames, Unstuck;
 
         public LaneSteering(main_car_ai_script car) => _car = car;
 
         public void Apply()
         {
+            float speed = _car.car_rigidbody.Velocity.Length();
+            Frames++;
+            if (speed > 2f) Moving++;
+            // wedged against something: back out for a second, then on along the lane
+            _slow = speed < 1f ? _slow + 1 : 0;
+            if (_slow > 45 && _backing == 0) { _backing = 60; Unstuck++; }
+            if (_backing > 0)
+            {
+                _backing--;
+                _slow = 0;
+                TouchControls.SetButtonFromUi("Race", false);
+                TouchControls.SetButtonFromUi("Brake", true);
+                TouchControls.SetButtonFromUi("Left", false);
+                TouchControls.SetButtonFromUi("Right", false);
+                return;
+            }
+            TouchControls.SetButtonFromUi("Brake", false);
             TouchControls.SetButtonFromUi("Race", true);
             var nodes = _car.path.optimized_list_of_nodes;
             if (_node < 0) _node = (_car.currentnode + 1) % nodes.Count;
