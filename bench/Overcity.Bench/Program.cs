@@ -4,6 +4,7 @@ using Overcity.Bench;
 var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
 {
     ["city"] = CityBench.Run,
+    ["combat"] = CombatBench.Run,
     ["city_spikes"] = CitySpikesBench.Run,
     ["driving"] = DrivingBench.Run,
     ["engine"] = EngineBench.Run,
@@ -14,6 +15,8 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["make_carjack_script"] = CarScriptMaker.Run,
     ["make_chase_script"] = ChaseScriptMaker.Run,
     ["make_police_cars_script"] = ChaseScriptMaker.RunPoliceCars,
+    ["make_firefight_script"] = ChaseScriptMaker.RunFirefight,
+    ["make_power_scripts"] = PowerScriptMaker.Run,
     ["navigation"] = NavigationBench.Run,
     ["people"] = PeopleBench.Run,
     ["physics"] = PhysicsBench.Run,
