@@ -11,6 +11,16 @@ public sealed class CarHud
 {
     public const string DriveKey = "F";
 
+    /// <summary>Where "Drive" and "Exit" sit: from the bottom right, left of the powers' buttons.</summary>
+    public static readonly Vector2 ButtonPlace = new(-550f, -330f);
+
+    /// <summary>On-foot buttons of the HUD root (the powers') that go into the on-foot group.</summary>
+    private static readonly string[] OnFootButtons =
+    {
+        "flyon_btn", "flyoff_btn", "transform_btn_dragonball", "kick_btn",
+        Player_Tps_Controller.energy_ball_button, Player_Tps_Controller.eye_laser_button,
+    };
+
     public GameObject car_drive_btn, car_exit_btn;
     public GameObject drive_car_ui, player_control_ui;
 
@@ -25,19 +35,31 @@ public sealed class CarHud
             if (element != null) element.Transform.SetParent(c.player_control_ui.Transform, false);
         foreach (var stick in new Component[] { hud.move_joystick, hud.rotate_joystick })
             if (stick != null && stick.Transform.Parent != null) stick.Transform.Parent.SetParent(c.player_control_ui.Transform, false);
+        // and the powers' buttons, which are no use at the wheel
+        foreach (var name in OnFootButtons)
+        {
+            var found = root.Transform.Find(name);
+            if (found != null) found.SetParent(c.player_control_ui.Transform, false);
+        }
 
-        c.car_drive_btn = Action(root, "car_drive_btn", "Drive", new Vector2(-220f, -390f)).GameObject;
+        // left of the powers' column, where neither covers the other
+        c.car_drive_btn = Action(root, "car_drive_btn", "Drive", ButtonPlace).GameObject;
         c.car_drive_btn.SetActive(false);
-        c.car_exit_btn = Action(root, "car_exit_btn", "Exit", new Vector2(-220f, -390f)).GameObject;
+        c.car_exit_btn = Action(root, "car_exit_btn", "Exit", ButtonPlace).GameObject;
         c.car_exit_btn.SetActive(false);
 
         // held car buttons: the keyboard and pad drive the same names
         c.drive_car_ui = root.CreateChild("drive_car_ui");
-        Held(c.drive_car_ui, "Race", "Gas", "W", new Vector2(1f, 1f), new Vector2(-40f, -60f));
-        Held(c.drive_car_ui, "Brake", "Brake", "S", new Vector2(1f, 1f), new Vector2(-210f, -60f));
-        Held(c.drive_car_ui, "Left", "<", "A", new Vector2(0f, 1f), new Vector2(40f, -60f));
-        Held(c.drive_car_ui, "Right", ">", "D", new Vector2(0f, 1f), new Vector2(210f, -60f));
+        var held = new UIElement[]
+        {
+            Held(c.drive_car_ui, "Race", "Gas", "W", new Vector2(1f, 1f), new Vector2(-40f, -60f)),
+            Held(c.drive_car_ui, "Brake", "Brake", "S", new Vector2(1f, 1f), new Vector2(-210f, -60f)),
+            Held(c.drive_car_ui, "Left", "<", "A", new Vector2(0f, 1f), new Vector2(40f, -60f)),
+            Held(c.drive_car_ui, "Right", ">", "D", new Vector2(0f, 1f), new Vector2(210f, -60f)),
+        };
         c.drive_car_ui.SetActive(false);
+        // held buttons give way on a desktop like the on-foot ones (their keys are bound directly)
+        if (hud.touch_hints != null) hud.touch_hints.controls = [.. hud.touch_hints.controls, .. held];
         return c;
     }
 
@@ -63,7 +85,7 @@ public sealed class CarHud
         return b;
     }
 
-    private static void Held(GameObject parent, string button, string caption, string key, Vector2 anchor, Vector2 pos)
+    private static UIButton Held(GameObject parent, string button, string caption, string key, Vector2 anchor, Vector2 pos)
     {
         var b = parent.CreateChild(button).AddComponent<UIButton>();
         b.Place(anchor, pos, new Vector2(150f, 110f));
@@ -72,6 +94,7 @@ public sealed class CarHud
         b.Shape = ImageShape.RoundedRectangle;
         b.Color = new Color(1f, 1f, 1f, 0.35f);
         Caption(b.GameObject, button, caption);
+        return b;
     }
 
     private static void Caption(GameObject button, string name, string caption)
