@@ -11,8 +11,8 @@ public sealed class CarHud
 {
     public const string DriveKey = "F";
 
-    /// <summary>Where "Drive" and "Exit" sit: from the bottom right, left of the powers' buttons.</summary>
-    public static readonly Vector2 ButtonPlace = new(-550f, -330f);
+    /// <summary>Where "Drive" and "Exit" sit: from the bottom right, above the powers' column and left of "Fly".</summary>
+    public static readonly Vector2 ButtonPlace = new(-380f, -416f);
 
     /// <summary>On-foot buttons of the HUD root (the powers') that go into the on-foot group.</summary>
     private static readonly string[] OnFootButtons =
@@ -42,7 +42,7 @@ public sealed class CarHud
             if (found != null) found.SetParent(c.player_control_ui.Transform, false);
         }
 
-        // left of the powers' column, where neither covers the other
+        // on the powers' column, over the transformation: neither covers the other
         c.car_drive_btn = Action(root, "car_drive_btn", "Drive", ButtonPlace).GameObject;
         c.car_drive_btn.SetActive(false);
         c.car_exit_btn = Action(root, "car_exit_btn", "Exit", ButtonPlace).GameObject;
