@@ -46,7 +46,7 @@ public class KdTree<T> : IEnumerable<T> where T : Component
         }
     }
 
-    public void Add(T item) => _add(new KdNode { component = item });
+    public void Add(T item) => _add(new KdNode { component = item, transform = item.Transform });
 
     public void AddAll(List<T> items)
     {
@@ -156,7 +156,7 @@ public class KdTree<T> : IEnumerable<T> where T : Component
         newNode.right = null;
         newNode.level = 0;
         newNode.next = null;
-        var parent = _findParent(newNode.component.Transform.Position);
+        var parent = _findParent(newNode.transform.Position);
 
         if (_last != null) _last.next = newNode;
         _last = newNode;
@@ -167,7 +167,7 @@ public class KdTree<T> : IEnumerable<T> where T : Component
             return;
         }
         var splitParent = _getSplitValue(parent);
-        var splitNew = _getSplitValue(parent.level, newNode.component.Transform.Position);
+        var splitNew = _getSplitValue(parent.level, newNode.transform.Position);
         newNode.level = parent.level + 1;
         if (splitNew < splitParent) parent.left = newNode;
         else parent.right = newNode;
@@ -197,11 +197,12 @@ public class KdTree<T> : IEnumerable<T> where T : Component
 
         float nearestDist = float.MaxValue;
         KdNode nearest = null;
-        while (openCur < _open.Length && _open[openCur] != null)
+        // the slots fill in order, so the first empty one is the first not yet filled
+        while (openCur < openAdd)
         {
             var current = _open[openCur++];
             traversed?.Add(current.component);
-            var p = current.component.Transform.Position;
+            var p = current.transform.Position;
             float d = _distance(position, p);
             if (d < nearestDist)
             {
@@ -236,7 +237,7 @@ public class KdTree<T> : IEnumerable<T> where T : Component
         return (level % 3) switch { 0 => position.X, 1 => position.Y, _ => position.Z };
     }
 
-    private float _getSplitValue(KdNode node) => _getSplitValue(node.level, node.component.Transform.Position);
+    private float _getSplitValue(KdNode node) => _getSplitValue(node.level, node.transform.Position);
 
     private float _distance(Vector3 a, Vector3 b)
     {
@@ -269,5 +270,7 @@ public class KdTree<T> : IEnumerable<T> where T : Component
         public KdNode left, right;
         public KdNode next;
         public KdNode _oldRef;
+        /// <summary>The component's transform, looked up once; its position is still read at every use.</summary>
+        public Transform transform;
     }
 }
