@@ -88,6 +88,27 @@ public class CarEntryTests
         Assert.True(driver.GetComponent<NavAgent>().Enabled);
     }
 
+    [Theory]
+    [InlineData("Enemy_Civilian", AI_Types.Civilian_AI, AI_Behaviour_Actions.Fear_and_run)]
+    [InlineData("Enemy_Police", AI_Types.Police_AI, AI_Behaviour_Actions.Melee_Fight_and_shooting)]
+    [InlineData("Enemy_Gangster", AI_Types.Gangster_AI, AI_Behaviour_Actions.Melee_Fight_and_shooting)]
+    [InlineData("Enemy_Army", AI_Types.Army_AI, AI_Behaviour_Actions.Melee_Fight_and_shooting)]
+    [InlineData("Enemy_Stranger", AI_Types.Sit_in_car, AI_Behaviour_Actions.Sit_Car)] // none of the four: kind and behaviour kept
+    public void The_thrown_driver_takes_a_kind_and_behaviour_by_tag_and_is_thrown_whatever_it(string tag, AI_Types kind, AI_Behaviour_Actions action)
+    {
+        using var w = new PlayerWorld();
+        var car = StandingCar(w, withDriver: true);
+        var driver = car.Driver;
+        driver.Tag = tag;
+        w.C.drive_car();
+        StepUntil(w, () => driver.Transform.Parent == null, 60 * 12);
+        var npc = driver.GetComponent<EnemySubscribe>();
+        Assert.Equal(kind, npc.types_of_ai);
+        Assert.Equal(action, npc.ai_behaviour_action);
+        Assert.Equal(w.C.Transform, npc.target);
+        Assert.True(driver.GetComponent<RagdollHelper>().ragdolled);
+    }
+
     [Fact]
     public void A_car_without_a_driver_is_entered_without_a_throw_out_and_left_again_on_foot()
     {
