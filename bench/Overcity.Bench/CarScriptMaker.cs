@@ -460,8 +460,24 @@ public static class CarScriptMaker
         private int _node = -1;
         private string _held;
 
+        private int _slow, _backing;
+
         public void Drive(ScriptRecorder script, main_car_ai_script car)
         {
+            // wedged against something (a car waiting ahead, a kerb): back out for a second, then on
+            _slow = car.car_rigidbody.Velocity.Length() < 1f ? _slow + 1 : 0;
+            if (_slow > 45 && _backing == 0) _backing = 60;
+            if (_backing > 0)
+            {
+                _backing--;
+                _slow = 0;
+                script.Hold("Race", false);
+                script.Hold("Brake", true);
+                if (_held != null) script.Hold(_held, false);
+                _held = null;
+                return;
+            }
+            script.Hold("Brake", false);
             script.Hold("Race", true);
             var nodes = car.path != null ? car.path.optimized_list_of_nodes : null;
             if (nodes == null || nodes.Count == 0) return;

@@ -20,7 +20,8 @@ public static class CarTemplates
 
     // tuning: speeds round 10 m/s in traffic, about 15 m/s for the player
     public const float AiHorsepower = 100f, AiSteering = 70f, AiTireGrip = 60f;
-    public const float PlayerHorsepower = 140f, PlayerSteering = 80f, PlayerTireGrip = 80f;
+    // the player's steering turns at most about 100 degrees a second at full lock (the turn grows with the square of it)
+    public const float PlayerHorsepower = 140f, PlayerSteering = 40f, PlayerTireGrip = 80f;
 
     public static readonly Color[] Paints =
     {
