@@ -39,5 +39,8 @@ public static class Game_statics
         Tutorial_ingame.tutorial_ingame_script = null;
         Cash_Manager.cash = null;
         Pause_functionality.pause = false;
+        Delegate_Creator_mission_based.delegate_creator_singleton = null;
+        Delegate_Creator_mission_based.clear_subscribers();
+        Mission_Guide_and_next_destination_On_mission_based.instance = null;
     }
 }
