@@ -19,6 +19,7 @@ public sealed class GameSession
         if (Options.Quality.HasValue) Application.SetQualityLevel(Options.Quality.Value);
         GameScenes.RegisterAll();
         DesktopScenes.RegisterAll();
+        StoryContent.Enabled = !Options.NoStory;
         if (Options.Input != null) TouchControls.AddSource(Options.Input);
         GameLoop.InputPhase = TouchControls.BeginFrame;
 

@@ -22,6 +22,7 @@ public static class GameScenes
         PopulationSetup.Install();
         WorldDump.Register();
         Combat_counters.Register();
+        StoryContent.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         Game_statics.HookEngineReset();
     }

@@ -18,6 +18,8 @@ public class Generic_Dialogues : Behaviour
     public string[] dialogues_selected;
 
     [NonSerialized] private bool listening;
+    // one "next" button serves every dialogue of the scene: only the one being played answers it
+    [NonSerialized] private bool playing;
 
     public override void Start()
     {
@@ -40,6 +42,7 @@ public class Generic_Dialogues : Behaviour
         var record = first_uncovered();
         if (record == null) return;
         dialogues_selected = record.dialogues ?? Array.Empty<string>();
+        playing = true;
         StartCoroutine(typing());
     }
 
@@ -86,6 +89,7 @@ public class Generic_Dialogues : Behaviour
 
     public void Next_Dialogue()
     {
+        if (!playing) return;
         if (btn != null) btn.GameObject.SetActive(false);
         int lines = dialogues_selected?.Length ?? 0;
         if (index < lines - 1)
@@ -115,6 +119,7 @@ public class Generic_Dialogues : Behaviour
         }
 
         index = 0;
+        playing = false;
         Pause_functionality.pause = false;
         Mission_trigger.set_active(dialogues_bg_img, false);
         if (btn != null) btn.GameObject.SetActive(false);

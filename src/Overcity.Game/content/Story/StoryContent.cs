@@ -1,0 +1,79 @@
+using System.Numerics;
+using Overcity.Engine;
+
+namespace Overcity.Game.Content;
+
+/// <summary>
+/// The story in the city: the mission system with its eight missions in two arcs, the tutorial, the
+/// intro flight and the story's panels. Runs of the game have it; tests and benches that build the
+/// city for other reasons leave it out unless they switch it on (<see cref="Enabled"/>).
+/// </summary>
+public static class StoryContent
+{
+    /// <summary>Whether cities built from now on get the story. The engine reset switches it off.</summary>
+    public static bool Enabled;
+
+    /// <summary>The story of the last city built with it, for the dump and the tests.</summary>
+    public static StoryScene Current { get; private set; }
+
+    private static bool registered;
+
+    public static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        CityScene.Populate += (scene, city) =>
+        {
+            Current = null;
+            if (Enabled) Current = Build(city.Layout, CityScene.Player);
+        };
+        EngineState.Resetting += () =>
+        {
+            Enabled = false;
+            Current = null;
+        };
+        MissionDump.Register();
+    }
+
+    public static StoryScene Build(CityLayout layout, PlayerSetup player)
+    {
+        var s = new StoryScene { Layout = layout, Hud = StoryHud.Build() };
+
+        var system_object = new GameObject("Mission_Generic_System");
+        // the list is filled before the scene goes live: the system reads the save files on creation
+        var system = system_object.AddComponent<Mission_Generic_System>();
+        system.mission_pass_panel = s.Hud.pass_panel;
+        system.mission_pass_things_text = s.Hud.pass_text;
+        system.textmesh_display = s.Hud.dialogue_text;
+        system.distance_to_destination = s.Hud.distance_label;
+        system.myRectTransform = s.Hud.marker;
+        system.offset = new Vector3(0f, 2.2f, 0f);
+        if (player != null) system.mainCamera = player.CameraRig.Camera;
+        s.System = system;
+
+        new StoryMissions(s, player).Build();
+
+        var tutorial = StoryTutorial.Build(s, player);
+        s.Tutorial = tutorial;
+        if (player != null)
+        {
+            var main_ui = player.Hud.Root;
+            s.CutScene = CutSceneContent.Build(layout, main_ui, tutorial.GameObject);
+            main_ui.SetActive(false);
+        }
+        tutorial.GameObject.SetActive(false);
+        return s;
+    }
+}
+
+/// <summary>What the story put in one city.</summary>
+public sealed class StoryScene
+{
+    public CityLayout Layout;
+    public StoryHud Hud;
+    public Mission_Generic_System System;
+    public Tutorial_ingame Tutorial;
+    public cut_scene_manager CutScene;
+    /// <summary>The first destination of each mission, in story order.</summary>
+    public readonly List<GameObject> Starts = new();
+}
