@@ -153,32 +153,6 @@ public static class ChaseScriptMaker
         }
     }
 
-    /// <summary>Input from the script written so far: each new line is parsed back before its frame runs.</summary>
-    private sealed class GrowingScript : IInputSource
-    {
-        private readonly StringBuilder _text = new();
-        private ScriptedInput _input = ScriptedInput.Parse("");
-        private bool _dirty;
-
-        public void Add(string line)
-        {
-            _text.Append(line).Append('\n');
-            _dirty = true;
-        }
-
-        public string Text => _text.ToString();
-
-        public void Poll(int frame, InputFrame frameState)
-        {
-            if (_dirty)
-            {
-                _input = ScriptedInput.Parse(_text.ToString());
-                _dirty = false;
-            }
-            _input.Poll(frame, frameState);
-        }
-    }
-
     /// <summary>The input channels and what the script last set them to.</summary>
     private sealed class Channels
     {

@@ -120,7 +120,7 @@ public sealed class StoryHud
     /// <summary>A tutorial step panel under the tutorial frame: text, a button calling <paramref name="press"/> with the id, and child 0 holding the key and hint.</summary>
     public GameObject TutorialStep(string id, string text, GameObject hint, Action<string> press)
     {
-        var step = tutorial_panel.CreateChild("tuts_" + id);
+        var step = tutorial_panel.CreateChild(id);
         step.AddComponent<Panel>().Stretch();
         var data = step.CreateChild("step_data").AddComponent<next_tutorial_guide_continue_btn>();
         data.save_key = id;
@@ -128,7 +128,7 @@ public sealed class StoryHud
         var label = Label(step, "step_text", text, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(700f, 170f), 30f);
         label.Pivot = new Vector2(0.5f, 0f);
         label.WordWrap = true;
-        var b = Button(step, "tuts_" + id + "_btn", "Continue", new Vector2(0.5f, 1f), new Vector2(0f, -24f));
+        var b = Button(step, id + "_btn", "Continue", new Vector2(0.5f, 1f), new Vector2(0f, -24f));
         b.OnClick.AddListener(() => press(id));
         step.SetActive(false);
         return step;

@@ -13,7 +13,7 @@ public sealed partial class StoryMissions
 
         var cash_point = StoryPieces.Holder("cash_point", root, Walkway(spawn - forward * 7f));
         StoryPieces.Beacon(cash_point);
-        Money("cash", cash_point, cash_point.Transform.Position, 500);
+        Money("cash", cash_point, cash_point.Transform.Position, FirstMissionMoney);
         var arrival = StoryPieces.Trigger("cash_arrival", cash_point, cash_point.Transform.Position, 1.2f);
 
         var first = Dialogue("man_dialogue", root, man_at,

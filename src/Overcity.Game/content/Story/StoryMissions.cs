@@ -18,6 +18,9 @@ public sealed partial class StoryMissions
 
     public static readonly int[] Rewards = { 1000, 1500, 2000, 3000, 1500, 2500, 2000, 5000 };
 
+    /// <summary>What the first mission's cash bag pays on top of its reward.</summary>
+    public const int FirstMissionMoney = 500;
+
     private readonly StoryScene s;
     private readonly PlayerSetup player;
     private readonly CityLayout layout;
