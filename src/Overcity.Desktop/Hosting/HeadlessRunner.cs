@@ -11,13 +11,18 @@ public static class HeadlessRunner
     {
         var stats = new FrameStats(Math.Clamp((session.Options.Frames ?? 600) / 5, 1, 60));
         int frames = 0;
-        while (!session.ShouldStop(frames) && !Application.IsQuitting)
+        var audio = AudioOutputs.Open(withDevice: false, session.Options.AudioOutFile);
+        try
         {
-            stats.BeginUpdate();
-            GameLoop.Step(FrameTime);
-            stats.EndUpdate();
-            frames++;
+            while (!session.ShouldStop(frames) && !Application.IsQuitting)
+            {
+                stats.BeginUpdate();
+                GameLoop.Step(FrameTime);
+                stats.EndUpdate();
+                frames++;
+            }
         }
+        finally { AudioOutputs.Close(audio); }
         session.Finish(stats, withRender: false);
         return 0;
     }

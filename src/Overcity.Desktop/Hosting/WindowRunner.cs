@@ -25,8 +25,7 @@ public static class WindowRunner
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         // --bench measures what a frame costs, so it must not sleep to the frame rate
         Raylib.SetTargetFPS(o.Bench ? 0 : Time.TargetFrameRate);
-        var audio = RaylibAudioBackend.Open();
-        AudioSettings.Backend = audio;
+        var audio = AudioOutputs.Open(withDevice: true, o.AudioOutFile);
         var device = new DeviceInput();
         TouchControls.AddSource(device);
 
@@ -67,8 +66,7 @@ public static class WindowRunner
             session.Finish(stats, withRender: true);
             TouchControls.RemoveSource(device);
             FrameDrawing.Shutdown();
-            AudioSettings.Backend = null;
-            audio.Dispose();
+            AudioOutputs.Close(audio);
             Raylib.CloseWindow();
         }
         return ScreenshotFailed ? 3 : 0;

@@ -19,6 +19,7 @@ public static class GameScenes
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
         PeopleContent.Register();
         TrafficYardScene.Register();
+        SoundBoardScene.Register();
         PopulationSetup.Install();
         WorldDump.Register();
         Combat_counters.Register();
