@@ -135,34 +135,28 @@ public static class StoryScriptMaker
 
     // ------------------------------------------------------------------ runs
 
-    /// <summary>The game's start as `--scene City --seed 1 --data-dir D` does it, with the story on.</summary>
+    /// <summary>The game's start as `--scene City --seed 1 --data-dir D` does it (the story on, as the command line has it).</summary>
     private sealed class StoryRun : IDisposable
     {
-        private readonly HeadlessHost _host;
+        private readonly GameSession _session;
 
         public StoryRun(IInputSource input, string folder)
         {
-            _host = new HeadlessHost(rethrowErrors: false);
-            DataFolder.Use(folder);
-            Prefs.Use(null);
-            GameRandom.InitState(Seed);
-            GameScenes.RegisterAll();
-            StoryContent.Enabled = true;
-            TouchControls.Reset();
-            TouchControls.AddSource(input);
-            GameLoop.InputPhase = TouchControls.BeginFrame;
-            SceneManager.LoadScene(CityScene.Name);
+            var settings = new GameSettings
+            {
+                DataDir = folder,
+                Seed = Seed,
+                Input = input,
+                RethrowErrors = false,
+                City = new CityContentOptions { Story = true },
+            };
+            _session = new GameSession(settings);
+            _session.Load(CityScene.Name);
         }
 
-        public void Step() => _host.Step();
+        public void Step() => _session.Step();
 
-        public void Dispose()
-        {
-            _host.Dispose();
-            TouchControls.Reset();
-            GameLoop.InputPhase = null;
-            Prefs.Use(null);
-        }
+        public void Dispose() => _session.Dispose();
     }
 
     public static Outcome Play(ScriptedInput input, int frames, string folder, List<Vector3> trail, out int diverged)
@@ -341,7 +335,8 @@ public static class StoryScriptMaker
             throw new InvalidOperationException($"goal not reached within {MaxFrames} frames: tutorial ends {o.TutorialEnd}, cleared [{string.Join(", ", o.Cleared)}]");
 
         var text = new StringBuilder();
-        text.Append("# run: --scene City --seed 1 --frames ").Append(o.End).Append(" --data-dir <a fresh folder>\n");
+        text.Append("# run: --scene City --seed 1 --frames ").Append(o.End).Append('\n');
+        text.Append("# Play it on a fresh --data-dir (the missions and the tutorial are saved there).\n");
         if (goal == Goal.Tutorial)
             text.Append("# A first run: the intro flight, then every tutorial step (button, then the guided action) until the tutorial ends at frame ")
                 .Append(o.TutorialEnd).Append(".\n");

@@ -5,11 +5,9 @@ namespace Overcity.Desktop;
 /// <summary>No window: fixed 1/60 s frames as fast as the machine goes.</summary>
 public static class HeadlessRunner
 {
-    public const float FrameTime = 1f / 60f;
-
-    public static int Run(GameSession session)
+    public static int Run(DesktopRun session)
     {
-        var stats = new FrameStats(Math.Clamp((session.Options.Frames ?? 600) / 5, 1, 60));
+        var stats = session.NewFrameStats();
         int frames = 0;
         var audio = AudioOutputs.Open(withDevice: false, session.Options.AudioOutFile);
         try
@@ -17,7 +15,7 @@ public static class HeadlessRunner
             while (!session.ShouldStop(frames) && !Application.IsQuitting)
             {
                 stats.BeginUpdate();
-                GameLoop.Step(FrameTime);
+                session.Session.Step();
                 stats.EndUpdate();
                 frames++;
             }

@@ -1,4 +1,5 @@
 using Overcity.Engine;
+using Overcity.Game.Content;
 using Raylib_cs;
 
 namespace Overcity.Desktop;
@@ -6,7 +7,7 @@ namespace Overcity.Desktop;
 /// <summary>The windowed run: the engine's frame inside raylib's window loop, then the drawing.</summary>
 public static class WindowRunner
 {
-    public static int Run(GameSession session)
+    public static int Run(DesktopRun session)
     {
         var o = session.Options;
         int width = o.Width ?? 1280, height = o.Height ?? 720;
@@ -29,7 +30,7 @@ public static class WindowRunner
         var device = new DeviceInput();
         TouchControls.AddSource(device);
 
-        var stats = new FrameStats(Math.Clamp((o.Frames ?? 600) / 5, 1, 60));
+        var stats = session.NewFrameStats();
         int frames = 0;
         // scripted runs step fixed frames so they repeat; interactive play follows the clock
         bool fixedFrames = o.Input != null || o.Frames.HasValue;
@@ -40,10 +41,10 @@ public static class WindowRunner
                 HandleWindowKeys();
                 Screen.Width = Raylib.GetScreenWidth();
                 Screen.Height = Raylib.GetScreenHeight();
-                float dt = fixedFrames ? HeadlessRunner.FrameTime : Raylib.GetFrameTime();
+                float dt = fixedFrames ? GameSession.FrameTime : Raylib.GetFrameTime();
 
                 stats.BeginUpdate();
-                GameLoop.Step(dt);
+                session.Session.StepTime(dt);
                 stats.EndUpdate();
                 frames++;
 

@@ -17,6 +17,6 @@ public class Delegate_Creator_mission_based : Behaviour
 
     public void call_event() => all_enemy_died_event?.Invoke(1);
 
-    /// <summary>Drops every subscriber (the engine reset: a new run starts with none).</summary>
-    public static void clear_subscribers() => all_enemy_died_event = null;
+    /// <summary>Drops every listener (engine reset).</summary>
+    internal static void forget_listeners() => all_enemy_died_event = null;
 }

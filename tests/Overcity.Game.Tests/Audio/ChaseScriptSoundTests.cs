@@ -1,7 +1,6 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Overcity.Engine;
 using Overcity.Game.Content;
+using Overcity.Game.Tests.Scripts;
 
 namespace Overcity.Game.Tests.Audio;
 
@@ -16,44 +15,25 @@ public class ChaseScriptSoundTests : IDisposable
     public void Dispose()
     {
         AudioSettings.Backend = null;
-        TouchControls.Reset();
-        GameLoop.InputPhase = null;
-        Prefs.Use(null);
         try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
-
-    private static string ScriptPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "tests", "scripts", "wanted_chase.txt");
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException("tests/scripts/wanted_chase.txt not found above " + AppContext.BaseDirectory);
     }
 
     [Fact]
     public void The_chase_mixed_to_a_wav_lasts_its_frames_stays_under_full_scale_and_every_shot_is_heard()
     {
-        string path = ScriptPath();
-        int frames = int.Parse(Regex.Match(File.ReadAllText(path), @"--frames (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        var run = ScriptRun.Named("wanted_chase.txt");
+        int frames = run.Frames;
         Directory.CreateDirectory(_folder);
         string wavPath = Path.Combine(_folder, "chase.wav");
 
-        using var host = new HeadlessHost();
+        using var session = new GameSession(run.Settings(ScriptedInput.Load(run.Path)));
+        var host = session.Host;
         var mixer = new AudioMixer();
         mixer.AddSink(new WavFileSink(wavPath));
         var shotStarts = new List<long>();
         mixer.VoiceStarted = (clip, at) => { if (clip.Name.StartsWith("Gun", StringComparison.Ordinal)) shotStarts.Add(at); };
         AudioSettings.Backend = mixer;
-        DataFolder.Use(_folder);
-        Prefs.Use(null);
-        GameRandom.InitState(1);
-        GameScenes.RegisterAll();
-        TouchControls.Reset();
-        TouchControls.AddSource(ScriptedInput.Load(path));
-        GameLoop.InputPhase = TouchControls.BeginFrame;
-        host.Load(CityScene.Name);
+        Assert.Null(session.Load());
         host.Step(frames);
         mixer.Dispose();
 

@@ -11,6 +11,7 @@ namespace Overcity.Game.Tests.Story;
 /// </summary>
 internal sealed class MissionWorld : IDisposable
 {
+    public readonly GameSession Session;
     public readonly HeadlessHost Host;
     public readonly string Folder;
     private readonly bool ownsFolder;
@@ -25,13 +26,11 @@ internal sealed class MissionWorld : IDisposable
 
     public MissionWorld(string folder = null, Action<MissionWorld> extra = null)
     {
-        Host = new HeadlessHost();
         ownsFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "overcity-mission-tests", Guid.NewGuid().ToString("N"));
-        DataFolder.Use(Folder);
-        Prefs.Use(null);
-        Game_statics.HookEngineReset();
-        Host.Load(scene =>
+        Session = new GameSession(new GameSettings { DataDir = Folder, DeleteDataDirOnDispose = ownsFolder });
+        Host = Session.Host;
+        Session.Load(scene =>
         {
             var cam = new GameObject("Main Camera") { Tag = Engine.Camera.MainCameraTag };
             Camera = cam.AddComponent<Camera>();
@@ -86,13 +85,7 @@ internal sealed class MissionWorld : IDisposable
         Host.Step(frames);
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Prefs.Use(null);
-        Time.TimeScale = 1f;
-        if (ownsFolder) Delete(Folder);
-    }
+    public void Dispose() => Session.Dispose();
 
     public static void Delete(string folder)
     {

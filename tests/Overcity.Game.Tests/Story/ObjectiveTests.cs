@@ -269,7 +269,7 @@ public class ObjectiveTests
         {
             button = new GameObject("transform_btn");
             button.SetActive(false);
-            var learn = Zone("learn", new Vector3(0f, 0f, 20f), 2f, Game_layers.PropZone).AddComponent<Transformation_superdoku_mission_based>();
+            var learn = Zone("learn", new Vector3(0f, 0f, 20f), 2f, Game_layers.IgnoreRaycast).AddComponent<Transformation_superdoku_mission_based>();
             learn.Transform_btn = button;
             pointer = new GameObject("pointer");
             pointer.Transform.SetParent(button.Transform, false);

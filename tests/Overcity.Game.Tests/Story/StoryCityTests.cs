@@ -9,24 +9,13 @@ public class StoryCityTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "overcity-story-tests", Guid.NewGuid().ToString("N"));
 
-    public void Dispose()
-    {
-        TouchControls.Reset();
-        GameLoop.InputPhase = null;
-        Prefs.Use(null);
-        MissionWorld.Delete(_folder);
-    }
+    public void Dispose() => MissionWorld.Delete(_folder);
 
-    private HeadlessHost City()
+    private GameSession City(bool story = true)
     {
-        var host = new HeadlessHost();
-        DataFolder.Use(_folder);
-        Prefs.Use(null);
-        GameRandom.InitState(1);
-        GameScenes.RegisterAll();
-        StoryContent.Enabled = true;
-        host.Load(CityScene.Name);
-        return host;
+        var session = new GameSession(new GameSettings { DataDir = _folder, Seed = 1, City = new CityContentOptions { Story = story } });
+        Assert.Null(session.Load(CityScene.Name));
+        return session;
     }
 
     private static readonly Type[] Objectives =
@@ -74,7 +63,7 @@ public class StoryCityTests : IDisposable
         host.Step(2);
         Assert.All(story.System.missions, m => Assert.False(m.mission_cleared));
         Assert.All(story.System.missions, m => Assert.False(m.current_misssion_gameobject.ActiveSelf));
-        Assert.False(CityScene.Player.Hud.Root.ActiveSelf);
+        Assert.False(CityScene.Current.Player.Hud.Root.ActiveSelf);
         using var dump = JsonDocument.Parse(StateDump.Write());
         var missions = dump.RootElement.GetProperty("missions");
         Assert.Equal(StoryMissions.Names[0], missions.GetProperty("current").GetString());
@@ -86,15 +75,11 @@ public class StoryCityTests : IDisposable
     [Fact]
     public void Without_the_story_the_city_has_no_missions_and_the_dump_says_so()
     {
-        using var host = new HeadlessHost();
-        DataFolder.Use(_folder);
-        Prefs.Use(null);
-        GameScenes.RegisterAll();
-        host.Load(CityScene.Name);
+        using var host = City(story: false);
         host.Step(2);
         Assert.Null(StoryContent.Current);
         Assert.False(Tutorial_ingame.tutorial_mode);
-        Assert.True(CityScene.Player.Hud.Root.ActiveSelf);
+        Assert.True(CityScene.Current.Player.Hud.Root.ActiveSelf);
         using var dump = JsonDocument.Parse(StateDump.Write());
         Assert.Equal("", dump.RootElement.GetProperty("missions").GetProperty("current").GetString());
         Assert.False(dump.RootElement.GetProperty("tutorial").GetProperty("active").GetBoolean());

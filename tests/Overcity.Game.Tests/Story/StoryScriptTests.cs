@@ -1,7 +1,6 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Overcity.Engine;
 using Overcity.Game.Content;
+using Overcity.Game.Tests.Scripts;
 
 namespace Overcity.Game.Tests.Story;
 
@@ -17,44 +16,19 @@ public class StoryScriptTests : IDisposable
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "overcity-story-tests", Guid.NewGuid().ToString("N"));
 
-    public void Dispose()
-    {
-        TouchControls.Reset();
-        GameLoop.InputPhase = null;
-        Prefs.Use(null);
-        MissionWorld.Delete(_folder);
-    }
+    public void Dispose() => MissionWorld.Delete(_folder);
 
-    private static (ScriptedInput script, int frames) Load(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "tests", "scripts", name);
-            if (!File.Exists(path)) continue;
-            string first = File.ReadLines(path).First();
-            Assert.StartsWith("# run:", first);
-            var frames = Regex.Match(first, @"--frames (\d+)");
-            Assert.True(frames.Success, "the run line names no '--frames N'");
-            return (ScriptedInput.Load(path), int.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture));
-        }
-        throw new FileNotFoundException("tests/scripts/" + name + " not found above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>Plays the script on the data folder (`--scene City --seed 1`) and returns the mission system at the end.</summary>
+    /// <summary>Plays the script with its run line's options on this test's data folder and returns the mission system at the end.</summary>
     private Mission_Generic_System Play(string name)
     {
-        var (script, frames) = Load(name);
-        using var host = new HeadlessHost();
-        DataFolder.Use(_folder);
-        Prefs.Use(null);
-        GameRandom.InitState(1);
-        GameScenes.RegisterAll();
-        StoryContent.Enabled = true;
-        TouchControls.Reset();
-        TouchControls.AddSource(script);
-        GameLoop.InputPhase = TouchControls.BeginFrame;
-        host.Load(CityScene.Name);
-        host.Step(frames);
+        var run = ScriptRun.Named(name);
+        Assert.False(run.NoStory);
+        var settings = run.Settings(ScriptedInput.Load(run.Path));
+        settings.DataDir = _folder;
+        settings.DeleteDataDirOnDispose = false;
+        using var session = new GameSession(settings);
+        Assert.Null(session.Load());
+        session.Step(run.Frames);
         return StoryContent.Current.System;
     }
 

@@ -5,12 +5,8 @@ namespace Overcity.Game.Content;
 /// <summary>The dump's "missions" and "tutorial" sections.</summary>
 public static class MissionDump
 {
-    private static bool registered;
-
     public static void Register()
     {
-        if (registered) return;
-        registered = true;
         StateDump.AddSection("missions", w =>
         {
             var system = StoryContent.Current?.System;

@@ -6,33 +6,17 @@ namespace Overcity.Game.Content;
 /// <summary>
 /// The story in the city: the mission system with its eight missions in two arcs, the tutorial, the
 /// intro flight and the story's panels. Runs of the game have it; tests and benches that build the
-/// city for other reasons leave it out unless they switch it on (<see cref="Enabled"/>).
+/// city for other reasons leave it out unless they ask for it (<see cref="CityContentOptions.Story"/>).
 /// </summary>
 public static class StoryContent
 {
-    /// <summary>Whether cities built from now on get the story. The engine reset switches it off.</summary>
-    public static bool Enabled;
-
     /// <summary>The story of the last city built with it, for the dump and the tests.</summary>
-    public static StoryScene Current { get; private set; }
+    public static StoryScene Current;
 
-    private static bool registered;
-
-    public static void Register()
+    /// <summary>The city's content step: the story, when the session's options ask for it.</summary>
+    public static void Place(CityBuild city)
     {
-        if (registered) return;
-        registered = true;
-        CityScene.Populate += (scene, city) =>
-        {
-            Current = null;
-            if (Enabled) Current = Build(city.Layout, CityScene.Player);
-        };
-        EngineState.Resetting += () =>
-        {
-            Enabled = false;
-            Current = null;
-        };
-        MissionDump.Register();
+        Current = city.Options != null && city.Options.Story ? Build(city.Layout, city.Player) : null;
     }
 
     public static StoryScene Build(CityLayout layout, PlayerSetup player)

@@ -13,7 +13,7 @@ public static class StoryPieces
     private static readonly Material ShrineMaterial = new("story_shrine", new Color(0.45f, 0.75f, 1f)) { Emission = new Color(0.15f, 0.35f, 0.6f) };
     private static readonly Material ZoneMaterial = new("story_drop_off", new Color(0.2f, 0.8f, 1f, 0.35f)) { Emission = new Color(0.05f, 0.3f, 0.4f), Transparent = true };
 
-    private static GameObject money_template;
+    [KeptForTheRun] private static GameObject money_template;
 
     /// <summary>An empty holder, a child of <paramref name="parent"/> when given.</summary>
     public static GameObject Holder(string name, GameObject parent, Vector3 position)
@@ -30,7 +30,7 @@ public static class StoryPieces
     public static GameObject Trigger(string name, GameObject parent, Vector3 position, float radius, bool forCars = false)
     {
         var go = Holder(name, parent, position);
-        go.Layer = forCars ? 0 : Game_layers.PropZone;
+        go.Layer = forCars ? 0 : Game_layers.IgnoreRaycast;
         var body = go.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
@@ -45,7 +45,7 @@ public static class StoryPieces
     public static void Beacon(GameObject parent, float height = 6f, float width = 0.6f)
     {
         var beacon = parent.CreateChild("beacon");
-        beacon.Layer = Game_layers.PropZone;
+        beacon.Layer = Game_layers.IgnoreRaycast;
         beacon.Transform.LocalPosition = new Vector3(0f, height * 0.5f, 0f);
         beacon.Transform.LocalScale = new Vector3(width, height, width);
         var r = beacon.AddComponent<MeshRenderer>();
@@ -58,7 +58,7 @@ public static class StoryPieces
     public static void Zone(GameObject parent, float radius)
     {
         var disc = parent.CreateChild("zone_disc");
-        disc.Layer = Game_layers.PropZone;
+        disc.Layer = Game_layers.IgnoreRaycast;
         disc.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
         disc.Transform.LocalScale = new Vector3(radius * 2f, 0.03f, radius * 2f);
         var r = disc.AddComponent<MeshRenderer>();
@@ -70,7 +70,7 @@ public static class StoryPieces
     public static void Box(GameObject parent, string name, Vector3 local, Vector3 size, Material material)
     {
         var box = parent.CreateChild(name);
-        box.Layer = Game_layers.PropZone;
+        box.Layer = Game_layers.IgnoreRaycast;
         box.Transform.LocalPosition = local;
         box.Transform.LocalScale = size;
         var r = box.AddComponent<MeshRenderer>();
@@ -129,7 +129,6 @@ public static class StoryPieces
     /// <summary>A parked car for the car missions: it stands until the player takes it.</summary>
     public static GameObject ParkedCar(string name, GameObject parent, Vector3 position, float yaw, int paint)
     {
-        CarTemplates.RegisterLayers();
         var template = CarTemplates.CreateCar(CarBodyStyle.Sedan, CarTemplates.Paints[paint % CarTemplates.Paints.Length], Array.Empty<GameObject>(), name);
         template.GetComponent<main_car_ai_script>().mission_car = true;
         var car = EngineObject.Instantiate(template, position, Quat.Euler(0f, yaw, 0f));

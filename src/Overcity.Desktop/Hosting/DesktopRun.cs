@@ -1,0 +1,48 @@
+using Overcity.Engine;
+using Overcity.Game.Content;
+
+namespace Overcity.Desktop;
+
+/// <summary>The command line's run of the game: the game's session made from the options, and the exit-time outputs.</summary>
+public sealed class DesktopRun
+{
+    public CommandLineOptions Options { get; }
+    public GameSession Session { get; private set; }
+
+    public DesktopRun(CommandLineOptions options) => Options = options;
+
+    public static GameSettings SettingsFrom(CommandLineOptions o) => new()
+    {
+        DataDir = o.DataDir,
+        Seed = o.Seed,
+        Quality = o.Quality,
+        Scene = o.Scene,
+        Input = o.Input,
+        RethrowErrors = false,
+        RegisterHostScenes = DesktopScenes.RegisterAll,
+        City = new CityContentOptions { Story = !o.NoStory },
+    };
+
+    /// <summary>Starts the session and loads the first scene; returns an error text or null.</summary>
+    public string Start()
+    {
+        // not disposed at exit: the process ends with the scene as it stands
+        Session = new GameSession(SettingsFrom(Options));
+        return Session.Load();
+    }
+
+    public bool ShouldStop(int framesRun) => Options.Frames.HasValue && framesRun >= Options.Frames.Value;
+
+    public FrameStats NewFrameStats() => new(GameSession.WarmupFrames(Options.Frames));
+
+    public void Finish(FrameStats stats, bool withRender)
+    {
+        if (Options.DumpFile != null)
+        {
+            var dir = Path.GetDirectoryName(Options.DumpFile);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            StateDump.WriteTo(Options.DumpFile);
+        }
+        if (Options.Bench) stats.Print(Console.Out, withRender);
+    }
+}
