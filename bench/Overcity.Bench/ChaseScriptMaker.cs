@@ -26,7 +26,6 @@ public static class ChaseScriptMaker
     /// <summary>Frames recorded after the stars are back at zero.</summary>
     public const int TailFrames = 120;
 
-    private const float TurnSpeed = 1.5f;     // degrees of turn per unit of "Mouse X"/"Mouse Y" a frame (the rig's)
     private const float AimHeight = 1.3f;     // a person's chest above its feet
     private const float HuntRange = 60f;
     private const float ShotRange = 28f;      // well inside the pistol's 35 m from the camera
@@ -379,23 +378,9 @@ public static class ChaseScriptMaker
     /// <summary>Turns the camera toward <paramref name="point"/> (one frame's turn is exact up to the 0.05 steps); returns how far the aim ray passes from it, in metres.</summary>
     private static float Steer(Channels ch, Camera cam, Player_Tps_Controller player, Vector3 point)
     {
-        var eye = cam.Transform.Position;
-        var aim = player.crosshair != null ? player.crosshair.Position - eye : cam.Transform.Forward;
-        aim = Vector3.Normalize(aim);
-        var want = point - eye;
-        float dist = want.Length();
-        want /= dist;
-
-        float yawErr = Mathx.DeltaAngle(Yaw(aim), Yaw(want));
-        float pitchErr = Pitch(want) - Pitch(aim);
-        ch.Axis("Mouse X", yawErr / TurnSpeed);
-        ch.Axis("Mouse Y", pitchErr / TurnSpeed);
-
-        float along = Vector3.Dot(point - eye, aim);
-        return along <= 0f ? float.MaxValue : Vector3.Distance(eye + aim * along, point);
+        var (x, y, miss) = AimMath.Toward(cam, player, point);
+        ch.Axis("Mouse X", x);
+        ch.Axis("Mouse Y", y);
+        return miss;
     }
-
-    private static float Yaw(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
-
-    private static float Pitch(Vector3 d) => MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI;
 }

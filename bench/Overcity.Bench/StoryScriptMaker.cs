@@ -14,24 +14,39 @@ namespace Overcity.Bench;
 /// is up (a tutorial step, a dialogue line once typed, the guide, the passed panel, a hint), does each
 /// tutorial step's action while its hint shows, and walks to the marker's destination by the move stick.
 /// Each file is then replayed in a fresh run and checked; the first mission's is also run a second time
-/// on the same data folder, which must pay nothing but the start-up bonus.
+/// on the same data folder, which must pay nothing but the start-up bonus. With "first_arc" after the
+/// folder it also writes first_arc.txt: the first arc's four missions, shooting the missions' enemies
+/// (and officers that come close) on the way, walking by navigation paths.
 /// </summary>
 public static class StoryScriptMaker
 {
     public const string DefaultFolder = "tests/scripts";
     public const int Seed = 1;
-    public const int MaxFrames = 12000;
+    public const int MaxFrames = 30000;
     private const int Tail = 60;          // frames recorded after the goal
     private const int Think = 20;         // frames a panel is up before its button is pressed
-    private const int StuckFrames = 600;  // walking this long without getting nearer: give up
+    private const int StuckFrames = 900;  // walking this long without getting nearer: give up
+    private const int JumpAfter = 60;      // ...this long: jump now and then
+    private const int SideStepAfter = 240; // ...and this long: step aside
 
-    private enum Goal { Tutorial, FirstMission }
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("STORY_TRACE") == "1";
+
+    private enum Goal { Tutorial, FirstMission, FirstArc }
+
+    private const float FightRange = 26f;   // a mission enemy this near is shot before walking on
+    private const float PoliceRange = 10f;  // an officer this near, fighting the player, too
+    private const float FireWithin = 0.35f; // metres between the aim ray and the chest to start firing
+    private const float FireUntil = 1.0f;   // ...and to stop
 
     public static void Run()
     {
         string folder = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : DefaultFolder;
+        // "first_arc" also plays the first arc through (fights included); its file is not committed: long
+        // fights do not come out the same in every process, so only its own replay is checked
+        bool arc = BenchArgs.Extra.Length > 1 && BenchArgs.Extra[1] == "first_arc";
         if (!Make(folder, "tutorial.txt", Goal.Tutorial)) return;
-        Make(folder, "first_mission.txt", Goal.FirstMission);
+        if (!Make(folder, "first_mission.txt", Goal.FirstMission)) return;
+        if (arc) Make(folder, "first_arc.txt", Goal.FirstArc);
     }
 
     /// <summary>What a run of a story script shows.</summary>
@@ -40,6 +55,7 @@ public static class StoryScriptMaker
         public int TutorialEnd, MissionCleared, End;
         public bool TutorialActive;
         public int Cash, StartCash;
+        public string ArcText = "";
         public bool FileCleared;
         public string Current = "";
         public readonly List<string> Cleared = new();
@@ -78,13 +94,18 @@ public static class StoryScriptMaker
             var replay = Play(ScriptedInput.Load(path), made.End, data, trail, out int diverged);
             Print("replayed", replay);
             if (diverged > 0) return Fail(file, $"the replay left the generating run at frame {diverged}");
-            string problem = goal == Goal.Tutorial ? CheckTutorial(replay) : CheckFirstMission(replay);
+            string problem = goal switch
+            {
+                Goal.Tutorial => CheckTutorial(replay),
+                Goal.FirstMission => CheckFirstMission(replay),
+                _ => CheckFirstArc(replay),
+            };
             if (problem != null) return Fail(file, problem);
-            if (goal == Goal.FirstMission)
+            if (goal != Goal.Tutorial)
             {
                 var again = Play(ScriptedInput.Load(path), made.End, data, null, out _);
                 Print("second run", again);
-                problem = CheckSecondRun(replay, again);
+                problem = CheckSecondRun(replay, again, goal == Goal.FirstMission);
                 if (problem != null) return Fail(file, "second run on the same data folder: " + problem);
             }
         }
@@ -107,11 +128,27 @@ public static class StoryScriptMaker
         return null;
     }
 
-    public static string CheckSecondRun(Outcome first, Outcome again)
+    public static string CheckFirstArc(Outcome o)
     {
-        if (again.Cleared.Count != 1 || again.Cleared[0] != StoryMissions.Names[0]) return $"cleared [{string.Join(", ", again.Cleared)}]";
-        if (again.Cash != first.Cash + Cash_Manager.start_bonus) return $"cash {again.Cash}, expected {first.Cash + Cash_Manager.start_bonus} (the start-up bonus only)";
-        if (again.Current != StoryMissions.Names[1]) return $"current '{again.Current}'";
+        var arc = StoryMissions.Names.Take(4).ToArray();
+        if (!o.Cleared.SequenceEqual(arc)) return $"cleared [{string.Join(", ", o.Cleared)}], expected [{string.Join(", ", arc)}]";
+        if (!o.ArcText.StartsWith(Delegate_Subscriber_mission_based.first_arc_text, StringComparison.Ordinal)) return $"the last passed text is '{o.ArcText}'";
+        if (o.Current != StoryMissions.Names[4]) return $"current '{o.Current}', expected {StoryMissions.Names[4]}";
+        return null;
+    }
+
+    /// <summary>
+    /// The same script again on the same folder: nothing is cleared or paid again. The first mission's
+    /// second run adds exactly the start-up bonus; a longer one may pick up a victim's dropped money,
+    /// but never a mission's reward.
+    /// </summary>
+    public static string CheckSecondRun(Outcome first, Outcome again, bool exact)
+    {
+        if (!again.Cleared.SequenceEqual(first.Cleared)) return $"cleared [{string.Join(", ", again.Cleared)}]";
+        int expected = first.Cash + Cash_Manager.start_bonus;
+        if (exact ? again.Cash != expected : again.Cash < expected || again.Cash >= expected + StoryMissions.Rewards.Min())
+            return $"cash {again.Cash}, expected {expected} (the start-up bonus only)";
+        if (again.Current != first.Current) return $"current '{again.Current}'";
         return null;
     }
 
@@ -190,6 +227,7 @@ public static class StoryScriptMaker
                 if (m.mission_cleared) o.Cleared.Add(m.mission_name);
         o.Current = story?.System?.current_mission()?.mission_name ?? "";
         if (o.MissionCleared == 0 && o.Cleared.Count > 0) o.MissionCleared = frame;
+        if (story?.Hud?.pass_panel != null && story.Hud.pass_panel.ActiveInHierarchy) o.ArcText = story.Hud.pass_text.Text;
         o.FileCleared = SaveFile.TryLoad(StoryMissions.Names[0] + ".dat", serialized_data.record_name, out var record, out _)
             && serialized_data.try_from_record(record, out var data) && data.mission_clear_data;
     }
@@ -239,6 +277,8 @@ public static class StoryScriptMaker
 
         public void Click(string objectName) => _script.Add($"{Frame} click {objectName}");
 
+        public void Press(string button) => _script.Add($"{Frame} press {button}");
+
         public void StandStill()
         {
             Axis("Horizontal", 0f);
@@ -265,7 +305,8 @@ public static class StoryScriptMaker
         string waitingFor = null;
         int waitingSince = 0, bestFrame = 0;
         float best = float.MaxValue;
-        Transform lastGoal = null;
+        Transform lastGoal = null, pathFor = null;
+        var path = new NavPath();
         try
         {
             using var run = new StoryRun(script, folder);
@@ -295,8 +336,22 @@ public static class StoryScriptMaker
                 {
                     waitingFor = null;
                     if (story != null && player != null && Tutorial_ingame.tutorial_mode) TutorialAction(ch, player);
-                    else if (goal == Goal.FirstMission && story?.System?.destiny_point_selected != null && player != null)
+                    else if (goal == Goal.FirstArc && player != null && Camera.Main != null && NearestEnemy(story, player) is { } enemy)
                     {
+                        bestFrame = frame; // fighting is not being stuck
+                        ch.Move(false);
+                        ch.Axis("Vertical", 0f);
+                        ch.Axis("Horizontal", 0f);
+                        var (mx, my, miss) = AimMath.Toward(Camera.Main, player, enemy.Transform.Position + new Vector3(0f, 1.3f, 0f));
+                        ch.Axis("Mouse X", mx);
+                        ch.Axis("Mouse Y", my);
+                        if (miss < FireWithin) ch.Action(true);
+                        else if (miss > FireUntil) ch.Action(false);
+                    }
+                    else if (goal != Goal.Tutorial && story?.System?.destiny_point_selected != null && player != null)
+                    {
+                        ch.Action(false);
+                        ch.Axis("Mouse Y", 0f);
                         var target = story.System.destiny_point_selected;
                         if (target != lastGoal)
                         {
@@ -304,19 +359,42 @@ public static class StoryScriptMaker
                             best = float.MaxValue;
                             bestFrame = frame;
                         }
-                        float d = WalkTowards(ch, player, target.Position);
+                        if (frame % 30 == 0 || target != pathFor)
+                        {
+                            pathFor = target;
+                            if (!NavMesh.CalculatePath(player.Transform.Position, target.Position, NavMesh.AllAreas, path)) path.ClearCorners();
+                        }
+                        var corner = NextCorner(path, player.Transform.Position, target.Position);
+                        int blocked = frame - bestFrame;
+                        // a kerb in the way: jump up it (only onto ground a little higher, never onto props or roofs)
+                        if (blocked > JumpAfter && blocked % 40 == 0 && KerbAhead(player.Transform.Position, corner)) ch.Press("Jump");
+                        if (blocked > SideStepAfter)
+                        {
+                            // something stands in the way: step to one side for a while, then the other
+                            var to = corner - player.Transform.Position;
+                            var side = new Vector3(to.Z, 0f, -to.X) * ((blocked / SideStepAfter) % 2 == 0 ? 1f : -1f);
+                            corner = player.Transform.Position + side;
+                        }
+                        WalkTowards(ch, player, corner);
+                        if (Trace && frame % 30 == 0) Console.WriteLine($"{frame} at {player.Transform.Position} corner {corner} goal {target.GameObject.Name} blocked {blocked} cam {Camera.Main.Transform.Forward} mission {story.System.current_mission()?.mission_name}");
+                        float d = Flat(target.Position - player.Transform.Position);
                         if (d < best - 0.1f)
                         {
                             best = d;
                             bestFrame = frame;
                         }
                         else if (frame - bestFrame > StuckFrames)
-                            throw new InvalidOperationException($"stuck {d:0.0} m from {target.GameObject.Name} at frame {frame}");
+                            throw new InvalidOperationException($"stuck {d:0.0} m from {target.GameObject.Name} at frame {frame} (at {player.Transform.Position}, goal {target.Position}, path {path.Status}: {string.Join(" ", path.Corners)}; health {player.player_health}, pause {Pause_functionality.pause}, time scale {Time.TimeScale}, no walk {Player_Tps_Controller.not_allowed_to_walk}, retrieve {Player_Tps_Controller.retrieve_now}; near: {string.Join(", ", Physics.OverlapSphere(player.Transform.Position + new Vector3(0f, 1f, 0f), 1.5f).Select(c => c.GameObject.Name + "/" + c.Transform.Parent?.GameObject.Name))})");
                     }
                     else ch.StandStill();
                 }
 
-                bool done = goal == Goal.Tutorial ? o.TutorialEnd > 0 : o.MissionCleared > 0 && !PassPanelUp(story);
+                bool done = goal switch
+                {
+                    Goal.Tutorial => o.TutorialEnd > 0,
+                    Goal.FirstMission => o.MissionCleared > 0 && !PassPanelUp(story),
+                    _ => o.Cleared.Count >= 4 && !PassPanelUp(story),
+                };
                 if (done && o.End == 0) o.End = frame + Tail;
                 if (o.End > 0 && frame >= o.End)
                 {
@@ -340,10 +418,13 @@ public static class StoryScriptMaker
         if (goal == Goal.Tutorial)
             text.Append("# A first run: the intro flight, then every tutorial step (button, then the guided action) until the tutorial ends at frame ")
                 .Append(o.TutorialEnd).Append(".\n");
-        else
+        else if (goal == Goal.FirstMission)
             text.Append("# A first run: the intro flight and the tutorial (ends at frame ").Append(o.TutorialEnd)
                 .Append("), then the first mission by the marker: talk to the man, take his cash, talk again; cleared at frame ")
                 .Append(o.MissionCleared).Append(".\n");
+        else
+            text.Append("# A first run: the flight, the tutorial (ends at frame ").Append(o.TutorialEnd)
+                .Append("), then the first arc's four missions by the marker, shooting the mission's enemies on the way, to the arc's passed text.\n");
         text.Append("# Generated by a headless replay of the game; do not edit, regenerate with\n");
         text.Append("#   dotnet run --project bench/Overcity.Bench -c Release -- make_story_scripts tests/scripts\n");
         text.Append(script.Text);
@@ -399,6 +480,69 @@ public static class StoryScriptMaker
     }
 
     private static bool Shown(GameObject go) => go != null && go.ActiveInHierarchy;
+
+    /// <summary>The nearest living enemy of the current mission within reach (gangsters, thugs, soldiers; not the people you talk to).</summary>
+    private static GameObject NearestEnemy(StoryScene story, Player_Tps_Controller player)
+    {
+        var content = story?.System?.current_mission()?.current_misssion_gameobject;
+        if (content == null) return null;
+        GameObject best = null;
+        float bestD = FightRange;
+        foreach (var ai in content.GetComponentsInChildren<EnemySubscribe>())
+        {
+            if (!ai.GameObject.ActiveInHierarchy || ai.types_of_ai == AI_Types.Civilian_AI) continue;
+            var health = ai.GetComponent<Generic_Health_System>();
+            if (health == null || health.health <= 0) continue;
+            float d = Vector3.Distance(ai.Transform.Position, player.Transform.Position);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = ai.GameObject;
+            }
+        }
+        if (best != null) return best;
+        // officers after the player (the kills raise stars) are in the way: shoot the near ones too
+        var manager = AI_Manager.ai_manager_singleton;
+        if (manager == null) return null;
+        bestD = PoliceRange;
+        foreach (var o in manager.all_ai_police_characters_spawned)
+        {
+            if (o == null || !o.ActiveInHierarchy) continue;
+            var health = o.GetComponent<Generic_Health_System>();
+            var ai = o.GetComponent<EnemySubscribe>();
+            if (health == null || health.health <= 0 || ai == null || ai.ai_behaviour_action != AI_Behaviour_Actions.Melee_Fight_and_shooting) continue;
+            float d = Vector3.Distance(o.Transform.Position, player.Transform.Position);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = o;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Whether the ground half a metre ahead is a step up of a kerb's height.</summary>
+    private static bool KerbAhead(Vector3 from, Vector3 toward)
+    {
+        var dir = toward - from;
+        dir.Y = 0f;
+        if (dir.LengthSquared() < 1e-4f) return false;
+        var probe = from + Vector3.Normalize(dir) * 0.6f + new Vector3(0f, 1f, 0f);
+        if (!Physics.Raycast(probe, new Vector3(0f, -1f, 0f), out var hit, 1.5f, 1 << 0)) return false;
+        float rise = hit.Point.Y - from.Y;
+        return rise > 0.05f && rise < 0.4f;
+    }
+
+    private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+
+    /// <summary>The first corner after the path's start more than a metre away, or the goal itself.</summary>
+    private static Vector3 NextCorner(NavPath path, Vector3 from, Vector3 goal)
+    {
+        var corners = path.Corners;
+        for (int i = 1; i < corners.Count; i++)
+            if (Flat(corners[i] - from) > 1f) return corners[i];
+        return goal;
+    }
 
     /// <summary>Walks toward <paramref name="point"/> with the move stick, relative to the camera; returns the flat distance.</summary>
     private static float WalkTowards(Channels ch, Player_Tps_Controller player, Vector3 point)

@@ -43,21 +43,21 @@ public sealed class StoryHud
         h.Root = new GameObject("Story UI");
         h.Root.AddComponent<Canvas>().SortOrder = 10;
 
-        // marker: a ring with the distance under it
+        // marker: a ring with the distance inside it, so the label stays on screen when the ring is held at an edge
         var marker = h.Root.CreateChild("destination_marker").AddComponent<UIImage>();
-        marker.Place(Vector2.Zero, Vector2.Zero, new Vector2(44f, 44f));
+        marker.Place(Vector2.Zero, Vector2.Zero, new Vector2(64f, 64f));
         marker.Pivot = new Vector2(0.5f, 0.5f);
         marker.Shape = ImageShape.Circle;
         marker.Color = new Color(1f, 0.78f, 0.1f, 0.95f);
         marker.RaycastTarget = false;
         var inner = marker.GameObject.CreateChild("marker_centre").AddComponent<UIImage>();
-        inner.Stretch(10f, 10f, 10f, 10f);
+        inner.Stretch(6f, 6f, 6f, 6f);
         inner.Shape = ImageShape.Circle;
-        inner.Color = new Color(0.85f, 0.15f, 0.1f, 1f);
+        inner.Color = new Color(0.75f, 0.12f, 0.08f, 0.95f);
         inner.RaycastTarget = false;
-        h.distance_label = Label(marker.GameObject, "distance_to_destination", "", new Vector2(0.5f, 1f), new Vector2(0f, 4f), new Vector2(120f, 30f), 24f);
-        h.distance_label.Pivot = new Vector2(0.5f, 0f);
-        h.distance_label.Color = Gold;
+        h.distance_label = Label(marker.GameObject, "distance_to_destination", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 30f), 20f);
+        h.distance_label.Pivot = new Vector2(0.5f, 0.5f);
+        h.distance_label.Color = Color.White;
         marker.GameObject.SetActive(false);
         h.marker = marker;
 

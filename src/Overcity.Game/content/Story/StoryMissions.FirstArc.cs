@@ -12,8 +12,8 @@ public sealed partial class StoryMissions
         var man = StoryPieces.Person("the_man_who_pays", PersonKind.CivilianMan, 1, root, man_at, YawTowards(man_at, spawn));
 
         var cash_point = StoryPieces.Holder("cash_point", root, Walkway(spawn - forward * 7f));
-        StoryPieces.Beacon(cash_point);
-        Money("cash", cash_point, cash_point.Transform.Position, FirstMissionMoney);
+        // the beacon goes with the cash
+        StoryPieces.Beacon(Money("cash", cash_point, cash_point.Transform.Position, FirstMissionMoney).GameObject);
         var arrival = StoryPieces.Trigger("cash_arrival", cash_point, cash_point.Transform.Position, 1.2f);
 
         var first = Dialogue("man_dialogue", root, man_at,

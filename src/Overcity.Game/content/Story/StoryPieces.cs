@@ -6,7 +6,7 @@ namespace Overcity.Game.Content;
 /// <summary>Small builders the story's missions share: trigger volumes, mission characters, props and effects.</summary>
 public static class StoryPieces
 {
-    private static readonly Material BeaconMaterial = new("story_beacon", new Color(1f, 0.75f, 0.15f)) { Emission = new Color(0.6f, 0.4f, 0.05f), Transparent = true };
+    private static readonly Material BeaconMaterial = new("story_beacon", new Color(1f, 0.75f, 0.15f, 0.4f)) { Emission = new Color(0.6f, 0.4f, 0.05f), Transparent = true };
     private static readonly Material CrateMaterial = new("story_food_crate", new Color(0.65f, 0.45f, 0.22f));
     private static readonly Material FoodMaterial = new("story_food", new Color(0.9f, 0.3f, 0.15f));
     private static readonly Material CashMaterial = new("story_cash_bag", new Color(0.25f, 0.6f, 0.25f)) { Emission = new Color(0.05f, 0.2f, 0.05f) };
