@@ -78,7 +78,7 @@ public sealed class StoryHud
         h.dialogue_text = Label(h.dialogue_bg, "textmesh_display", "", new Vector2(0f, 0f), new Vector2(24f, 16f), new Vector2(852f, 110f), 28f);
         h.dialogue_text.Alignment = TextAlignment.UpperLeft;
         h.dialogue_text.WordWrap = true;
-        h.dialogue_next = Button(h.Root, dialogue_next_name, "Next", new Vector2(0.5f, 1f), new Vector2(360f, -262f));
+        h.dialogue_next = Button(h.Root, dialogue_next_name, "Next", new Vector2(0.5f, 1f), new Vector2(330f, -270f));
         h.dialogue_next.GameObject.SetActive(false);
         h.dialogue_bg.SetActive(false);
 
