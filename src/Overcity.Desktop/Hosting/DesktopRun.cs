@@ -11,6 +11,11 @@ public sealed class DesktopRun
 
     public DesktopRun(CommandLineOptions options) => Options = options;
 
+    /// <summary>The --record recorder around the window's devices, or null.</summary>
+    public InputRecorder Recorder { get; private set; }
+
+    private string _runOptions;
+
     public static GameSettings SettingsFrom(CommandLineOptions o) => new()
     {
         DataDir = o.DataDir,
@@ -28,7 +33,21 @@ public sealed class DesktopRun
     {
         // not disposed at exit: the process ends with the scene as it stands
         Session = new GameSession(SettingsFrom(Options));
+        // a replay of a window session at another size lays out the same screen
+        if (Options.Width.HasValue) Screen.Width = Options.Width.Value;
+        if (Options.Height.HasValue) Screen.Height = Options.Height.Value;
+        string scene = Options.Scene ?? GameScenes.StartScene;
+        _runOptions = FormattableString.Invariant(
+            $"--scene {scene} --seed {Options.Seed ?? GameRandom.DefaultSeed} --quality {Application.QualityLevel} --width {Screen.Width} --height {Screen.Height}");
         return Session.Load();
+    }
+
+    /// <summary>Wraps the window's devices in a recorder when --record asks for one.</summary>
+    public IInputSource RecordDevices(IInputSource devices)
+    {
+        if (Options.RecordFile == null) return devices;
+        Recorder = new InputRecorder(devices);
+        return Recorder;
     }
 
     public bool ShouldStop(int framesRun) => Options.Frames.HasValue && framesRun >= Options.Frames.Value;
@@ -42,6 +61,12 @@ public sealed class DesktopRun
             var dir = Path.GetDirectoryName(Options.DumpFile);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             StateDump.WriteTo(Options.DumpFile);
+        }
+        if (Recorder != null)
+        {
+            var dir = Path.GetDirectoryName(Options.RecordFile);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            AtomicFile.WriteAllText(Options.RecordFile, Recorder.ToScript(_runOptions));
         }
         if (Options.Bench) stats.Print(Console.Out, withRender);
     }

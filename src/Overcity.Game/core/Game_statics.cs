@@ -32,6 +32,7 @@ public static class Game_statics
         Player_Motor.tp_character = null;
         Player_Move_Input.tp_usercontrol = null;
         Follow_Camera_Rig.cam_script = null;
+        hud_notice.pickup_notice = null;
         camera_shake_effect_action.shakeitcam = null;
         Touch_joystick_optimise.move_joystick_touch = false;
         Touch_joystick_optimise.action_joystick_touch = false;
@@ -44,6 +45,7 @@ public static class Game_statics
         Delegate_Creator_mission_based.forget_listeners();
         Mission_Guide_and_next_destination_On_mission_based.instance = null;
         StoryContent.Current = null;
+        Surface_impacts.surface_impacts = null;
         Pause_functionality.pause = false;
 
         // people
