@@ -14,9 +14,9 @@ namespace Overcity.Bench;
 /// is up (a tutorial step, a dialogue line once typed, the guide, the passed panel, a hint), does each
 /// tutorial step's action while its hint shows, and walks to the marker's destination by the move stick.
 /// Each file is then replayed in a fresh run and checked; the first mission's is also run a second time
-/// on the same data folder, which must pay nothing but the start-up bonus. With "first_arc" after the
-/// folder it also writes first_arc.txt: the first arc's four missions, shooting the missions' enemies
-/// (and officers that come close) on the way, walking by navigation paths.
+/// on the same data folder, which must pay nothing but the start-up bonus. first_arc.txt goes on through
+/// the first arc's four missions, shooting the missions' enemies (and officers that come close) on the
+/// way; the walks follow navigation paths.
 /// </summary>
 public static class StoryScriptMaker
 {
@@ -34,19 +34,17 @@ public static class StoryScriptMaker
     private enum Goal { Tutorial, FirstMission, FirstArc }
 
     private const float FightRange = 26f;   // a mission enemy this near is shot before walking on
-    private const float PoliceRange = 10f;  // an officer this near, fighting the player, too
+    private const float PoliceRange = 10f;
+    private const float ShotRange = 13f;    // inside the shotgun's 15 m  // an officer this near, fighting the player, too
     private const float FireWithin = 0.35f; // metres between the aim ray and the chest to start firing
     private const float FireUntil = 1.0f;   // ...and to stop
 
     public static void Run()
     {
         string folder = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : DefaultFolder;
-        // "first_arc" also plays the first arc through (fights included); its file is not committed: long
-        // fights do not come out the same in every process, so only its own replay is checked
-        bool arc = BenchArgs.Extra.Length > 1 && BenchArgs.Extra[1] == "first_arc";
         if (!Make(folder, "tutorial.txt", Goal.Tutorial)) return;
         if (!Make(folder, "first_mission.txt", Goal.FirstMission)) return;
-        if (arc) Make(folder, "first_arc.txt", Goal.FirstArc);
+        Make(folder, "first_arc.txt", Goal.FirstArc);
     }
 
     /// <summary>What a run of a story script shows.</summary>
@@ -345,8 +343,10 @@ public static class StoryScriptMaker
                         var (mx, my, miss) = AimMath.Toward(Camera.Main, player, enemy.Transform.Position + new Vector3(0f, 1.3f, 0f));
                         ch.Axis("Mouse X", mx);
                         ch.Axis("Mouse Y", my);
-                        if (miss < FireWithin) ch.Action(true);
-                        else if (miss > FireUntil) ch.Action(false);
+                        if (Trace && frame % 120 == 0) Console.WriteLine($"{frame} fight {enemy.Name} hp {enemy.GetComponent<Generic_Health_System>().health} d {Vector3.Distance(enemy.Transform.Position, player.Transform.Position):0.0} miss {Math.Min(miss, 99):0.00} gun {player.gun_name_selected} clip {player.bullets_in_clip} at {player.Transform.Position} {story.System.current_mission()?.mission_name}");
+                        bool inRange = Vector3.Distance(enemy.Transform.Position, player.Transform.Position) < ShotRange;
+                        if (miss < FireWithin && inRange) ch.Action(true);
+                        else if (miss > FireUntil || !inRange) ch.Action(false);
                     }
                     else if (goal != Goal.Tutorial && story?.System?.destiny_point_selected != null && player != null)
                     {

@@ -63,4 +63,23 @@ public class StoryScriptTests : IDisposable
         Assert.False(system.missions[0].current_misssion_gameobject.ActiveSelf);
         Assert.True(system.missions[1].current_misssion_gameobject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_first_arc_script_clears_the_arc_to_its_story_text_and_a_second_run_pays_no_reward_again()
+    {
+        var system = Play("first_arc.txt");
+        var arc = StoryMissions.Names.Take(4).ToArray();
+        Assert.Equal(arc, system.missions.Where(m => m.mission_cleared).Select(m => m.mission_name).ToArray());
+        Assert.StartsWith(Delegate_Subscriber_mission_based.first_arc_text, StoryContent.Current.Hud.pass_text.Text);
+        Assert.EndsWith(StoryMissions.Rewards[3] + " $", StoryContent.Current.Hud.pass_text.Text);
+        Assert.Equal(StoryMissions.Names[4], system.current_mission().mission_name);
+        int cash = Cash;
+
+        system = Play("first_arc.txt");
+        Assert.Equal(arc, system.missions.Where(m => m.mission_cleared).Select(m => m.mission_name).ToArray());
+        // the start-up bonus; the script's shots may drop a victim's money, never a mission's reward
+        Assert.InRange(Cash, cash + Cash_Manager.start_bonus, cash + Cash_Manager.start_bonus + StoryMissions.Rewards.Min() - 1);
+        Assert.True(system.missions[4].current_misssion_gameobject.ActiveSelf);
+        Assert.All(system.missions.Take(4), m => Assert.False(m.current_misssion_gameobject.ActiveSelf));
+    }
 }

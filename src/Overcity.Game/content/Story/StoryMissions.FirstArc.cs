@@ -126,7 +126,7 @@ public sealed partial class StoryMissions
         var counter = StoryPieces.Holder("thug_counter", root, market).AddComponent<Delegate_Subscriber_mission_based>();
         counter.count_enemy = 3;
         counter.missions_system = system;
-        Start(root, ambush.GameObject);
+        Start(root, ambush);
     }
 
     private void TheGangsterBoss(GameObject root)
@@ -159,6 +159,8 @@ public sealed partial class StoryMissions
         soldiers.SetActive(false);
         var ambush = Ambush("tower_ambush", root, tower, 8f, soldiers, "The gangster hired soldiers to guard him. Fight through them!");
         Money("soldiers_stash", root, tower - forward * 3f, 750);
-        Start(root, ambush.GameObject);
+        // the soldiers' spare gun, on the way in: the shotgun's shells may be spent by now
+        GunContent.CreatePickup("Revolver", tower).Transform.SetParent(root.Transform, true);
+        Start(root, ambush);
     }
 }

@@ -136,7 +136,7 @@ public sealed partial class StoryMissions
             judge.enemy_health[i] = man.GetComponent<Generic_Health_System>();
         }
         men.SetActive(false);
-        var ambush = Ambush("three_men_yard", root, yard, 9f, men, "Three of the gangster's brother's men are waiting for you. Kill all three!");
-        Start(root, ambush.GameObject);
+        var ambush = Gathering("three_men_yard", root, yard, 9f, men);
+        Start(root, ambush);
     }
 }

@@ -140,14 +140,26 @@ public sealed partial class StoryMissions
         s.Starts.Add(first);
     }
 
-    private Jude_collider_active_enemies_gameobjects Ambush(string name, GameObject parent, Vector3 at, float radius, GameObject enemies, string text)
+    /// <summary>
+    /// Where a mission's fight starts: the enemies come out and the guide says why, once (a fight at
+    /// the edge of a trigger that fires on every entry would stop the game again and again).
+    /// </summary>
+    private GameObject Ambush(string name, GameObject parent, Vector3 at, float radius, GameObject enemies, string text)
     {
         var trigger = StoryPieces.Trigger(name, parent, at, radius);
-        var j = trigger.AddComponent<Jude_collider_active_enemies_gameobjects>();
-        j.objecttoactive = enemies;
-        j.guide_text = text;
+        var j = trigger.AddComponent<Trigger_Judge_player_mission_based>();
         j.mission_guide = GuidePanel;
-        return j;
+        j.text_to_guide = text;
+        j.enemy1 = enemies;
+        return trigger;
+    }
+
+    /// <summary>Brings the enemies out on every entry, with no guide: the HUD's own label says what to do.</summary>
+    private GameObject Gathering(string name, GameObject parent, Vector3 at, float radius, GameObject enemies)
+    {
+        var trigger = StoryPieces.Trigger(name, parent, at, radius);
+        trigger.AddComponent<Jude_collider_active_enemies_gameobjects>().objecttoactive = enemies;
+        return trigger;
     }
 
     private Get_Money_from_missions Money(string name, GameObject parent, Vector3 at, int amount)
