@@ -235,12 +235,12 @@ public static class StoryScriptMaker
     /// <summary>What the script last set each channel to, writing a line on every change.</summary>
     private sealed class Channels
     {
-        private readonly GrowingScript _script;
+        private readonly ChaseScriptMaker.GrowingScript _script;
         private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
         private readonly HashSet<string> _held = new(StringComparer.Ordinal);
         private bool _move, _action;
 
-        public Channels(GrowingScript script) => _script = script;
+        public Channels(ChaseScriptMaker.GrowingScript script) => _script = script;
 
         public int Frame;
 
@@ -295,7 +295,7 @@ public static class StoryScriptMaker
 
     private static (string text, Outcome outcome, List<Vector3> trail) Generate(Goal goal)
     {
-        var script = new GrowingScript();
+        var script = new ChaseScriptMaker.GrowingScript();
         var ch = new Channels(script);
         var o = new Outcome();
         var trail = new List<Vector3>(MaxFrames);
@@ -334,6 +334,14 @@ public static class StoryScriptMaker
                 {
                     waitingFor = null;
                     if (story != null && player != null && Tutorial_ingame.tutorial_mode) TutorialAction(ch, player);
+                    else if (goal == Goal.FirstArc && player != null && OutOfAmmo(player) && NearestPickup(story, player) is { } pickup)
+                    {
+                        // the gun is spent: fetch the mission's spare one first
+                        ch.Action(false);
+                        ch.Axis("Mouse Y", 0f);
+                        WalkTowards(ch, player, pickup.Transform.Position);
+                        bestFrame = frame;
+                    }
                     else if (goal == Goal.FirstArc && player != null && Camera.Main != null && NearestEnemy(story, player) is { } enemy)
                     {
                         bestFrame = frame; // fighting is not being stuck
@@ -480,6 +488,30 @@ public static class StoryScriptMaker
     }
 
     private static bool Shown(GameObject go) => go != null && go.ActiveInHierarchy;
+
+    private static bool OutOfAmmo(Player_Tps_Controller player) =>
+        !string.IsNullOrEmpty(player.gun_name_selected) && player.bullets_in_clip <= 0 && player.total_bullets_selected <= 0;
+
+    /// <summary>The nearest gun pickup of the current mission's content still lying there.</summary>
+    private static GameObject NearestPickup(StoryScene story, Player_Tps_Controller player)
+    {
+        var content = story?.System?.current_mission()?.current_misssion_gameobject;
+        if (content == null) return null;
+        GameObject best = null;
+        float bestD = float.MaxValue;
+        foreach (var t in content.GetComponentsInChildren<Transform>())
+        {
+            var go = t.GameObject;
+            if (!go.ActiveInHierarchy || !(go.CompareTag("Pickable_guns") || go.CompareTag("Pickable_Rifles"))) continue;
+            float d = Vector3.Distance(go.Transform.Position, player.Transform.Position);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = go;
+            }
+        }
+        return best;
+    }
 
     /// <summary>The nearest living enemy of the current mission within reach (gangsters, thugs, soldiers; not the people you talk to).</summary>
     private static GameObject NearestEnemy(StoryScene story, Player_Tps_Controller player)
