@@ -288,3 +288,35 @@ public class ObjectiveTests
         Assert.False(hint.ActiveSelf);
     }
 }
+
+public class TransformationShrineTests
+{
+    [Fact]
+    public void Walking_into_the_shrine_shows_the_players_transformation_button_and_transforms_the_player()
+    {
+        using var w = new Player.PlayerWorld(extra: scene =>
+        {
+            foreach (var (name, radius) in new[] { ("learn", 3f), ("power", 1.5f) })
+            {
+                var zone = new GameObject(name) { Layer = Game_layers.IgnoreRaycast };
+                zone.Transform.Position = new System.Numerics.Vector3(0f, 0f, 4f);
+                zone.AddComponent<Rigidbody>().IsKinematic = true;
+                var s = zone.AddComponent<SphereCollider>();
+                s.Radius = radius;
+                s.IsTrigger = true;
+                if (name == "learn") zone.AddComponent<Transformation_superdoku_mission_based>();
+                else zone.AddComponent<Auto_Transform_superdoku>();
+            }
+        });
+        w.Step(2);
+        var button = w.C.transform_btn_dragonball;
+        Assert.NotNull(button);
+        w.Host.Scene.Find("learn").GetComponent<Transformation_superdoku_mission_based>().Transform_btn = button;
+        Assert.False(w.C.Active_Super_Vemo);
+        w.PlayerObject.Transform.Position = new System.Numerics.Vector3(0f, 0f, 4f);
+        w.Step(10);
+        Assert.Equal("yes", Prefs.GetString("transform_once", ""));
+        Assert.True(button.ActiveSelf);
+        Assert.True(w.C.Active_Super_Vemo, "the power's own start ran");
+    }
+}
