@@ -28,6 +28,7 @@ public static class GameScenes
         CarDump.Register();
         Combat_counters.Register();
         FrontendDump.Register();
+        MissionDump.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
     }
 

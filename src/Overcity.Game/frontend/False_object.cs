@@ -2,7 +2,7 @@ using Overcity.Engine;
 
 namespace Overcity.Game;
 
-/// <summary>The mission-passed panel: stops the game the first time it is shown; its continue button restarts it.</summary>
+/// <summary>On the mission-passed panel: the game stands still when the panel first shows; continue goes on.</summary>
 public class False_object : Behaviour
 {
     public GameObject mission_pass_panel;

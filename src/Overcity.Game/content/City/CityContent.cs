@@ -20,6 +20,7 @@ public static class CityContent
         new("population", PopulationSetup.Place),
         new("screens and market", GameScreens.Place),
         new("minimap", MinimapContent.Place),
+        new("story", StoryContent.Place),
     };
 
     private static void PlacePaths(CityBuild city) => city.Paths = CityPaths.Build(city.Layout);
