@@ -21,18 +21,23 @@ public static class CitySpikesBench
         using var session = new GameSession(GameSettings.OnTemporaryFolder("overcity-spikes"));
         var host = session.Host;
         TouchControls.SetAxisFromUi("Vertical", 0.6f);
+        session.Settings.WarmUp = Environment.GetEnvironmentVariable("WARM") != "0";
+        long w = Stopwatch.GetTimestamp();
         session.Load(CityScene.Name);
+        Measure.Print("load_ms", Stopwatch.GetElapsedTime(w).TotalMilliseconds, "ms");
         // the first frame runs every start and bakes the navigation: part of loading
         long t0 = Stopwatch.GetTimestamp();
         host.Step();
         double first = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         FrameDone?.Invoke(-1, first);
 
+        using var probe = Environment.GetEnvironmentVariable("JIT_PROBE") == "1" ? new JitProbe() : null;
         var times = new double[Frames];
         long allocStart = GC.GetAllocatedBytesForCurrentThread();
         long allocEarly = 0;
         for (int i = 0; i < Frames; i++)
         {
+            if (probe != null) probe.Frame = i + 2;
             long t = Stopwatch.GetTimestamp();
             host.Step();
             times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
@@ -40,6 +45,7 @@ public static class CitySpikesBench
             if (i == 599) allocEarly = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        probe?.Print();
 
         // which frames stutter, so a hitch can be traced to what happens then
         var slowest = Enumerable.Range(0, Frames).OrderByDescending(i => times[i]).Take(5).Select(i => $"{i + 2}:{times[i]:0.0}");
