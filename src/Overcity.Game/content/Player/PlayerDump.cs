@@ -30,6 +30,7 @@ public static class PlayerDump
         w.WriteBoolean("flashMode", Player_Tps_Controller.flash_mode);
         w.WriteBoolean("flying", Player_Tps_Controller.isflying);
         w.WriteBoolean("driving", c.Drive);
+        w.WriteBoolean("transformed", c.Active_Super_Vemo);
         w.WriteStartObject("gun");
         w.WriteString("name", c.gun_name_selected ?? "");
         w.WriteNumber("clip", c.bullets_in_clip);
