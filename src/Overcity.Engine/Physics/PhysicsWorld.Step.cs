@@ -24,10 +24,15 @@ public sealed partial class PhysicsWorld
         DeliverEvents();
     }
 
-    /// <summary>Until the first step, the loading frame's end rebuilds the trees, so the first step of play does not.</summary>
+    /// <summary>
+    /// Until the first step, the loading frame's end rebuilds the trees and makes the solver bodies
+    /// of the static colliders, so the first step of play does neither.
+    /// </summary>
     public override void AfterLateUpdate(float dt)
     {
-        if (!_stepped && World != null) RebuildChurnedTrees();
+        if (_stepped || World == null) return;
+        RebuildChurnedTrees();
+        CreatePendingStatics();
     }
 
     // a loaded or much changed scene gets a freshly built query tree
