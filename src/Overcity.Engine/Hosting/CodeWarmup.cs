@@ -36,6 +36,8 @@ public static class CodeWarmup
             foreach (var m in type.GetMethods(All)) AddMethod(methods, m);
             foreach (var c in type.GetConstructors(All)) AddMethod(methods, c);
         }
+        // calls by name read their type's methods the first time: do it now for every component
+        MethodCache.Prepare(types.Where(t => typeof(Component).IsAssignableFrom(t)));
         if (methods.Count == 0) return 0;
         int n = 0;
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };

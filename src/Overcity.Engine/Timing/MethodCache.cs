@@ -32,19 +32,45 @@ internal static class MethodCache
         }
     }
 
-    private static Entry Build(Type type, string name)
+    // per type, the methods callable by name: the closest type declaring one of that name with no
+    // or one parameter gives them. Reading a type's methods allocates a good deal the first time,
+    // so the warm-up indexes the component types while the scene loads rather than on a first message.
+    private static readonly Dictionary<Type, Dictionary<string, (MethodInfo m0, MethodInfo m1)>> Index = new();
+
+    /// <summary>Reads the callable methods of each type (components, say) ahead of their first call by name.</summary>
+    public static void Prepare(IEnumerable<Type> types)
     {
-        MethodInfo m0 = null, m1 = null;
-        for (var t = type; t != null && m0 == null && m1 == null; t = t.BaseType)
+        lock (Cache)
+            foreach (var t in types) IndexOf(t);
+    }
+
+    private static Dictionary<string, (MethodInfo m0, MethodInfo m1)> IndexOf(Type type)
+    {
+        if (Index.TryGetValue(type, out var index)) return index;
+        index = new Dictionary<string, (MethodInfo, MethodInfo)>(StringComparer.Ordinal);
+        var level = new Dictionary<string, (MethodInfo m0, MethodInfo m1)>(StringComparer.Ordinal);
+        for (var t = type; t != null; t = t.BaseType)
         {
+            level.Clear();
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 0 && m0 == null) m0 = m;
-                else if (ps.Length == 1 && m1 == null) m1 = m;
+                if (m.IsGenericMethodDefinition || index.ContainsKey(m.Name)) continue;
+                int n = m.GetParameters().Length;
+                if (n > 1) continue;
+                var (m0, m1) = level.GetValueOrDefault(m.Name);
+                if (n == 0 && m0 == null) m0 = m;
+                else if (n == 1 && m1 == null) m1 = m;
+                level[m.Name] = (m0, m1);
             }
+            foreach (var (name, pair) in level) index[name] = pair;
         }
+        Index[type] = index;
+        return index;
+    }
+
+    private static Entry Build(Type type, string name)
+    {
+        var (m0, m1) = IndexOf(type).GetValueOrDefault(name);
         if (m0 == null && m1 == null) return null;
 
         // open delegates wrapped by small generic shims: no expression compiling (tens of kilobytes
