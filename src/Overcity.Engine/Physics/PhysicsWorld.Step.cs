@@ -33,6 +33,12 @@ public sealed partial class PhysicsWorld
         if (_stepped || World == null) return;
         RebuildChurnedTrees();
         CreatePendingStatics();
+        // the first step looks at every collider the load queued: room for them all now, not grown
+        // then, and for a trigger spanning the whole city, whose query meets every collider
+        int queued = _colliderQueue.Count;
+        _colliderWork.EnsureCapacity(queued);
+        _movedColliders.EnsureCapacity(queued);
+        _candidates.EnsureCapacity(Tree.Count);
     }
 
     // a loaded or much changed scene gets a freshly built query tree
