@@ -19,9 +19,11 @@ public static class GameScenes
         PeopleDump.Register();
         PeopleYardScene.Register();
         TrafficYardScene.Register();
+        TestTrackScene.Register();
         SoundBoardScene.Register();
         HudSheetScene.Register();
         WorldDump.Register();
+        CarDump.Register();
         Combat_counters.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
     }

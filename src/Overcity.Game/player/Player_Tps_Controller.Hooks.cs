@@ -10,14 +10,6 @@ public partial class Player_Tps_Controller
 
     public void show_rewarded_health_panel() { }
 
-    // vehicle entry and exit: the door sequence while Drive is set
-    private void car_sequence_step() { }
-
     // ---- animation events of later features: answered, no effect yet
 
-    // car doors
-    public void door_open_event() { }
-    public void door_roll_event() { }
-    public void out_of_car() { }
-    public void out_car_door_close() { }
 }
