@@ -44,7 +44,6 @@ public static class ChaseScriptMaker
     /// <summary>Frames recorded after the stars are back at zero.</summary>
     public const int TailFrames = 120;
 
-    private const float TurnSpeed = 1.5f;     // degrees of turn per unit of "Mouse X"/"Mouse Y" a frame (the rig's)
     private const float AimHeight = 1.3f;     // a person's chest above its feet
     private const float HuntRange = 60f;
     private const float ShotRange = 28f;
@@ -130,7 +129,7 @@ public static class ChaseScriptMaker
 
     /// <summary>The script's first line: the options it is played with.</summary>
     public static string RunLine(int frames) =>
-        string.Create(CultureInfo.InvariantCulture, $"# run: --scene {CityScene.Name} --seed {Seed} --frames {frames}");
+        string.Create(CultureInfo.InvariantCulture, $"# run: --scene {CityScene.Name} --seed {Seed} --frames {frames} --no-story");
 
     /// <summary>Null when the run shows the whole chase, else what is missing.</summary>
     public static string Check(Stages s, Goal goal = Goal.Chase)
@@ -553,23 +552,9 @@ public static class ChaseScriptMaker
     /// <summary>Turns the camera toward <paramref name="point"/> (one frame's turn is exact up to the 0.05 steps); returns how far the aim ray passes from it, in metres.</summary>
     internal static float Steer(Channels ch, Camera cam, Player_Tps_Controller player, Vector3 point)
     {
-        var eye = cam.Transform.Position;
-        var aim = player.crosshair != null ? player.crosshair.Position - eye : cam.Transform.Forward;
-        aim = Vector3.Normalize(aim);
-        var want = point - eye;
-        float dist = want.Length();
-        want /= dist;
-
-        float yawErr = Mathx.DeltaAngle(Yaw(aim), Yaw(want));
-        float pitchErr = Pitch(want) - Pitch(aim);
-        ch.Axis("Mouse X", yawErr / TurnSpeed);
-        ch.Axis("Mouse Y", pitchErr / TurnSpeed);
-
-        float along = Vector3.Dot(point - eye, aim);
-        return along <= 0f ? float.MaxValue : Vector3.Distance(eye + aim * along, point);
+        var (x, y, miss) = AimMath.Toward(cam, player, point);
+        ch.Axis("Mouse X", x);
+        ch.Axis("Mouse Y", y);
+        return miss;
     }
-
-    private static float Yaw(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
-
-    private static float Pitch(Vector3 d) => MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI;
 }

@@ -17,6 +17,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["make_police_cars_script"] = ChaseScriptMaker.RunPoliceCars,
     ["make_firefight_script"] = ChaseScriptMaker.RunFirefight,
     ["make_power_scripts"] = PowerScriptMaker.Run,
+    ["make_story_scripts"] = StoryScriptMaker.Run,
     ["navigation"] = NavigationBench.Run,
     ["people"] = PeopleBench.Run,
     ["physics"] = PhysicsBench.Run,

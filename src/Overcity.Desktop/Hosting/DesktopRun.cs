@@ -25,6 +25,7 @@ public sealed class DesktopRun
         Input = o.Input,
         RethrowErrors = false,
         RegisterHostScenes = DesktopScenes.RegisterAll,
+        City = new CityContentOptions { Story = !o.NoStory },
     };
 
     /// <summary>Starts the session and loads the first scene; returns an error text or null.</summary>

@@ -61,12 +61,26 @@ public static class SaveFile
         {
             error = $"Save file '{path}' is unreadable: {ex.Message}";
             if (!ex.IsWrongClass)
-                MoveAside(path, ex.Message);
+                MoveFileAside(path, ex.Message);
             return false;
         }
     }
 
-    private static void MoveAside(string path, string problem)
+    /// <summary>
+    /// Moves a file the game cannot use out of the way (logged), for callers that refuse a sound file of
+    /// another record. False when the name is invalid or the file could not be moved.
+    /// </summary>
+    public static bool MoveAside(string fileName, string problem)
+    {
+        string path;
+        try { path = DataFolder.FileFor(fileName); }
+        catch (ArgumentException) { return false; }
+        if (!File.Exists(path)) return false;
+        MoveFileAside(path, problem);
+        return !File.Exists(path);
+    }
+
+    private static void MoveFileAside(string path, string problem)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
         string aside = path + CorruptSuffix + stamp;

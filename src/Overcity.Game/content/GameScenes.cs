@@ -25,6 +25,7 @@ public static class GameScenes
         WorldDump.Register();
         CarDump.Register();
         Combat_counters.Register();
+        MissionDump.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
     }
 

@@ -18,6 +18,7 @@ public static class CityContent
         new("prop-group zones", CityPeopleContent.PlacePropZones),
         new("path overlay", CityPeopleContent.PlacePathOverlay),
         new("population", PopulationSetup.Place),
+        new("story", StoryContent.Place),
     };
 
     private static void PlacePaths(CityBuild city) => city.Paths = CityPaths.Build(city.Layout);
