@@ -24,6 +24,8 @@ public static class GameScenes
         Combat_counters.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         Game_statics.HookEngineReset();
+        // the rewarded offers and the revive need a live advertising service from the first scene on
+        Ads.Initialize();
     }
 
     /// <summary>A small lit yard with shapes, particles and a beam. Used by the smoke runs.</summary>

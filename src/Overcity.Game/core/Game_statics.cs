@@ -39,5 +39,6 @@ public static class Game_statics
         Tutorial_ingame.tutorial_ingame_script = null;
         Cash_Manager.cash = null;
         Pause_functionality.pause = false;
+        Game_links.reset();
     }
 }

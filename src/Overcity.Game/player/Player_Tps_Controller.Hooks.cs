@@ -2,19 +2,14 @@ using Overcity.Engine;
 
 namespace Overcity.Game;
 
-// Operations the frame loop and the start call that belong to later work (powers, cars, death
-// panels). They keep their call sites; the bodies come with their own features.
+// Operations the frame loop and the start call that belong to later work (powers, cars). They
+// keep their call sites; the bodies come with their own features.
 public partial class Player_Tps_Controller
 {
     // super powers
     public void Laser_Ray() { }
 
     public void flash_affect() { }
-
-    // death and recovery
-    public void get_full_stamina_reward() { }
-
-    public void show_rewarded_health_panel() { }
 
     // vehicle entry and exit: the door sequence while Drive is set
     private void car_sequence_step() { }

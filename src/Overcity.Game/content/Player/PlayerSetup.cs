@@ -3,7 +3,7 @@ using Overcity.Engine;
 
 namespace Overcity.Game.Content;
 
-/// <summary>Everything a gameplay scene needs around the player: HUD, camera, player, cash manager.</summary>
+/// <summary>Everything a gameplay scene needs around the player: HUD, camera, player, death and offer panels, cash manager.</summary>
 public sealed class PlayerSetup
 {
     public PlayerHud Hud;
@@ -11,6 +11,7 @@ public sealed class PlayerSetup
     public GameObject Player;
     public Cash_Manager CashManager;
     public GunHud GunHud;
+    public DeathPanels Panels;
 
     public static PlayerSetup Build(Vector3 position, float yaw)
     {
@@ -25,6 +26,8 @@ public sealed class PlayerSetup
         c.bullets_counter_object = s.GunHud.bullets_counter_object;
         c.bullets_in_clip_remain = s.GunHud.bullets_in_clip_remain;
         c.total_bullets = s.GunHud.total_bullets;
+        // last, so the offers and the lose panel draw over the rest of the HUD
+        s.Panels = DeathPanels.Build(s.Hud.Root, c);
         s.CashManager = EconomyTemplates.CreateCashManager(s.Hud.total_score_gameplay);
         return s;
     }
