@@ -25,11 +25,12 @@ public struct serialized_objects
         .Add(nameof(gun_range_data), gun_range_data)
         .Add(nameof(equipped_or_not), equipped_or_not);
 
-    /// <summary>Reads the six members back; false when any is missing or of another type.</summary>
+    /// <summary>Reads the six members back; false when any is missing or of another type, or there are others.</summary>
     public static bool try_from_record(NrbfClass record, out serialized_objects data)
     {
         data = default;
         return record != null
+            && record.Members.Count == 6
             && record.TryGet(nameof(gun_prize_data), out data.gun_prize_data)
             && record.TryGet(nameof(total_bullets_data), out data.total_bullets_data)
             && record.TryGet(nameof(clip_size_data), out data.clip_size_data)

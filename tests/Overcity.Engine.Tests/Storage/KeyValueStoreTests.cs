@@ -78,7 +78,8 @@ public class KeyValueStoreTests
         Assert.NotEqual(0xEF, bytes[0]); // no BOM
         string text = Encoding.UTF8.GetString(bytes);
         Assert.Contains("\"format\": \"overcity-prefs\"", text);
-        Assert.Contains("\"version\": 1", text);
+        Assert.Contains("\"version\": 2", text);
+        Assert.Contains("\"check\": \"", text);
         Assert.Contains("Zürich", text);
     }
 
