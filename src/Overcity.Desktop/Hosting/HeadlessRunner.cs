@@ -18,7 +18,6 @@ public static class HeadlessRunner
             stats.EndUpdate();
             frames++;
         }
-        session.Finish(stats, withRender: false);
-        return 0;
+        return session.Finish(stats, withRender: false) ? 0 : CommandLineEntry.ExitBadArguments;
     }
 }

@@ -32,6 +32,7 @@ public static class WindowRunner
 
         var stats = new FrameStats(Math.Clamp((o.Frames ?? 600) / 5, 1, 60));
         int frames = 0;
+        bool dumped = true;
         // scripted runs step fixed frames so they repeat; interactive play follows the clock
         bool fixedFrames = o.Input != null || o.Frames.HasValue;
         try
@@ -64,14 +65,14 @@ public static class WindowRunner
         }
         finally
         {
-            session.Finish(stats, withRender: true);
+            dumped = session.Finish(stats, withRender: true);
             TouchControls.RemoveSource(device);
             FrameDrawing.Shutdown();
             AudioSettings.Backend = null;
             audio.Dispose();
             Raylib.CloseWindow();
         }
-        return ScreenshotFailed ? 3 : 0;
+        return ScreenshotFailed ? 3 : dumped ? 0 : CommandLineEntry.ExitBadArguments;
     }
 
     private static void HandleWindowKeys()
