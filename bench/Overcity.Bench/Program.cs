@@ -13,6 +13,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["population"] = PopulationBench.Run,
     ["physics_city"] = PhysicsCityBench.Run,
     ["render"] = RenderBench.Run,
+    ["soak"] = SoakBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

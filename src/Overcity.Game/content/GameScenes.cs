@@ -16,6 +16,7 @@ public static class GameScenes
         Game_layers.Register();
         PlayerDump.Register();
         GunContent.Register();
+        CityBorder.Register();
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
         PeopleContent.Register();
         TrafficYardScene.Register();

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Overcity.Engine;
+
+namespace Overcity.Game.Content;
+
+/// <summary>
+/// The edge of the world: a low stone wall round the grass with an unseen barrier above it far
+/// higher than anyone can jump or fly, and the guard that returns whatever gets past or falls through.
+/// </summary>
+public static class CityBorder
+{
+    public const float wall_height = 1.4f, wall_thickness = 1f, barrier_height = 1000f;
+
+    private static bool registered;
+
+    public static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        CityScene.Populate += (scene, city) => Build(city.Layout);
+    }
+
+    public static World_edge_guard Build(CityLayout layout)
+    {
+        var ground = layout.Ground;
+        var root = new GameObject("World Edge");
+        float t = wall_thickness;
+        // the walls stand just inside the grass so nothing rests on its edge
+        Wall(root, "edge_north", new Vector3(ground.CenterX, 0f, ground.MaxZ - t / 2f), new Vector3(ground.SizeX, 0f, t));
+        Wall(root, "edge_south", new Vector3(ground.CenterX, 0f, ground.MinZ + t / 2f), new Vector3(ground.SizeX, 0f, t));
+        Wall(root, "edge_east", new Vector3(ground.MaxX - t / 2f, 0f, ground.CenterZ), new Vector3(t, 0f, ground.SizeZ));
+        Wall(root, "edge_west", new Vector3(ground.MinX + t / 2f, 0f, ground.CenterZ), new Vector3(t, 0f, ground.SizeZ));
+
+        var guard = root.AddComponent<World_edge_guard>();
+        guard.min_x = ground.MinX;
+        guard.max_x = ground.MaxX;
+        guard.min_z = ground.MinZ;
+        guard.max_z = ground.MaxZ;
+        guard.ground_y = 0f;
+        return guard;
+    }
+
+    private static void Wall(GameObject root, string name, Vector3 base_centre, Vector3 footprint)
+    {
+        var wall = root.CreateChild(name);
+        wall.Transform.Position = base_centre + new Vector3(0f, wall_height / 2f, 0f);
+        wall.Transform.LocalScale = new Vector3(footprint.X, wall_height, footprint.Z);
+        var renderer = wall.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Box;
+        renderer.Material = CityLook.Stone;
+        renderer.Static = true;
+        wall.AddComponent<BoxCollider>();
+
+        var barrier = root.CreateChild(name + "_barrier");
+        barrier.Transform.Position = base_centre + new Vector3(0f, wall_height + barrier_height / 2f, 0f);
+        barrier.AddComponent<BoxCollider>().Size = new Vector3(footprint.X, barrier_height, footprint.Z);
+    }
+}
