@@ -91,7 +91,8 @@ public static class StoredFile
 
         try
         {
-            File.Move(path, aside);
+            if (KindOf(path) == EntryKind.Directory) Directory.Move(path, aside);
+            else File.Move(path, aside);
             Log.Warning($"{what} '{path}' is damaged ({problem}); moved it to '{aside}'.");
             return aside;
         }

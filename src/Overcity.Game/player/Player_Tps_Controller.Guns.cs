@@ -54,15 +54,9 @@ public partial class Player_Tps_Controller
         catch (ArgumentException) { exists = false; }
         if (!exists) return;
 
-        if (!SaveFile.TryLoad(file, serialized_objects.record_name, out var record, out string error))
+        if (!serialized_objects.try_load(file, out var data, out string error))
         {
             Log.Warning($"Gun save file '{file}' could not be read ({error}); it is rewritten from the gun's record.");
-            return;
-        }
-        if (!serialized_objects.try_from_record(record, out var data))
-        {
-            // sound NRBF, but not our record: keep the copy before the start step writes a new one
-            SaveFile.SetAside(file, "members missing, renamed or of another type");
             return;
         }
 
