@@ -34,8 +34,10 @@ public static class SoakBench
         int exceptions = 0;
         string firstException = null;
         // a component step that throws is logged as an error naming the step
+        string lastReturn = null;
         Log.Sink = (level, message) =>
         {
+            if (message.Contains("left the world", StringComparison.Ordinal)) lastReturn ??= $"frame {TouchControls.Frame}: {message}";
             if (level != Log.ErrorLevel || !message.Contains(" failed in ", StringComparison.Ordinal)) return;
             exceptions++;
             firstException ??= message;
@@ -51,6 +53,10 @@ public static class SoakBench
         int objectsAfterWarmup = 0, objectsMax = 0;
         long managedAfterWarmup = 0, managedMax = 0, rssAfterWarmup = 0, rssEnd = 0;
         var clock = Stopwatch.StartNew();
+        // SOAK_TRACE=<from>,<to> prints the player's state for those frames
+        var trace = (Environment.GetEnvironmentVariable("SOAK_TRACE") ?? "").Split(',');
+        int traceFrom = trace.Length == 2 ? int.Parse(trace[0], System.Globalization.CultureInfo.InvariantCulture) : -1;
+        int traceTo = trace.Length == 2 ? int.Parse(trace[1], System.Globalization.CultureInfo.InvariantCulture) : -1;
         for (int f = 1; f <= frames; f++)
         {
             try
@@ -79,6 +85,8 @@ public static class SoakBench
 
             var player = Player_Tps_Controller.tps_controller;
             var guard = FindGuard(scene);
+            if (f >= traceFrom && f <= traceTo && player != null)
+                Console.WriteLine($"  {f}: pos {player.Transform.Position} parent {player.Transform.Parent?.Name} dead {player.player_is_dead} drive {player.Drive} kin {player.rb?.IsKinematic} vel {player.rb?.Velocity} pause {Pause_functionality.pause} ts {Time.TimeScale} returns {guard?.returns} offer '{player.offer_on_screen()}'");
             if (player != null && guard != null && !guard.is_inside(player.Transform.Position)) outside++;
 
             if (f % 10_000 == 0 || f == frames)
@@ -113,6 +121,7 @@ public static class SoakBench
         Console.WriteLine($"managed_mb_after_warmup: {managedAfterWarmup / 1e6:F1}, managed_mb_max_after: {managedMax / 1e6:F1}");
         Console.WriteLine($"rss_mb_after_warmup: {rssAfterWarmup / 1e6:F0}, rss_mb_end: {rssEnd / 1e6:F0}");
         if (firstException != null) Console.WriteLine("first exception: " + firstException);
+        if (lastReturn != null) Console.WriteLine("first player return: " + lastReturn);
 
         bool pass = exceptions == 0 && longestStuck <= MaxStuckFrames && outside == 0 && objectsFlat && memoryFlat;
         Console.WriteLine(pass ? "soak: PASS" : "soak: FAIL");

@@ -61,6 +61,10 @@ public class World_edge_guard : Behaviour
     {
         returns++;
         var to = has_safe_position ? last_safe_player_position : c.player_default_home_pos;
+        // a little way in from where it stood, so whatever carried it out does not at once again
+        var centre = new Vector3((min_x + max_x) * 0.5f, to.Y, (min_z + max_z) * 0.5f);
+        var inward = centre - to;
+        if (inward.LengthSquared() > 9f) to += Vector3.Normalize(inward) * 2f;
         Log.Warning($"the player left the world at {c.Transform.Position}; returned to {to}");
         // in a car, the car goes back with the player in it
         var moved = c.Drive && c.Transform.Parent != null ? c.Transform.Root : c.Transform;
@@ -84,6 +88,7 @@ public class World_edge_guard : Behaviour
 
     private void send_back(GameObject go)
     {
+        Log.Warning($"'{go.Name}' left the world at {go.Transform.Position}");
         var root = go.Transform.Root.GameObject;
         if (root.CompareTag("Player")) return; // the frame check handles the player
         var car = root.GetComponent<main_car_ai_script>();

@@ -34,7 +34,7 @@ public class WorldEdgeTests
     [InlineData(0f, -60f, 0f)]      // fell through the ground
     [InlineData(45f, 0.1f, 0f)]     // past the border
     [InlineData(float.NaN, 0f, 0f)] // physics blew up
-    public void A_player_out_of_the_world_returns_to_the_last_place_it_stood(float x, float y, float z)
+    public void A_player_out_of_the_world_returns_near_the_last_place_it_stood(float x, float y, float z)
     {
         using var w = Edged();
         w.PlayerObject.Transform.Position = new Vector3(5f, 0f, 5f);
@@ -45,7 +45,9 @@ public class WorldEdgeTests
         w.Step();
         var back = w.PlayerObject.Transform.Position;
         Assert.True(guard.is_inside(back));
-        Assert.True(Vector3.Distance(safe, back) < 0.5f, $"returned to {back}, stood at {safe}");
+        // where it stood, a step further in
+        Assert.True(Vector3.Distance(safe, back) < 2.5f, $"returned to {back}, stood at {safe}");
+        Assert.True(back.Length() < safe.Length());
         Assert.Equal(1, guard.returns);
     }
 
