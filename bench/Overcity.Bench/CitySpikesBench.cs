@@ -18,48 +18,35 @@ public static class CitySpikesBench
 
     public static void Run()
     {
-        using var host = new HeadlessHost(rethrowErrors: true);
-        var folder = Path.Combine(Path.GetTempPath(), "overcity-spikes-" + Environment.ProcessId);
-        DataFolder.Use(folder);
-        Prefs.Use(KeyValueStore.Open(folder));
-        try
+        using var session = new GameSession(GameSettings.OnTemporaryFolder("overcity-spikes"));
+        var host = session.Host;
+        TouchControls.SetAxisFromUi("Vertical", 0.6f);
+        session.Load(CityScene.Name);
+        // the first frame runs every start and bakes the navigation: part of loading
+        long t0 = Stopwatch.GetTimestamp();
+        host.Step();
+        double first = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        FrameDone?.Invoke(-1, first);
+
+        var times = new double[Frames];
+        long allocStart = GC.GetAllocatedBytesForCurrentThread();
+        long allocEarly = 0;
+        for (int i = 0; i < Frames; i++)
         {
-            GameScenes.RegisterAll();
-            GameLoop.InputPhase = TouchControls.BeginFrame;
-            TouchControls.SetAxisFromUi("Vertical", 0.6f);
-            host.Load(CityScene.Name);
-            // the first frame runs every start and bakes the navigation: part of loading
-            long t0 = Stopwatch.GetTimestamp();
+            long t = Stopwatch.GetTimestamp();
             host.Step();
-            double first = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            FrameDone?.Invoke(-1, first);
-
-            var times = new double[Frames];
-            long allocStart = GC.GetAllocatedBytesForCurrentThread();
-            long allocEarly = 0;
-            for (int i = 0; i < Frames; i++)
-            {
-                long t = Stopwatch.GetTimestamp();
-                host.Step();
-                times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-                FrameDone?.Invoke(i, times[i]);
-                if (i == 599) allocEarly = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-            }
-            long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-
-            Array.Sort(times);
-            Measure.Print("first_frame_ms", first, "ms");
-            Measure.Print("frame_ms_median", times[Frames / 2 - 1] * 0.5 + times[Frames / 2] * 0.5, "ms");
-            Measure.Print("frame_ms_p99", times[(int)Math.Ceiling(0.99 * Frames) - 1], "ms");
-            Measure.Print("frame_ms_max", times[Frames - 1], "ms");
-            Measure.Print("alloc_bytes_per_frame", alloc / (double)Frames, "B");
-            Measure.Print("alloc_bytes_per_frame_first_600", allocEarly / 600.0, "B");
+            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            FrameDone?.Invoke(i, times[i]);
+            if (i == 599) allocEarly = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         }
-        finally
-        {
-            TouchControls.Reset();
-            Prefs.Use(null);
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+
+        Array.Sort(times);
+        Measure.Print("first_frame_ms", first, "ms");
+        Measure.Print("frame_ms_median", times[Frames / 2 - 1] * 0.5 + times[Frames / 2] * 0.5, "ms");
+        Measure.Print("frame_ms_p99", times[(int)Math.Ceiling(0.99 * Frames) - 1], "ms");
+        Measure.Print("frame_ms_max", times[Frames - 1], "ms");
+        Measure.Print("alloc_bytes_per_frame", alloc / (double)Frames, "B");
+        Measure.Print("alloc_bytes_per_frame_first_600", allocEarly / 600.0, "B");
     }
 }

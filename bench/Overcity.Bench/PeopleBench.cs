@@ -10,17 +10,17 @@ public static class PeopleBench
 {
     public static void Run()
     {
-        using var host = new HeadlessHost(rethrowErrors: true);
-        GameScenes.RegisterAll();
+        using var session = new GameSession();
+        var host = session.Host;
         var t = Stopwatch.StartNew();
-        host.Load(CityScene.Name);
+        session.Load(CityScene.Name);
         List<GameObject> people = null;
         host.Step();
         EnemySubscribe.radius_to_destroy_human = 100000; // nobody is recycled while measuring
         people = PeoplePool.CreateCrowd(60);
         host.Step(); // they put themselves to sleep
         var paths = new List<Path_maker>();
-        foreach (var p in CityPeopleContent.Paths)
+        foreach (var p in CityScene.Current.Paths)
             if (p.GameObject.Name.Contains("Pedestrian", StringComparison.OrdinalIgnoreCase) || p.Transform.GetChild(0).GameObject.Layer == Game_layers.PedestrianNode)
                 paths.Add(p);
         for (int i = 0; i < people.Count; i++)

@@ -21,11 +21,13 @@ public static class PopulationBench
 
     private static double Crowd(int scale, out double allocPerFrame)
     {
-        using var host = new HeadlessHost(rethrowErrors: true);
-        Application.QualityLevel = 0;
-        PopulationSetup.CityOptions = new PopulationOptions { QualityLevel = 0, Scale = scale };
-        GameScenes.RegisterAll();
-        host.Load(CityScene.Name);
+        using var session = new GameSession(new GameSettings
+        {
+            Quality = 0,
+            City = { Population = new PopulationOptions { QualityLevel = 0, Scale = scale } },
+        });
+        var host = session.Host;
+        session.Load(CityScene.Name);
         host.StepSeconds(5f);
         var m = AI_Manager.ai_manager_singleton;
         // keep everyone in the world for the measurement
@@ -36,7 +38,6 @@ public static class PopulationBench
         Console.WriteLine($"awake x{scale}: cars {Count(m.all_cars_spawned)}, pedestrians {Count(m.all_ai_characters_spawned)}, officers {Count(m.all_ai_police_characters_spawned)}");
         double ms = Measure.MedianMs(() => host.Step(), 600);
         allocPerFrame = Measure.AllocPerCall(() => host.Step(), 600);
-        PopulationSetup.CityOptions = null;
         return ms;
     }
 

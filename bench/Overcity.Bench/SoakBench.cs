@@ -24,11 +24,13 @@ public static class SoakBench
         int frames = extra.Length > 0 ? int.Parse(extra[0], System.Globalization.CultureInfo.InvariantCulture) : 200_000;
         int seed = extra.Length > 1 ? int.Parse(extra[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
 
-        using var host = new HeadlessHost(rethrowErrors: false);
-        var folder = Path.Combine(Path.GetTempPath(), "overcity-soak-" + Environment.ProcessId);
-        DataFolder.Use(folder);
-        Prefs.Use(KeyValueStore.Open(folder));
-        GameScenes.RegisterAll();
+        var input = new RandomInput(seed);
+        var settings = GameSettings.OnTemporaryFolder("overcity-soak");
+        settings.RethrowErrors = false;
+        settings.Seed = seed;
+        settings.Input = input;
+        using var session = new GameSession(settings);
+        var host = session.Host;
         Application.UrlOpener = new NoOpener();
         Log.WriteToStderr = false;
         int exceptions = 0;
@@ -43,11 +45,7 @@ public static class SoakBench
             firstException ??= message;
         };
 
-        var input = new RandomInput(seed);
-        TouchControls.AddSource(input);
-        GameLoop.InputPhase = TouchControls.BeginFrame;
-        GameRandom.InitState(seed);
-        host.Load(CityScene.Name);
+        session.Load(CityScene.Name);
 
         int stuck = 0, longestStuck = 0, outside = 0, reloads = 0;
         int objectsAfterWarmup = 0, objectsMax = 0;
@@ -74,7 +72,8 @@ public static class SoakBench
             {
                 // the lose panel's menu button left the city: play on from a fresh one
                 reloads++;
-                host.Load(CityScene.Name);
+                session.Load(CityScene.Name);
+                cachedGuard = null;
                 continue;
             }
 
@@ -126,10 +125,6 @@ public static class SoakBench
         bool pass = exceptions == 0 && longestStuck <= MaxStuckFrames && outside == 0 && objectsFlat && memoryFlat;
         Console.WriteLine(pass ? "soak: PASS" : "soak: FAIL");
         Environment.ExitCode = pass ? 0 : 1;
-
-        TouchControls.Reset();
-        Prefs.Use(null);
-        try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
     private static World_edge_guard cachedGuard;

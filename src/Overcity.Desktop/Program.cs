@@ -3,7 +3,7 @@ using Overcity.Desktop;
 CommandLineOptions options = CommandLineEntry.Read(args, Console.Out, Console.Error, out int exitCode);
 if (options == null) return exitCode;
 
-var session = new GameSession(options);
+var session = new DesktopRun(options);
 string error = session.Start();
 if (error != null)
 {

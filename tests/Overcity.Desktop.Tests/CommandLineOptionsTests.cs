@@ -59,7 +59,7 @@ public class CommandLineOptionsTests : IClassFixture<ScriptFiles>
         [
             "--data-dir", "save data", "--scene", "Main City", "--headless", "--frames", "600",
             "--input", _files.Good, "--screenshot", "out/end.png", "--screenshot-every", "60", "shots",
-            "--dump", "state.json", "--bench", "--seed", "-42", "--quality", "3", "--width", "1280", "--height", "720",
+            "--dump", "state.json", "--audio-out", "run.wav", "--bench", "--seed", "-42", "--quality", "3", "--width", "1280", "--height", "720",
         ]);
 
         Assert.Equal(Path.GetFullPath("save data"), o.DataDir);
@@ -73,6 +73,7 @@ public class CommandLineOptionsTests : IClassFixture<ScriptFiles>
         Assert.Equal(60, o.ScreenshotEvery);
         Assert.Equal(Path.GetFullPath("shots"), o.ScreenshotDir);
         Assert.Equal(Path.GetFullPath("state.json"), o.DumpFile);
+        Assert.Equal(Path.GetFullPath("run.wav"), o.AudioOutFile);
         Assert.True(o.Bench);
         Assert.Equal(-42, o.Seed);
         Assert.Equal(3, o.Quality);
@@ -170,7 +171,7 @@ public class CommandLineOptionsTests : IClassFixture<ScriptFiles>
     public void Usage_lists_every_option()
     {
         foreach (string option in new[] { "--data-dir", "--scene", "--headless", "--frames", "--input", "--screenshot ", "--screenshot-every",
-                     "--dump", "--bench", "--seed", "--quality", "--width", "--height", "--help", "-h" })
+                     "--dump", "--audio-out", "--bench", "--seed", "--quality", "--width", "--height", "--help", "-h" })
         {
             Assert.Contains(option, CommandLineOptions.Usage);
         }

@@ -37,6 +37,7 @@ public sealed class CommandLineOptions
           --screenshot FILE          write a screenshot at the end
           --screenshot-every N DIR   write a screenshot every N frames into DIR
           --dump FILE                write a JSON snapshot of the game state at exit
+          --audio-out FILE           mix the run's sound into a 16-bit stereo WAV file
           --bench                    print frame statistics at exit
           --seed N                   seed of the random generator (integer)
           --quality N                quality level 0..3
@@ -66,6 +67,9 @@ public sealed class CommandLineOptions
 
     public string ScreenshotDir { get; private set; }
     public string DumpFile { get; private set; }
+
+    /// <summary>Full path of the --audio-out WAV file, or null.</summary>
+    public string AudioOutFile { get; private set; }
     public bool Bench { get; private set; }
     public int? Seed { get; private set; }
     public int? Quality { get; private set; }
@@ -162,6 +166,9 @@ public sealed class CommandLineOptions
                 case "--dump":
                     options.DumpFile = ToFullPath(name, reader.Next("FILE"));
                     break;
+                case "--audio-out":
+                    options.AudioOutFile = ToFullPath(name, reader.Next("FILE"));
+                    break;
                 case "--bench":
                     reader.NoValue();
                     options.Bench = true;
@@ -189,7 +196,7 @@ public sealed class CommandLineOptions
     private static bool IsKnown(string name) => name switch
     {
         "--data-dir" or "--scene" or "--headless" or "--frames" or "--input" or "--screenshot"
-            or "--screenshot-every" or "--dump" or "--bench" or "--seed" or "--quality"
+            or "--screenshot-every" or "--dump" or "--audio-out" or "--bench" or "--seed" or "--quality"
             or "--width" or "--height" => true,
         _ => false,
     };

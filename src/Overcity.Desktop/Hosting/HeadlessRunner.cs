@@ -5,19 +5,22 @@ namespace Overcity.Desktop;
 /// <summary>No window: fixed 1/60 s frames as fast as the machine goes.</summary>
 public static class HeadlessRunner
 {
-    public const float FrameTime = 1f / 60f;
-
-    public static int Run(GameSession session)
+    public static int Run(DesktopRun session)
     {
-        var stats = new FrameStats(Math.Clamp((session.Options.Frames ?? 600) / 5, 1, 60));
+        var stats = session.NewFrameStats();
         int frames = 0;
-        while (!session.ShouldStop(frames) && !Application.IsQuitting)
+        var audio = AudioOutputs.Open(withDevice: false, session.Options.AudioOutFile);
+        try
         {
-            stats.BeginUpdate();
-            GameLoop.Step(FrameTime);
-            stats.EndUpdate();
-            frames++;
+            while (!session.ShouldStop(frames) && !Application.IsQuitting)
+            {
+                stats.BeginUpdate();
+                session.Session.Step();
+                stats.EndUpdate();
+                frames++;
+            }
         }
+        finally { AudioOutputs.Close(audio); }
         return session.Finish(stats, withRender: false) ? 0 : CommandLineEntry.ExitBadArguments;
     }
 }

@@ -1,4 +1,5 @@
 using Overcity.Engine;
+using Overcity.Game.Content;
 using Raylib_cs;
 
 namespace Overcity.Desktop;
@@ -6,7 +7,7 @@ namespace Overcity.Desktop;
 /// <summary>The windowed run: the engine's frame inside raylib's window loop, then the drawing.</summary>
 public static class WindowRunner
 {
-    public static int Run(GameSession session)
+    public static int Run(DesktopRun session)
     {
         var o = session.Options;
         int width = o.Width ?? 1280, height = o.Height ?? 720;
@@ -25,12 +26,11 @@ public static class WindowRunner
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         // --bench measures what a frame costs, so it must not sleep to the frame rate
         Raylib.SetTargetFPS(o.Bench ? 0 : Time.TargetFrameRate);
-        var audio = RaylibAudioBackend.Open();
-        AudioSettings.Backend = audio;
+        var audio = AudioOutputs.Open(withDevice: true, o.AudioOutFile);
         var device = new DeviceInput();
         TouchControls.AddSource(device);
 
-        var stats = new FrameStats(Math.Clamp((o.Frames ?? 600) / 5, 1, 60));
+        var stats = session.NewFrameStats();
         int frames = 0;
         bool dumped = true;
         // scripted runs step fixed frames so they repeat; interactive play follows the clock
@@ -42,10 +42,10 @@ public static class WindowRunner
                 HandleWindowKeys();
                 Screen.Width = Raylib.GetScreenWidth();
                 Screen.Height = Raylib.GetScreenHeight();
-                float dt = fixedFrames ? HeadlessRunner.FrameTime : Raylib.GetFrameTime();
+                float dt = fixedFrames ? GameSession.FrameTime : Raylib.GetFrameTime();
 
                 stats.BeginUpdate();
-                GameLoop.Step(dt);
+                session.Session.StepTime(dt);
                 stats.EndUpdate();
                 frames++;
 
@@ -68,8 +68,7 @@ public static class WindowRunner
             dumped = session.Finish(stats, withRender: true);
             TouchControls.RemoveSource(device);
             FrameDrawing.Shutdown();
-            AudioSettings.Backend = null;
-            audio.Dispose();
+            AudioOutputs.Close(audio);
             Raylib.CloseWindow();
         }
         return ScreenshotFailed ? 3 : dumped ? 0 : CommandLineEntry.ExitBadArguments;

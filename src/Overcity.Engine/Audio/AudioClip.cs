@@ -57,6 +57,9 @@ public interface IAudioBackend
 
     /// <summary>Once per frame after all voices are updated.</summary>
     void EndFrame();
+
+    /// <summary>At the end of every engine frame with its real length: a mixer renders that much sound.</summary>
+    void RenderFrame(float realSeconds) { }
 }
 
 /// <summary>Plays nothing; counts what it was asked to do, for tests and headless runs.</summary>
@@ -92,10 +95,19 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void EndFrame() { }
 }
 
+/// <summary>Which volume setting a source follows besides the master volume.</summary>
+public enum AudioBus
+{
+    Effects,
+    Music,
+}
+
 /// <summary>Global audio settings.</summary>
 public static class AudioSettings
 {
     private static float _masterVolume = 1f;
+    private static float _effectsVolume = 1f;
+    private static float _musicVolume = 1f;
     private static IAudioBackend _backend = new SilentAudioBackend();
 
     /// <summary>0..1, multiplies every voice.</summary>
@@ -104,6 +116,23 @@ public static class AudioSettings
         get => _masterVolume;
         set => _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
+
+    /// <summary>0..1, multiplies every source on the effects bus (all but music).</summary>
+    public static float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>0..1, multiplies every source on the music bus.</summary>
+    public static float MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>The master volume times the bus's own.</summary>
+    public static float VolumeOf(AudioBus bus) => _masterVolume * (bus == AudioBus.Music ? _musicVolume : _effectsVolume);
 
     /// <summary>Where sound goes; never null (null puts the silent backend back). Set by the host before scenes load.</summary>
     public static IAudioBackend Backend
@@ -115,6 +144,8 @@ public static class AudioSettings
     internal static void Reset()
     {
         _masterVolume = 1f;
+        _effectsVolume = 1f;
+        _musicVolume = 1f;
         _backend = new SilentAudioBackend();
     }
 }

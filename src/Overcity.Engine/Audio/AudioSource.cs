@@ -21,6 +21,8 @@ public sealed class AudioSource : Behaviour
     public float SpatialBlend;
     public float MinDistance = 1f;
     public float MaxDistance = 500f;
+    /// <summary>Which volume setting scales this source (effects unless it is music).</summary>
+    public AudioBus Bus;
 
     [NonSerialized] internal AudioSystem _system;
 

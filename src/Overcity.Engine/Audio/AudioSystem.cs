@@ -217,7 +217,7 @@ public sealed class AudioSystem : SceneSystem
     private static VoiceSettings SettingsFor(in Voice v, AudioListener listener)
     {
         var s = v.Source;
-        float gain = s.Mute ? 0f : Math.Clamp(float.IsFinite(s.Volume) ? s.Volume : 0f, 0f, 1f) * v.VolumeScale * AudioSettings.MasterVolume;
+        float gain = s.Mute ? 0f : Math.Clamp(float.IsFinite(s.Volume) ? s.Volume : 0f, 0f, 1f) * v.VolumeScale * AudioSettings.VolumeOf(s.Bus);
         float pan = 0f;
         Vector3 position = s.WorldPosition;
         float blend = Math.Clamp(float.IsFinite(s.SpatialBlend) ? s.SpatialBlend : 0f, 0f, 1f);

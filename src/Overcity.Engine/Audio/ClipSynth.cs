@@ -46,7 +46,6 @@ public enum SynthSound
 public static class ClipSynth
 {
     public const int SampleRate = 22050;
-    private const float Peak = 0.9f;
 
     private static readonly Dictionary<(SynthSound, int), AudioClip> Cache = new();
 
@@ -71,6 +70,26 @@ public static class ClipSynth
         GunSoundClass.Heavy => SynthSound.GunHeavy,
         _ => SynthSound.GunPistol,
     }, variant);
+
+    /// <summary>
+    /// The peak each sound is made at, so clips played at full volume already sit in a sensible
+    /// balance: gunfire and explosions loudest, voices and blows in between, steps and clicks soft.
+    /// </summary>
+    public static float LevelOf(SynthSound sound) => sound switch
+    {
+        SynthSound.GunPistol or SynthSound.GunRifle or SynthSound.GunShotgun or SynthSound.GunHeavy => 0.9f,
+        SynthSound.Explosion => 0.9f,
+        SynthSound.Horn => 0.7f,
+        SynthSound.Kick => 0.65f,
+        SynthSound.Punch or SynthSound.ImpactMetal or SynthSound.SirenLoop => 0.6f,
+        SynthSound.Scream => 0.45f,
+        SynthSound.ImpactFlesh or SynthSound.Shout or SynthSound.DoorOpen or SynthSound.DoorClose or SynthSound.LaserLoop or SynthSound.Pickup => 0.5f,
+        SynthSound.Reload => 0.45f,
+        SynthSound.CarEngineLoop or SynthSound.Whoosh => 0.4f,
+        SynthSound.Swing or SynthSound.UiClick or SynthSound.WindLoop => 0.35f,
+        SynthSound.Footstep => 0.22f,
+        _ => 0.5f,
+    };
 
     /// <summary>Whether the sound is meant to loop (its end joins its start).</summary>
     public static bool IsLoop(SynthSound sound) =>
@@ -111,7 +130,7 @@ public static class ClipSynth
             _ => Click(1800f),
         };
 
-        Normalise(s);
+        Normalise(s, LevelOf(sound));
         if (!IsLoop(sound))
         {
             Fade(s, 0.002f, 0.01f);
@@ -408,7 +427,7 @@ public static class ClipSynth
 
     // ---- finishing ----
 
-    private static void Normalise(float[] s)
+    private static void Normalise(float[] s, float peak)
     {
         float max = 0f;
         for (int i = 0; i < s.Length; i++)
@@ -423,7 +442,7 @@ public static class ClipSynth
 
         if (max > 1e-6f)
         {
-            float k = Peak / max;
+            float k = peak / max;
             for (int i = 0; i < s.Length; i++)
             {
                 s[i] *= k;

@@ -61,6 +61,8 @@ public static class GameLoop
         }
         finally { InFrame = false; }
         SceneManager.ProcessLoads();
+        // sound is mixed in step with frames, so a recorded run is as long as the frames it ran
+        AudioSettings.Backend.RenderFrame(realDelta);
     }
 
     private static void RunFixedSteps(Scene scene, float dt)

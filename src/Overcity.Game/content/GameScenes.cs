@@ -2,29 +2,27 @@ using Overcity.Engine;
 
 namespace Overcity.Game.Content;
 
-/// <summary>Every scene the game can load, registered by name, and the game's dump sections.</summary>
+/// <summary>Every scene the game can load, registered by name, and the game's dump sections (the session calls this).</summary>
 public static class GameScenes
 {
     /// <summary>Where the game starts without --scene (the gameplay scene, until the menus exist).</summary>
-    public static string StartScene = CityScene.Name;
+    public const string StartScene = CityScene.Name;
 
-    public static void RegisterAll()
+    public static void RegisterAll(CityContentOptions city)
     {
         SceneManager.Register("Test", BuildTest);
-        SceneManager.Register(CityScene.Name, CityScene.Build);
+        SceneManager.Register(CityScene.Name, scene => CityScene.Build(scene, city));
         SceneManager.Register(PoseSheetScene.Name, PoseSheetScene.Build);
         Game_layers.Register();
         PlayerDump.Register();
-        GunContent.Register();
-        CityBorder.Register();
         SceneManager.Register(UiDemoScene.SceneName, UiDemoScene.Build);
-        PeopleContent.Register();
+        PeopleDump.Register();
+        PeopleYardScene.Register();
         TrafficYardScene.Register();
-        PopulationSetup.Install();
+        SoundBoardScene.Register();
         WorldDump.Register();
         Combat_counters.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
-        Game_statics.HookEngineReset();
         // the rewarded offers and the revive need a live advertising service from the first scene on
         Ads.Initialize();
     }

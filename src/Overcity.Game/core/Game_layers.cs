@@ -3,11 +3,14 @@ using Overcity.Game.Content;
 
 namespace Overcity.Game;
 
-/// <summary>The object layers the game sets or looks up by name, and the collision rules between them.</summary>
+/// <summary>
+/// The one table of the game's object layers and the collision rules that go with them. Content sets
+/// layers from these numbers; searches build their masks from them.
+/// </summary>
 public static class Game_layers
 {
-    /// <summary>The built-in layer of trigger zones that shots pass through (prop groups, seat zones, pickups).</summary>
-    public const int PropZone = 2;
+    /// <summary>The built-in "Ignore Raycast" layer: trigger zones that shots pass through (prop groups, seat zones, pickups).</summary>
+    public const int IgnoreRaycast = 2;
     public const int Player = 8;
     public const int Enemy = 9;
     public const int RagdollLayer = 10;
@@ -17,7 +20,10 @@ public static class Game_layers
     public const int BackwardLane = 14;
     public const int Cars = 15;
 
-    /// <summary>Names the game's layers and sets the rules that go with them (content calls this before building a scene).</summary>
+    /// <summary>Bodies that a spawn must keep clear of: cars, people, the player, police cars.</summary>
+    public const int BodiesMask = (1 << Cars) | (1 << Enemy) | (1 << Player) | (1 << five_star_cop);
+
+    /// <summary>Names the game's layers and sets the rules between bodies (the session does this at start; idempotent).</summary>
     public static void Register()
     {
         LayerMask.SetLayerName(Player, "Player");
@@ -34,9 +40,10 @@ public static class Game_layers
     }
 
     /// <summary>
-    /// Node colliders are only searched, never touched: they take part in no contact or trigger.
-    /// Prop zones react to the player alone, so a pedestrian walking out of a zone does not hide the
-    /// props around the player. The collision matrix resets with the engine, so scenes call this as they build.
+    /// Adds the rules of waypoint nodes and zones. Node colliders are only searched, never touched:
+    /// they take part in no contact or trigger. Prop zones react to the player alone, so a pedestrian
+    /// walking out of a zone does not hide the props around the player. The collision matrix resets
+    /// with the engine, so content that places nodes or zones calls this as it builds.
     /// </summary>
     public static void ApplyCollisionRules()
     {
@@ -46,7 +53,7 @@ public static class Game_layers
             Physics.IgnoreLayerCollision(PedestrianNode, l);
             Physics.IgnoreLayerCollision(ForwardLane, l);
             Physics.IgnoreLayerCollision(BackwardLane, l);
-            if (l != Player) Physics.IgnoreLayerCollision(PropZone, l);
+            if (l != Player) Physics.IgnoreLayerCollision(IgnoreRaycast, l);
         }
     }
 

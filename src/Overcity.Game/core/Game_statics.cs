@@ -1,25 +1,25 @@
+using System.Runtime.CompilerServices;
 using Overcity.Engine;
+using Overcity.Game.Content;
 
 namespace Overcity.Game;
 
 /// <summary>
-/// Puts the player's and the economy's class-wide flags and singleton slots back to their
-/// program-start values. Play never calls this (the flags live for the whole run); the engine
-/// reset does, so each headless run and test starts clean.
+/// The one list of the game's class-wide state put back to program-start values on an engine
+/// reset, so every test, bench and headless run starts clean. Play never calls it (the values live
+/// for the whole run). A new class-wide field goes here, or is marked <see cref="KeptForTheRunAttribute"/>;
+/// a test fails otherwise.
 /// </summary>
 public static class Game_statics
 {
-    private static bool hooked;
+#pragma warning disable CA2255 // the game's reset must be in place before any run starts, however the game is hosted
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void HookEngineReset() => EngineState.Resetting += Reset;
 
-    public static void HookEngineReset()
+    public static void Reset()
     {
-        if (hooked) return;
-        hooked = true;
-        EngineState.Resetting += ResetPlayerAndEconomy;
-    }
-
-    public static void ResetPlayerAndEconomy()
-    {
+        // player
         Player_Tps_Controller.tps_controller = null;
         Player_Tps_Controller.isflying = false;
         Player_Tps_Controller.shoot_pressed = false;
@@ -35,10 +35,60 @@ public static class Game_statics
         camera_shake_effect_action.shakeitcam = null;
         Touch_joystick_optimise.move_joystick_touch = false;
         Touch_joystick_optimise.action_joystick_touch = false;
+
+        // economy, missions, menus
+        Cash_Manager.cash = null;
         Tutorial_ingame.tutorial_mode = false;
         Tutorial_ingame.tutorial_ingame_script = null;
-        Cash_Manager.cash = null;
+        Delegate_Creator_mission_based.delegate_creator_singleton = null;
+        Delegate_Creator_mission_based.forget_listeners();
         Pause_functionality.pause = false;
         Game_links.reset();
+
+        // people
+        HumanoidBuilder.AttachVisual = HumanoidBody.AddVisual;
+        HumanoidBuilder.AttachLimb = HumanoidBody.AddLimb;
+        HumanoidControllers.ReloadExitBehaviour = HumanoidControllers.DefaultReloadExit;
+        HumanoidControllers.HitReactionEndBehaviour = HumanoidControllers.DefaultHitReactionEnd;
+        EnemySubscribe.subscribe_enemy = null;
+        EnemySubscribe.radius_to_destroy_human = 0;
+        EnemySubscribe.get_target_for_bullets_to_go_towards = null;
+        EnemySubscribe.rotation_random_shoot = default;
+        Generic_Health_System.generic_health = null;
+        Generic_Health_System.this_object_default_health_save = 0;
+        PathOverlay.Show(false);
+
+        // population, traffic and the wanted level
+        AI_Manager.ai_manager_singleton = null;
+        AI_Manager.police_star = five_star_police.zero_star;
+        AI_Manager.timer_decrement_police_stars = 0f;
+        AI_Manager.counter_increment_star = 0;
+        AI_Manager.create_car_or_not = false;
+        AI_Manager.create_human_or_not = false;
+        AI_Manager.once = false;
+        AI_Manager.once_human_ai = false;
+        AI_Manager.once_police_ai = false;
+        AI_Manager.count = 0;
+        AI_Manager.quality_level = 0;
+        main_car_ai_script.radius_to_destroy_vehicle = 0;
+
+        // combat
+        Combat_counters.npcShots = 0;
+        Combat_counters.npcHitsOnPlayer = 0;
+        Combat_counters.npcMeleeHitsOnPlayer = 0;
+        Combat_counters.playerMeleeHits = 0;
+        Combat_counters.playerKills = 0;
+
+        // the last city built
+        CityScene.Current = null;
     }
+}
+
+/// <summary>
+/// Marks a class-wide field that deliberately lives through engine resets: a cache of shared
+/// assets built once and never changed by play. Anything play can change belongs in <see cref="Game_statics.Reset"/>.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class KeptForTheRunAttribute : Attribute
+{
 }

@@ -4,5 +4,5 @@ namespace Overcity.Game;
 public class Enum_save_var
 {
     /// <summary>Fixed from the first moment so no money code ever runs against an empty key.</summary>
-    public static string score = "score";
+    public const string score = "score";
 }

@@ -35,4 +35,7 @@ public class Delegate_Creator_mission_based : Behaviour
     }
 
     public void call_event() => all_enemy_died_event?.Invoke(1);
+
+    /// <summary>Drops every listener (engine reset).</summary>
+    internal static void forget_listeners() => all_enemy_died_event = null;
 }

@@ -94,27 +94,6 @@ public partial class AI_Manager : Behaviour
     [NonSerialized] private readonly Plane3[] frustum = new Plane3[6];
     [NonSerialized] private WaitForSeconds wait_1s, wait_2s, wait_4s, wait_5s;
 
-    static AI_Manager()
-    {
-        EngineState.Resetting += reset_statics;
-    }
-
-    /// <summary>Class-wide values back to program start (engine resets between headless runs).</summary>
-    internal static void reset_statics()
-    {
-        ai_manager_singleton = null;
-        police_star = five_star_police.zero_star;
-        timer_decrement_police_stars = 0;
-        counter_increment_star = 0;
-        create_car_or_not = false;
-        create_human_or_not = false;
-        once = false;
-        once_human_ai = false;
-        once_police_ai = false;
-        count = 0;
-        quality_level = 0;
-    }
-
     public override void Awake()
     {
         if (ai_manager_singleton == null) ai_manager_singleton = this;

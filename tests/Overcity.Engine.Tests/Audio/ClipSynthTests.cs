@@ -37,8 +37,9 @@ public class ClipSynthTests
             }
 
             double rms = Math.Sqrt(sumSquares / clip.SampleCount);
-            Assert.True(rms > 0.02, $"{sound}: too quiet (rms {rms:0.0000})");
-            Assert.InRange(peak, 0.5f, 0.95f);
+            float level = ClipSynth.LevelOf(sound);
+            Assert.True(rms > 0.02 * level, $"{sound}: too quiet (rms {rms:0.0000})");
+            Assert.InRange(peak, 0.55f * level, level + 1e-3f);
         }
     }
 
@@ -97,5 +98,16 @@ public class ClipSynthTests
         Assert.True(pistol.Length < shotgun.Length && shotgun.Length < heavy.Length);
         Assert.NotEqual(pistol.Samples.Length, rifle.Samples.Length);
         Assert.Same(pistol, ClipSynth.Gunshot(GunSoundClass.Pistol)); // shared, made once
+    }
+
+    [Theory]
+    [InlineData(SynthSound.Footstep, SynthSound.GunPistol)]
+    [InlineData(SynthSound.UiClick, SynthSound.GunPistol)]
+    [InlineData(SynthSound.Scream, SynthSound.GunRifle)]
+    [InlineData(SynthSound.CarEngineLoop, SynthSound.Horn)]
+    public void Softer_sounds_are_made_quieter_than_louder_ones(SynthSound softer, SynthSound louder)
+    {
+        static float Peak(SynthSound s) => ClipSynth.Create(s).Samples.Max(MathF.Abs);
+        Assert.True(Peak(softer) < 0.8f * Peak(louder), $"{softer} {Peak(softer):0.00} vs {louder} {Peak(louder):0.00}");
     }
 }

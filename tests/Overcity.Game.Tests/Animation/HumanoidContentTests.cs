@@ -76,13 +76,14 @@ public class HumanoidRigTests
     {
         var visuals = new List<(GameObject go, BodyPartShape shape, Vector3 size)>();
         var limbs = new List<(GameObject go, LimbInfo info)>();
+        // the engine reset puts the hooks back, so they are swapped after the host starts
+        using var host = new HeadlessHost();
         var oldV = HumanoidBuilder.AttachVisual;
         var oldL = HumanoidBuilder.AttachLimb;
         HumanoidBuilder.AttachVisual = (go, shape, size, _) => visuals.Add((go, shape, size));
         HumanoidBuilder.AttachLimb = (go, info) => limbs.Add((go, info));
         try
         {
-            using var host = new HeadlessHost();
             GameObject root = null;
             host.Load(s => root = HumanoidBuilder.Build("Person", HumanoidLook.Police, HumanoidControllers.CreatePerson()));
             host.Step(1);

@@ -12,23 +12,14 @@ public class CityPlayTests : IDisposable
 
     public void Dispose()
     {
-        TouchControls.Reset();
-        GameLoop.InputPhase = null;
-        Prefs.Use(null);
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
     private JsonElement Play(string script, int frames)
     {
-        using var host = new HeadlessHost();
-        DataFolder.Use(_folder);
-        Prefs.Use(KeyValueStore.Open(_folder));
-        GameScenes.RegisterAll();
-        TouchControls.Reset();
-        TouchControls.AddSource(ScriptedInput.Parse(script));
-        GameLoop.InputPhase = TouchControls.BeginFrame;
-        host.Load(CityScene.Name);
-        host.Step(frames);
+        using var session = new GameSession(new GameSettings { DataDir = _folder, Input = ScriptedInput.Parse(script) });
+        session.Load(CityScene.Name);
+        session.Step(frames);
         return JsonDocument.Parse(StateDump.Write()).RootElement.Clone();
     }
 
@@ -62,11 +53,9 @@ public class CityPlayTests : IDisposable
     [Fact]
     public void The_city_has_one_path_object_per_loop_of_its_layout()
     {
-        using var host = new HeadlessHost();
-        DataFolder.Use(_folder);
-        Prefs.Use(KeyValueStore.Open(_folder));
-        GameScenes.RegisterAll();
-        host.Load(CityScene.Name);
+        using var session = new GameSession(new GameSettings { DataDir = _folder });
+        var host = session.Host;
+        session.Load(CityScene.Name);
         var paths = new List<Path_maker>();
         host.Scene.FindComponents(paths, includeInactive: true);
         Assert.Equal(CityScene.Current.Layout.Paths.Count, paths.Count);

@@ -10,10 +10,10 @@ public class SceneRegistryTests
     [Fact]
     public void Start_scene_is_registered_and_runs_headless_with_the_pause_flag_in_the_dump()
     {
-        using var host = new HeadlessHost();
-        GameScenes.RegisterAll();
+        using var session = new GameSession(GameSettings.OnTemporaryFolder("overcity-game-tests"));
+        var host = session.Host;
         Assert.True(SceneManager.IsRegistered(GameScenes.StartScene));
-        host.Load(GameScenes.StartScene);
+        Assert.Null(session.Load());
         Pause_functionality.pause = true;
         host.Step(30);
         using var doc = JsonDocument.Parse(StateDump.Write());

@@ -8,6 +8,7 @@ namespace Overcity.Game.Tests.Npc;
 /// <summary>A flat walkable yard with a camera, a player marker and helpers to make and wake people.</summary>
 public sealed class PeopleWorld : IDisposable
 {
+    public readonly GameSession Session;
     public readonly HeadlessHost Host;
     public Camera Camera;
     public GameObject Player;
@@ -15,8 +16,8 @@ public sealed class PeopleWorld : IDisposable
 
     public PeopleWorld(int radius = 100)
     {
-        PeopleContent.Register();
-        Host = new HeadlessHost();
+        Session = new GameSession();
+        Host = Session.Host;
         Host.Load(scene =>
         {
             Game_layers.ApplyCollisionRules();
@@ -38,7 +39,7 @@ public sealed class PeopleWorld : IDisposable
 
     public Path_maker Path(params Vector3[] points)
     {
-        var p = CityPeopleContent.BuildPath(null, "Path", PathKind.Pedestrian, points);
+        var p = CityPaths.BuildPath(null, "Path", PathKind.Pedestrian, points);
         Host.Step();
         return p;
     }
@@ -58,5 +59,5 @@ public sealed class PeopleWorld : IDisposable
         Host.Step();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Session.Dispose();
 }

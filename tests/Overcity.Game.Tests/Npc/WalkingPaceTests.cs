@@ -34,8 +34,8 @@ public class WalkingPaceTests
     [Fact]
     public void The_yard_s_people_walk_on_the_sidewalk_top_at_a_natural_pace()
     {
-        PeopleContent.Register();
-        using var host = new HeadlessHost();
+        using var session = new GameSession();
+        var host = session.Host;
         host.Load(PeopleYardScene.Build);
         var director = GameObject.Find("Yard Director").GetComponent<PeopleYardDirector>();
         director.first_shot = -1f;

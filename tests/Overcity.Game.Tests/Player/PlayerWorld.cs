@@ -26,6 +26,7 @@ internal sealed class TestInput : IInputSource
 /// </summary>
 internal sealed class PlayerWorld : IDisposable
 {
+    public readonly GameSession Session;
     public readonly HeadlessHost Host;
     public readonly string Folder;
     private readonly bool ownsFolder;
@@ -39,14 +40,10 @@ internal sealed class PlayerWorld : IDisposable
     public PlayerWorld(bool full = true, bool cashManager = false, Action<Player_Tps_Controller> configure = null, string folder = null,
         Action<Scene> extra = null)
     {
-        Host = new HeadlessHost();
         ownsFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "overcity-game-tests", Guid.NewGuid().ToString("N"));
-        UseFolder(Folder);
-        PlayerDump.Register();
-        TouchControls.Reset();
-        TouchControls.AddSource(Input);
-        GameLoop.InputPhase = TouchControls.BeginFrame;
+        Session = new GameSession(new GameSettings { DataDir = Folder, Input = Input });
+        Host = Session.Host;
         Host.Load(scene =>
         {
             var ground = new GameObject("Ground");
@@ -78,9 +75,7 @@ internal sealed class PlayerWorld : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        TouchControls.Reset();
-        GameLoop.InputPhase = null;
+        Session.Dispose();
         if (!ownsFolder) return;
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }

@@ -9,7 +9,6 @@ public class PathAndPropTests
 {
     private static HeadlessHost Host(Action build)
     {
-        PeopleContent.Register();
         var host = new HeadlessHost();
         host.Load(_ => { Game_layers.ApplyCollisionRules(); build(); });
         host.Step();
@@ -20,7 +19,7 @@ public class PathAndPropTests
     public void A_single_node_path_draws_its_overlay_from_the_world_origin()
     {
         Path_maker path = null;
-        using var host = Host(() => path = CityPeopleContent.BuildPath(null, "One", PathKind.Pedestrian, new[] { new Vector3(4, 0, 2) }));
+        using var host = Host(() => path = CityPaths.BuildPath(null, "One", PathKind.Pedestrian, new[] { new Vector3(4, 0, 2) }));
         var sink = new PathOverlay.Strip();
         path.draw_overlay(sink);
         Assert.Equal(new[] { (Vector3.Zero, new Vector3(4, 0, 2)) }, sink.Lines);
@@ -34,7 +33,7 @@ public class PathAndPropTests
         Path_maker path = null;
         using var host = Host(() =>
         {
-            path = CityPeopleContent.BuildPath(null, "Loop", PathKind.ForwardLane, new[] { new Vector3(0, 0, 0), new Vector3(5, 0, 0), new Vector3(5, 0, 5) });
+            path = CityPaths.BuildPath(null, "Loop", PathKind.ForwardLane, new[] { new Vector3(0, 0, 0), new Vector3(5, 0, 0), new Vector3(5, 0, 5) });
             path.Transform.GetChild(1).GameObject.SetActive(false);
         });
         Assert.Equal(2, path.optimized_list_of_nodes.Count);
@@ -54,7 +53,7 @@ public class PathAndPropTests
             group = new GameObject("Group");
             knocked = Prop(group, "Bin", new Vector3(2, 0, 0), 0f);
             still = Prop(group, "Bench", new Vector3(-2, 0, 0), 30f);
-            zone = new GameObject("Zone") { Layer = Game_layers.PropZone };
+            zone = new GameObject("Zone") { Layer = Game_layers.IgnoreRaycast };
             var box = zone.AddComponent<BoxCollider>();
             box.Size = new Vector3(20, 4, 20);
             box.IsTrigger = true;
@@ -97,7 +96,7 @@ public class PathAndPropTests
         {
             group = new GameObject("Group");
             Prop(group, "Bin", new Vector3(2, 0, 0), 0f);
-            var zone = new GameObject("Zone") { Layer = Game_layers.PropZone };
+            var zone = new GameObject("Zone") { Layer = Game_layers.IgnoreRaycast };
             var box = zone.AddComponent<BoxCollider>();
             box.Size = new Vector3(10, 4, 10);
             box.IsTrigger = true;
@@ -114,25 +113,25 @@ public class PathAndPropTests
     [Fact]
     public void The_city_gets_a_path_object_per_layout_loop_with_node_triggers_and_hidden_prop_groups()
     {
-        PeopleContent.Register();
-        using var host = new HeadlessHost();
-        host.Load(CityScene.Build, CityScene.Name);
-        host.Step(2);
-        var layout = CityScene.Current.Layout;
-        Assert.Equal(layout.Paths.Count, CityPeopleContent.Paths.Count);
+        using var session = new GameSession(GameSettings.OnTemporaryFolder("overcity-game-tests"));
+        session.Load(CityScene.Name);
+        session.Step(2);
+        var city = CityScene.Current;
+        var layout = city.Layout;
+        Assert.Equal(layout.Paths.Count, city.Paths.Count);
         for (int i = 0; i < layout.Paths.Count; i++)
         {
-            var maker = CityPeopleContent.Paths[i];
+            var maker = city.Paths[i];
             Assert.Equal(layout.Paths[i].Nodes.Count, maker.optimized_list_of_nodes.Count);
             var node = maker.Transform.GetChild(0);
             Assert.Equal(Game_layers.NodeLayer(layout.Paths[i].Kind), node.GameObject.Layer);
             Assert.True(node.GameObject.GetComponent<SphereCollider>().IsTrigger);
         }
-        Assert.All(CityScene.Current.PropGroupTriggers, z => Assert.NotNull(z.GetComponent<visible_invisible_object_script>()));
+        Assert.All(city.City.PropGroupTriggers, z => Assert.NotNull(z.GetComponent<visible_invisible_object_script>()));
         // hidden except round the player, whose reveal collider shows its groups (see CityRevealTests)
-        Assert.Contains(CityScene.Current.PropGroups, g => !g.ActiveSelf);
+        Assert.Contains(city.City.PropGroups, g => !g.ActiveSelf);
         var nodes = Physics.OverlapSphere(layout.Paths[0].Nodes[0], 1f, 1 << Game_layers.NodeLayer(layout.Paths[0].Kind));
-        Assert.Contains(nodes, c => c.Transform.Parent == CityPeopleContent.Paths[0].Transform);
+        Assert.Contains(nodes, c => c.Transform.Parent == city.Paths[0].Transform);
     }
 
     private static GameObject Prop(GameObject group, string name, Vector3 local, float yaw)

@@ -22,7 +22,7 @@ public class PlayerRevealTests
             prop.Transform.LocalPosition = new Vector3(40f, 0.5f, 2f);
             prop.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1f, 0.5f);
             prop.AddComponent<Rigidbody>().IsKinematic = true;
-            var zone = new GameObject("Zone") { Layer = Game_layers.PropZone };
+            var zone = new GameObject("Zone") { Layer = Game_layers.IgnoreRaycast };
             zone.Transform.Position = new Vector3(40f, 0f, 0f);
             var box = zone.AddComponent<BoxCollider>();
             box.Size = new Vector3(20f, 12f, 20f);
@@ -71,7 +71,7 @@ public class PlayerRevealTests
     {
         using var w = new PlayerWorld(full: false);
         int mask = w.PlayerObject.GetComponent<Player_Tps_Controller>().layer_to_shoot;
-        foreach (int layer in new[] { Game_layers.PedestrianNode, Game_layers.ForwardLane, Game_layers.BackwardLane, Game_layers.PropZone, Game_layers.Player })
+        foreach (int layer in new[] { Game_layers.PedestrianNode, Game_layers.ForwardLane, Game_layers.BackwardLane, Game_layers.IgnoreRaycast, Game_layers.Player })
             Assert.Equal(0, mask & (1 << layer));
         foreach (int layer in new[] { 0, Game_layers.Enemy, Game_layers.RagdollLayer, Game_layers.five_star_cop })
             Assert.NotEqual(0, mask & (1 << layer));
@@ -83,14 +83,13 @@ public class CityRevealTests
     [Fact]
     public void In_the_city_the_groups_round_the_player_s_spawn_show_and_the_far_ones_stay_hidden()
     {
-        PeopleContent.Register();
-        using var host = new HeadlessHost();
-        host.Load(CityScene.Build, CityScene.Name);
-        host.Step(10);
+        using var session = new GameSession(GameSettings.OnTemporaryFolder("overcity-game-tests"));
+        session.Load(CityScene.Name);
+        session.Step(10);
         var player = GameObject.FindWithTag("Player");
         Assert.NotNull(player);
         var at = player.Transform.Position;
-        var city = CityScene.Current;
+        var city = CityScene.Current.City;
         int shown = 0, inside = 0;
         for (int i = 0; i < city.PropGroups.Count; i++)
         {

@@ -22,7 +22,7 @@ public class PopulationTests : IDisposable
         {
             TrafficFixture.Ground();
             TrafficFixture.MainCamera(new Vector3(0, 2, 0), new Vector3(0, 2, 50));
-            CarTemplates.RegisterLayers();
+            Game_layers.Register();
             m = new GameObject("AI_Manager").AddComponent<AI_Manager>();
             PopulationQuality.Apply(m, quality);
             m.total_cars_pool_spawned = 3;
@@ -33,10 +33,10 @@ public class PopulationTests : IDisposable
             m.police_humans_ai = new[] { PopulationPeople.PoliceOfficer(0), PopulationPeople.Soldier(0), PopulationPeople.PoliceOfficer(1), PopulationPeople.Soldier(1) };
             m.radius_avoid_near_obstacle = 4;
             m.radius_avoid_near_human = 1;
-            m.mask_for_forward_path = 1 << TrafficPaths.ForwardLaneLayer;
-            m.mask_for_backward_path = 1 << TrafficPaths.BackwardLaneLayer;
-            m.mask_for_humanai_path = 1 << TrafficPaths.PedestrianNodeLayer;
-            int bodies = LayerMask.GetMask(CarTemplates.CarLayerName, "Enemy", "Player");
+            m.mask_for_forward_path = 1 << Game_layers.ForwardLane;
+            m.mask_for_backward_path = 1 << Game_layers.BackwardLane;
+            m.mask_for_humanai_path = 1 << Game_layers.PedestrianNode;
+            int bodies = (1 << Game_layers.Cars) | (1 << Game_layers.Enemy) | (1 << Game_layers.Player);
             m.mask_for_near_cars = bodies;
             m.mask_for_near_human = bodies;
             configure?.Invoke(m);
@@ -54,8 +54,8 @@ public class PopulationTests : IDisposable
     {
         using var host = new HeadlessHost();
         var m = Yard(host, quality);
-        var lane = TrafficFixture.Path("Lane", TrafficPaths.ForwardLaneLayer, new Vector3(0, 0, 40), new Vector3(0, 0, 80));
-        var walk = TrafficFixture.Path("Walk", TrafficPaths.PedestrianNodeLayer, new Vector3(10, 0, 40), new Vector3(10, 0, 60));
+        var lane = TrafficFixture.Path("Lane", Game_layers.ForwardLane, new Vector3(0, 0, 40), new Vector3(0, 0, 80));
+        var walk = TrafficFixture.Path("Walk", Game_layers.PedestrianNode, new Vector3(10, 0, 40), new Vector3(10, 0, 60));
         Assert.Equal(quality, AI_Manager.quality_level);
         AI_Manager.once = true; // keep the routines out of it
 
@@ -83,8 +83,8 @@ public class PopulationTests : IDisposable
     {
         using var host = new HeadlessHost();
         var m = Yard(host);
-        TrafficFixture.Path("Near Lane", TrafficPaths.ForwardLaneLayer, new Vector3(0, 0, 11.5f), new Vector3(1, 0, 11.5f));
-        TrafficFixture.Path("Near Back Lane", TrafficPaths.BackwardLaneLayer, new Vector3(0, 0, -14.5f), new Vector3(1, 0, -14.5f));
+        TrafficFixture.Path("Near Lane", Game_layers.ForwardLane, new Vector3(0, 0, 11.5f), new Vector3(1, 0, 11.5f));
+        TrafficFixture.Path("Near Back Lane", Game_layers.BackwardLane, new Vector3(0, 0, -14.5f), new Vector3(1, 0, -14.5f));
         for (int s = 0; s < 30; s++)
         {
             host.StepSeconds(1f);
@@ -99,9 +99,9 @@ public class PopulationTests : IDisposable
         using var host = new HeadlessHost();
         var m = Yard(host);
         // a lane ahead (in view) and one behind the camera, far enough for any starting distance
-        TrafficFixture.Path("Ahead", TrafficPaths.ForwardLaneLayer, new Vector3(0, 0, 88), new Vector3(20, 0, 88));
-        TrafficFixture.Path("Behind", TrafficPaths.ForwardLaneLayer, new Vector3(0, 0, -88), new Vector3(-20, 0, -88));
-        TrafficFixture.Path("Walk", TrafficPaths.PedestrianNodeLayer, new Vector3(5, 0, 30), new Vector3(-5, 0, -30));
+        TrafficFixture.Path("Ahead", Game_layers.ForwardLane, new Vector3(0, 0, 88), new Vector3(20, 0, 88));
+        TrafficFixture.Path("Behind", Game_layers.ForwardLane, new Vector3(0, 0, -88), new Vector3(-20, 0, -88));
+        TrafficFixture.Path("Walk", Game_layers.PedestrianNode, new Vector3(5, 0, 30), new Vector3(-5, 0, -30));
         main_car_ai_script.radius_to_destroy_vehicle = 1000;
         EnemySubscribe.radius_to_destroy_human = 1000;
         host.StepSeconds(12f);
@@ -118,8 +118,8 @@ public class PopulationTests : IDisposable
         using var host = new HeadlessHost();
         var m = Yard(host);
         Tutorial_ingame.tutorial_mode = true;
-        var lane = TrafficFixture.Path("Lane", TrafficPaths.ForwardLaneLayer, new Vector3(0, 0, 40), new Vector3(0, 0, 80));
-        var walk = TrafficFixture.Path("Walk", TrafficPaths.PedestrianNodeLayer, new Vector3(10, 0, 40), new Vector3(10, 0, 60));
+        var lane = TrafficFixture.Path("Lane", Game_layers.ForwardLane, new Vector3(0, 0, 40), new Vector3(0, 0, 80));
+        var walk = TrafficFixture.Path("Walk", Game_layers.PedestrianNode, new Vector3(10, 0, 40), new Vector3(10, 0, 60));
         m.all_ai_characters_spawned[0].SetActive(true); // one awake pedestrian is counted on every call
         var seen = new List<int>();
         for (int i = 0; i < 14; i++)
@@ -147,7 +147,7 @@ public class PopulationTests : IDisposable
     {
         using var host = new HeadlessHost();
         var m = Yard(host);
-        var walk = TrafficFixture.Path("Walk", TrafficPaths.PedestrianNodeLayer, new Vector3(0, 0, -20), new Vector3(20, 0, -20), new Vector3(-20, 0, -20), new Vector3(0, 0, -40));
+        var walk = TrafficFixture.Path("Walk", Game_layers.PedestrianNode, new Vector3(0, 0, -20), new Vector3(20, 0, -20), new Vector3(-20, 0, -20), new Vector3(0, 0, -40));
         AI_Manager.police_star = level;
         for (int i = 0; i < 4; i++)
         {
@@ -172,7 +172,7 @@ public class PopulationTests : IDisposable
         using var host = new HeadlessHost();
         var m = Yard(host);
         EnemySubscribe.radius_to_destroy_human = 1000;
-        TrafficFixture.Path("Walk", TrafficPaths.PedestrianNodeLayer, new Vector3(0, 0, 20), new Vector3(0, 0, -20));
+        TrafficFixture.Path("Walk", Game_layers.PedestrianNode, new Vector3(0, 0, 20), new Vector3(0, 0, -20));
         m.star_change_first();
         host.StepSeconds(1f);
         var officer = Assert.Single(m.all_ai_police_characters_spawned, g => g.ActiveSelf);
@@ -185,7 +185,7 @@ public class PopulationTests : IDisposable
     {
         using var host = new HeadlessHost();
         var m = Yard(host, configure: mm => mm.police_cars_ai = new[] { CarTemplates.CreatePoliceCar(new[] { PopulationPeople.PoliceDriver() }) });
-        var lane = TrafficFixture.Path("Lane", TrafficPaths.ForwardLaneLayer, new Vector3(0, 0, 60), new Vector3(0, 0, 90));
+        var lane = TrafficFixture.Path("Lane", Game_layers.ForwardLane, new Vector3(0, 0, 60), new Vector3(0, 0, 90));
         AI_Manager.police_star = five_star_police.secnd_star;
         m.Create_police_cars_smartly(lane.GetChild(0));
         Assert.Equal(0, m.count_police_active_cars);
@@ -204,9 +204,9 @@ public class PopulationTests : IDisposable
     [Fact]
     public void The_city_fills_with_traffic_and_pedestrians_and_the_dump_reports_them()
     {
-        using var host = new HeadlessHost();
-        GameScenes.RegisterAll();
-        host.Load(CityScene.Name);
+        using var session = new GameSession(GameSettings.OnTemporaryFolder("overcity-game-tests"));
+        var host = session.Host;
+        session.Load(CityScene.Name);
         host.StepSeconds(25f);
         var m = AI_Manager.ai_manager_singleton;
         Assert.NotNull(m);
@@ -236,9 +236,9 @@ public class PopulationTests : IDisposable
     public void The_city_s_node_searches_list_nodes_of_many_paths_first_not_one_path_after_another(PathKind kind)
     {
         // spawns take the first fitting node a search lists; path-by-path order put them all on one block
-        using var host = new HeadlessHost();
-        GameScenes.RegisterAll();
-        host.Load(CityScene.Name);
+        using var session = new GameSession(GameSettings.OnTemporaryFolder("overcity-game-tests"));
+        var host = session.Host;
+        session.Load(CityScene.Name);
         var m = AI_Manager.ai_manager_singleton;
         var found = new Collider[1024];
         int mask = kind == PathKind.Pedestrian ? m.mask_for_humanai_path : m.mask_for_forward_path;

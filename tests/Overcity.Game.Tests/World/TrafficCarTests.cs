@@ -6,13 +6,9 @@ namespace Overcity.Game.Tests.World;
 
 public class TrafficCarTests : IDisposable
 {
-    public void Dispose()
-    {
-        TouchControls.Reset();
-        GameLoop.InputPhase = null;
-    }
+    public void Dispose() => TouchControls.Reset();
 
-    private static Transform Square(float half = 30f) => TrafficFixture.Path("Lane", TrafficPaths.ForwardLaneLayer,
+    private static Transform Square(float half = 30f) => TrafficFixture.Path("Lane", Game_layers.ForwardLane,
         new Vector3(-half, 0, half), new Vector3(half, 0, half), new Vector3(half, 0, -half), new Vector3(-half, 0, -half));
 
     [Fact]
@@ -118,11 +114,9 @@ public class TrafficCarTests : IDisposable
     [Fact]
     public void Holding_Left_ramps_the_steering_to_minus_one_in_a_third_of_a_second_and_release_zeroes_it()
     {
-        using var host = new HeadlessHost();
         var input = new HeldButtons();
-        TouchControls.Reset();
-        TouchControls.AddSource(input);
-        GameLoop.InputPhase = TouchControls.BeginFrame;
+        using var session = new GameSession(new GameSettings { Input = input });
+        var host = session.Host;
         host.Load(_ => TrafficFixture.Ground());
         var car = TrafficFixture.ParkedCar(host, new Vector3(0, 0.01f, 0));
         car.check_player = true;
@@ -144,11 +138,9 @@ public class TrafficCarTests : IDisposable
     [Fact]
     public void The_player_s_throttle_buttons_set_the_command_and_the_player_tuning_is_switched_in_once()
     {
-        using var host = new HeadlessHost();
         var input = new HeldButtons();
-        TouchControls.Reset();
-        TouchControls.AddSource(input);
-        GameLoop.InputPhase = TouchControls.BeginFrame;
+        using var session = new GameSession(new GameSettings { Input = input });
+        var host = session.Host;
         host.Load(_ => TrafficFixture.Ground());
         var car = TrafficFixture.ParkedCar(host, new Vector3(0, 0.01f, 0));
         host.Step(30);
@@ -202,7 +194,7 @@ public class TrafficCarTests : IDisposable
             TrafficFixture.MainCamera(new Vector3(0, 30, -60), Vector3.Zero);
         });
         main_car_ai_script.radius_to_destroy_vehicle = 1000;
-        var path = TrafficFixture.Path("Lane", TrafficPaths.ForwardLaneLayer, new Vector3(-40, 0, 0), new Vector3(40, 0, 0), new Vector3(40, 0, 10), new Vector3(-40, 0, 10));
+        var path = TrafficFixture.Path("Lane", Game_layers.ForwardLane, new Vector3(-40, 0, 0), new Vector3(40, 0, 0), new Vector3(40, 0, 10), new Vector3(-40, 0, 10));
         var car = TrafficFixture.CarOn(host, path, 0);
         var blocker = new GameObject("Stalled Car Body") { Tag = "AI_Cars" };
         blocker.Transform.Position = new Vector3(-20, 1, 0);

@@ -38,19 +38,9 @@ internal static class TrafficFixture
     /// <summary>A path object with a node per point; nodes carry trigger spheres on the given layer.</summary>
     public static Transform Path(string name, int layer, params Vector3[] points)
     {
-        TrafficPaths.ApplyCollisionRules();
-        var root = new GameObject(name);
-        for (int i = 0; i < points.Length; i++)
-        {
-            var node = new GameObject("Node " + i) { Layer = layer };
-            node.Transform.SetParent(root.Transform, false);
-            node.Transform.Position = points[i];
-            var s = node.AddComponent<SphereCollider>();
-            s.IsTrigger = true;
-            s.Radius = TrafficPaths.NodeRadius;
-        }
-        root.AddComponent<Path_maker>();
-        return root.Transform;
+        Game_layers.ApplyCollisionRules();
+        var kind = layer == Game_layers.ForwardLane ? PathKind.ForwardLane : layer == Game_layers.BackwardLane ? PathKind.BackwardLane : PathKind.Pedestrian;
+        return CityPaths.BuildPath(null, name, kind, points).Transform;
     }
 
     /// <summary>A real traffic car, woken on a path at a node (it sleeps at its own start first).</summary>

@@ -1,59 +1,30 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Overcity.Engine;
 using Overcity.Game.Content;
+using Overcity.Game.Tests.Scripts;
 
 namespace Overcity.Game.Tests.World;
 
 /// <summary>
-/// The committed tests/scripts/wanted_chase.txt, played headless as `--seed 1 --input` plays it: the
+/// The committed tests/scripts/wanted_chase.txt, played headless with the options of its run line: the
 /// script is made from one run of the game, so any change of the simulation shows here first.
 /// When this fails, regenerate the script (see tests/scripts/README.md).
 /// </summary>
-public class WantedChaseScriptTests : IDisposable
+public class WantedChaseScriptTests
 {
     private const string Regenerate =
         "the simulation changed: regenerate the script with `dotnet run --project bench/Overcity.Bench -c Release -- make_chase_script tests/scripts/wanted_chase.txt`";
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "overcity-chase-tests", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        TouchControls.Reset();
-        GameLoop.InputPhase = null;
-        Prefs.Use(null);
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
-
-    private static string ScriptPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "tests", "scripts", "wanted_chase.txt");
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException("tests/scripts/wanted_chase.txt not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void The_committed_chase_raises_a_star_brings_officers_and_ends_with_the_stars_at_zero()
     {
-        string path = ScriptPath();
-        var frameLine = Regex.Match(File.ReadAllText(path), @"--frames (\d+)");
-        Assert.True(frameLine.Success, "the script's header names no '--frames N'");
-        int frames = int.Parse(frameLine.Groups[1].Value, CultureInfo.InvariantCulture);
-        var script = ScriptedInput.Load(path);
+        var run = ScriptRun.Named("wanted_chase.txt");
+        int frames = run.Frames;
+        var script = ScriptedInput.Load(run.Path);
         Assert.InRange(script.LastFrame, 1, frames);
 
-        using var host = new HeadlessHost();
-        DataFolder.Use(_folder);
-        Prefs.Use(null);
-        GameRandom.InitState(1);
-        GameScenes.RegisterAll();
-        TouchControls.Reset();
-        TouchControls.AddSource(script);
-        GameLoop.InputPhase = TouchControls.BeginFrame;
-        host.Load(CityScene.Name);
+        using var session = new GameSession(run.Settings(script));
+        var host = session.Host;
+        Assert.Null(session.Load());
 
         int pistolFrame = 0, starFrame = 0, chaseFrame = 0, maxStars = 0, lastCounter = 0, offences = 0;
         for (int frame = 1; frame <= frames; frame++)

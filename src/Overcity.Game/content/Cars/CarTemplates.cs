@@ -13,11 +13,6 @@ public enum CarBodyStyle { Sedan, Hatchback, Van, Pickup, Taxi, Police }
 /// </summary>
 public static class CarTemplates
 {
-    /// <summary>Layer of car bodies and wheels, so population clearance tests can find cars.</summary>
-    public const int CarLayer = Game_layers.Cars;
-    public const string CarLayerName = "Cars";
-    public const int IgnoreRaycastLayer = 2;
-
     public const float WheelRadius = 0.36f;
     // Light on purpose: the wheel spheres slide on the road with its friction, and the drive must
     // beat that friction plus the speed-dependent down-force (police drive at a fixed 90).
@@ -58,15 +53,6 @@ public static class CarTemplates
         _ => new Shape { Size = new(1.9f, 0.6f, 4.3f), CabinSize = new(1.7f, 0.55f, 2.2f), CabinZ = -0.2f, WheelBase = 1.4f, Track = 0.84f },
     };
 
-    /// <summary>Engine layer names the cars use; call before building (idempotent).</summary>
-    public static void RegisterLayers()
-    {
-        if (LayerMask.NameToLayer(CarLayerName) < 0) LayerMask.SetLayerName(CarLayer, CarLayerName);
-        if (LayerMask.NameToLayer("Enemy") < 0) LayerMask.SetLayerName(9, "Enemy");
-        if (LayerMask.NameToLayer("Player") < 0) LayerMask.SetLayerName(8, "Player");
-        if (LayerMask.NameToLayer("five_star_cop") < 0) LayerMask.SetLayerName(11, "five_star_cop");
-    }
-
     /// <summary>Several traffic templates: every body style in a few paints.</summary>
     public static GameObject[] CreateTrafficCars(GameObject[] drivers)
     {
@@ -87,7 +73,7 @@ public static class CarTemplates
 
     public static GameObject CreateCar(CarBodyStyle style, Color paint, GameObject[] drivers, string name)
     {
-        RegisterLayers();
+        Game_layers.Register();
         bool police = style == CarBodyStyle.Police;
         string colliderTag = police ? "Five_Star" : "AI_Cars";
         var shape = ShapeOf(style);
@@ -120,14 +106,14 @@ public static class CarTemplates
         var colliders = Child(root, "Colliders");
         var lower = Child(colliders, "Body Collider");
         lower.Tag = colliderTag;
-        lower.Layer = CarLayer;
+        lower.Layer = Game_layers.Cars;
         lower.Transform.LocalPosition = new Vector3(0, bodyBottom + shape.Size.Y * 0.5f, 0);
         var lowerBox = lower.AddComponent<BoxCollider>();
         lowerBox.Size = shape.Size;
         lowerBox.Material = CarFriction;
         var cabin = Child(colliders, "Cabin Collider");
         cabin.Tag = colliderTag;
-        cabin.Layer = CarLayer;
+        cabin.Layer = Game_layers.Cars;
         cabin.Transform.LocalPosition = new Vector3(0, bodyBottom + shape.Size.Y + shape.CabinSize.Y * 0.5f, shape.CabinZ);
         cabin.AddComponent<BoxCollider>().Size = shape.CabinSize;
 
@@ -151,7 +137,7 @@ public static class CarTemplates
 
             var wc = Child(wheelColliders, "Wheel Collider " + names[i]);
             wc.Tag = colliderTag;
-            wc.Layer = CarLayer;
+            wc.Layer = Game_layers.Cars;
             wc.Transform.LocalPosition = at;
             var sphere = wc.AddComponent<SphereCollider>();
             sphere.Radius = r;
@@ -169,7 +155,7 @@ public static class CarTemplates
         // entry zone round the car; child 1 is where the player stands by the driver's door
         var zone = Child(root, "Car Trigger");
         zone.Tag = "car_sit_trigger";
-        zone.Layer = IgnoreRaycastLayer;
+        zone.Layer = Game_layers.IgnoreRaycast;
         var zoneSphere = zone.AddComponent<SphereCollider>();
         zoneSphere.IsTrigger = true;
         zoneSphere.Radius = 3.2f;
@@ -286,7 +272,7 @@ public static class CarTemplates
 
     private static GameObject Child(GameObject parent, string name) => parent.CreateChild(name);
 
-    private static Mesh _wheelMesh;
+    [KeptForTheRun] private static Mesh _wheelMesh;
 
     /// <summary>A tyre on its side (axis along x) with a lighter hub, so its spin shows.</summary>
     private static Mesh WheelMesh => _wheelMesh ??= BuildWheel();

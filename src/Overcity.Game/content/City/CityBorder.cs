@@ -17,14 +17,8 @@ public static class CityBorder
     /// </summary>
     public const float barrier_thickness = 8f;
 
-    private static bool registered;
-
-    public static void Register()
-    {
-        if (registered) return;
-        registered = true;
-        CityScene.Populate += (scene, city) => Build(city.Layout);
-    }
+    /// <summary>The city's content step.</summary>
+    public static void Place(CityBuild city) => Build(city.Layout);
 
     public static World_edge_guard Build(CityLayout layout)
     {

@@ -25,7 +25,7 @@ public static partial class CityBuilder
             var box = trigger.AddComponent<BoxCollider>();
             box.Size = g.Trigger.Size;
             box.IsTrigger = true;
-            trigger.Layer = 2; // "Ignore Raycast": the zone must not stop shots
+            trigger.Layer = Game_layers.IgnoreRaycast; // the zone must not stop shots
             r.PropGroupTriggers.Add(trigger);
         }
         foreach (var p in l.Props)

@@ -2,30 +2,29 @@ using Overcity.Engine;
 
 namespace Overcity.Game.Content;
 
-/// <summary>The gameplay scene "City": the generated city, its sun and sky, the player with its camera rig and HUD, and a cash manager.</summary>
+/// <summary>
+/// The gameplay scene "City": the generated city, its sun and sky, the player with its camera rig
+/// and HUD, then the content steps of <see cref="CityContent.Steps"/> in their order.
+/// </summary>
 public static class CityScene
 {
     public const string Name = "City";
 
     /// <summary>Seed of the city's layout; the same seed always gives the same streets.</summary>
-    public static int LayoutSeed = 7;
+    public const int LayoutSeed = 7;
 
-    /// <summary>The last city built, for the systems and tests that need its layout.</summary>
-    public static CityBuilder.Result Current { get; private set; }
+    /// <summary>The last city built (layout, streets, player, paths), for the systems and tests that need it.</summary>
+    public static CityBuild Current { get; internal set; }
 
-    /// <summary>The player, HUD, camera rig and cash manager of the last city built.</summary>
-    public static PlayerSetup Player { get; private set; }
-
-    /// <summary>Extra set-up that later subsystems hang on the scene (population, missions...).</summary>
-    public static event Action<Scene, CityBuilder.Result> Populate;
-
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, CityContentOptions options)
     {
         var layout = CityGenerator.Generate(new CityOptions { Seed = LayoutSeed });
-        Current = CityBuilder.Build(layout);
+        var city = new CityBuild { Scene = scene, Layout = layout, Options = options ?? new CityContentOptions() };
+        city.City = CityBuilder.Build(layout);
+        Current = city;
         Lighting();
-        Player = PlayerSetup.Build(layout.SpawnPoint, layout.SpawnYaw);
-        Populate?.Invoke(scene, Current);
+        city.Player = PlayerSetup.Build(layout.SpawnPoint, layout.SpawnYaw);
+        foreach (var step in CityContent.Steps) step.Place(city);
     }
 
     private static void Lighting()

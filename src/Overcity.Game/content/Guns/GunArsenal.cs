@@ -33,7 +33,7 @@ public static class GunArsenal
     public static IReadOnlyList<HumanoidGun> AnimatorGuns { get; } = Array.ConvertAll(All, s => new HumanoidGun(s.Name, s.LongGun, s.FireInterval));
 
     /// <summary>Layer index of objects rays pass through (effects, pickups).</summary>
-    public const int ignore_raycast_layer = 2;
+    public const int ignore_raycast_layer = Game_layers.IgnoreRaycast;
 
     public const int muzzle_flash_pool_size = 6;
     public const int blood_impact_pool_size = 8;

@@ -9,15 +9,8 @@ namespace Overcity.Game.Content;
 /// </summary>
 public static class GunContent
 {
-    private static bool registered;
-
-    /// <summary>Hangs the pickups and the yard on every city built from now on.</summary>
-    public static void Register()
-    {
-        if (registered) return;
-        registered = true;
-        CityScene.Populate += (scene, city) => Place(city.Layout);
-    }
+    /// <summary>Content step of the city: the pickups and the practice yard.</summary>
+    public static void Place(CityBuild city) => Place(city.Layout);
 
     /// <summary>Tag of the practice targets: it contains "Enemy", so a shot marks them like a person.</summary>
     public const string target_tag = "Enemy_Target";

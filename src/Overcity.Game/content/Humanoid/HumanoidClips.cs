@@ -35,7 +35,7 @@ public static class HumanoidClips
         get { EnsureBuilt(); return ByName.Values; }
     }
 
-    private static bool _built;
+    [KeptForTheRun] private static bool _built;
     private static readonly object Gate = new();
 
     private static void EnsureBuilt()

@@ -46,8 +46,11 @@ public static class HumanoidControllers
     /// the game assembly ("reloading_Exit_Behaviour", "hit_reaction_end_behavior"). Until those classes
     /// exist the states simply carry none. Replace the factories to wire others.
     /// </summary>
-    public static Func<StateMachineBehaviour> ReloadExitBehaviour = () => MakeGameBehaviour("reloading_Exit_Behaviour");
-    public static Func<StateMachineBehaviour> HitReactionEndBehaviour = () => MakeGameBehaviour("hit_reaction_end_behavior");
+    public static Func<StateMachineBehaviour> ReloadExitBehaviour = DefaultReloadExit;
+    public static Func<StateMachineBehaviour> HitReactionEndBehaviour = DefaultHitReactionEnd;
+
+    internal static StateMachineBehaviour DefaultReloadExit() => MakeGameBehaviour("reloading_Exit_Behaviour");
+    internal static StateMachineBehaviour DefaultHitReactionEnd() => MakeGameBehaviour("hit_reaction_end_behavior");
 
     internal static StateMachineBehaviour MakeGameBehaviour(string className)
     {

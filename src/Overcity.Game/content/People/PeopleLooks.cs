@@ -55,6 +55,6 @@ public static class PeopleLooks
 /// <summary>The shared animator controller of people.</summary>
 public static class PeopleControllers
 {
-    private static AnimatorController _person;
+    [KeptForTheRun] private static AnimatorController _person;
     public static AnimatorController Person => _person ??= HumanoidControllers.CreatePerson();
 }

@@ -131,6 +131,7 @@ public static class PeopleTemplates
         voice.PlayOnAwake = false;
         voice.SpatialBlend = 1f;
         voice.MaxDistance = 60f;
+        voice.Volume = 0.6f; // many voices at once must leave room for the gunfire
 
         var health = root.AddComponent<Generic_Health_System>();
         health.health = 100;

@@ -67,7 +67,7 @@ public static class PeopleYardScene
         pr.Mesh = Mesh.Capsule;
         pr.Material = new Material("hero", new Color(0.8f, 0.1f, 0.15f));
 
-        var path = CityPeopleContent.BuildPath(null, "Yard Loop", PathKind.Pedestrian, LoopPoints());
+        var path = CityPaths.BuildPath(null, "Yard Loop", PathKind.Pedestrian, LoopPoints());
         var director = new GameObject("Yard Director").AddComponent<PeopleYardDirector>();
         director.path = path;
         director.people = PeoplePool.CreateCrowd(10);

@@ -34,6 +34,7 @@ public sealed class PlayerCameraRig
         r.CameraObject.Transform.LocalPosition = new Vector3(0.8f, 0.35f, -4.2f);
         r.CameraObject.Transform.LocalRotation = Quat.Euler(3f, 0f, 0f);
         r.Camera = r.CameraObject.AddComponent<Camera>();
+        r.CameraObject.AddComponent<AudioListener>(); // the city is heard from the camera: near sounds loud, far ones faint
         r.Camera.FieldOfView = field_of_view;
         r.CameraObject.AddComponent<camera_shake_effect_action>();
 

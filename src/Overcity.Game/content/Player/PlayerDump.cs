@@ -8,7 +8,6 @@ public static class PlayerDump
 {
     public static void Register()
     {
-        Game_statics.HookEngineReset();
         StateDump.AddSection("player", WritePlayer);
         StateDump.AddSection("ui", WriteUi);
         StateDump.AddValues("cash", w => w.WriteNumber("cash", Save_Playerpref.Get_Save_int(Enum_save_var.score)));

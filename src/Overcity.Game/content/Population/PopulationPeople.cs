@@ -5,7 +5,7 @@ namespace Overcity.Game.Content;
 /// <summary>The people the population pools and the car seats use, made from the people's templates.</summary>
 public static class PopulationPeople
 {
-    private static GameObject money;
+    [KeptForTheRun] private static GameObject money;
 
     private static GameObject Money => money != null ? money : money = PeopleTemplates.CreateMoneyTemplate();
 

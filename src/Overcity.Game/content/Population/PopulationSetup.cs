@@ -28,31 +28,18 @@ public sealed class PopulationOptions
 }
 
 /// <summary>
-/// Puts the population into a city scene: path objects (when the scene has none), car and people
-/// templates, the <see cref="AI_Manager"/> object that follows the player, the star bar and the
-/// advert timer.
+/// Puts the population into a city scene: car and people templates, the <see cref="AI_Manager"/>
+/// object that follows the player, the star bar and the advert timer. It walks and drives the
+/// waypoint paths already in the scene (the city's paths step makes them).
 /// </summary>
 public static class PopulationSetup
 {
-    private static bool installed;
+    /// <summary>Content step of the city, with the session's population options.</summary>
+    public static void Place(CityBuild city) => Build(city.Layout, city.Options.Population ?? new PopulationOptions());
 
-    /// <summary>Options for the city's population; null gives the defaults (benches make a crowded city here).</summary>
-    public static PopulationOptions CityOptions;
-
-    /// <summary>Hooks the population onto every build of the city scene (once per run).</summary>
-    public static void Install()
-    {
-        if (installed) return;
-        installed = true;
-        CityScene.Populate += (scene, city) => Build(scene, city.Layout, CityOptions ?? new PopulationOptions());
-    }
-
-    public static AI_Manager Build(Scene scene, CityLayout layout, PopulationOptions o)
+    public static AI_Manager Build(CityLayout layout, PopulationOptions o)
     {
         o ??= new PopulationOptions();
-        CarTemplates.RegisterLayers();
-        TrafficPaths.FindOrBuild(scene, layout);
-
         int scale = Math.Max(1, o.Scale);
         var drivers = o.Drivers ?? PopulationPeople.Drivers();
         var cars = o.Cars ?? CarTemplates.CreateTrafficCars(drivers);
@@ -77,12 +64,11 @@ public static class PopulationSetup
         m.police_humans_ai = police;
         m.radius_avoid_near_obstacle = o.RadiusAvoidNearObstacle;
         m.radius_avoid_near_human = o.RadiusAvoidNearHuman;
-        m.mask_for_forward_path = 1 << TrafficPaths.Layer(PathKind.ForwardLane);
-        m.mask_for_backward_path = 1 << TrafficPaths.Layer(PathKind.BackwardLane);
-        m.mask_for_humanai_path = 1 << TrafficPaths.Layer(PathKind.Pedestrian);
-        int bodies = LayerMask.GetMask(CarTemplates.CarLayerName, "Enemy", "Player", "five_star_cop");
-        m.mask_for_near_cars = bodies;
-        m.mask_for_near_human = bodies;
+        m.mask_for_forward_path = 1 << Game_layers.ForwardLane;
+        m.mask_for_backward_path = 1 << Game_layers.BackwardLane;
+        m.mask_for_humanai_path = 1 << Game_layers.PedestrianNode;
+        m.mask_for_near_cars = Game_layers.BodiesMask;
+        m.mask_for_near_human = Game_layers.BodiesMask;
         if (o.WithStarBar) m.police_star_img = StarBar();
         if (o.WithAdvertTimer)
         {

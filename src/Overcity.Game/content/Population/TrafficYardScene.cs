@@ -11,7 +11,7 @@ namespace Overcity.Game.Content;
 public static class TrafficYardScene
 {
     public const string Name = "TrafficYard";
-    public static int CarCount = 6;
+    public const int CarCount = 6;
 
     public static void Register() => SceneManager.Register(Name, Build);
 
@@ -31,7 +31,7 @@ public static class TrafficYardScene
         cam.FarClipPlane = 450;
         camGo.AddComponent<AudioListener>();
 
-        var paths = TrafficPaths.FindOrBuild(scene, layout);
+        var paths = CityPaths.Build(layout);
         var templates = CarTemplates.CreateTrafficCars(PopulationPeople.Drivers());
         var director = new GameObject("Traffic Yard").AddComponent<TrafficYardDirector>();
         director.templates = templates;
@@ -41,7 +41,7 @@ public static class TrafficYardScene
         {
             // forward lanes on the node layer of that kind
             var p = paths[i];
-            if (p.Transform.ChildCount > 0 && p.Transform.GetChild(0).GameObject.Layer == TrafficPaths.Layer(PathKind.ForwardLane))
+            if (p.Transform.ChildCount > 0 && p.Transform.GetChild(0).GameObject.Layer == Game_layers.ForwardLane)
                 director.lanes.Add(p.Transform);
         }
     }

@@ -3,39 +3,48 @@ using Overcity.Game.Content;
 
 namespace Overcity.Desktop;
 
-/// <summary>What both the headless and the windowed runs share: settings from the command line,
-/// the scene registry, scripted input and the exit-time outputs.</summary>
-public sealed class GameSession
+/// <summary>The command line's run of the game: the game's session made from the options, and the exit-time outputs.</summary>
+public sealed class DesktopRun
 {
     public CommandLineOptions Options { get; }
+    public GameSession Session { get; private set; }
+
+    public DesktopRun(CommandLineOptions options) => Options = options;
+
+    public static GameSettings SettingsFrom(CommandLineOptions o) => new()
+    {
+        DataDir = o.DataDir,
+        Seed = o.Seed,
+        Quality = o.Quality,
+        Scene = o.Scene,
+        Input = o.Input,
+        RethrowErrors = false,
+        RegisterHostScenes = DesktopScenes.RegisterAll,
+    };
 
     /// <summary>Held for the whole run: one game per data folder.</summary>
     public DataFolderLock FolderLock { get; private set; }
 
-    public GameSession(CommandLineOptions options) => Options = options;
-
-    /// <summary>Applies the options and loads the first scene; returns an error text or null.</summary>
+    /// <summary>Starts the session and loads the first scene; returns an error text or null.</summary>
     public string Start()
     {
-        if (Options.Seed.HasValue) GameRandom.InitState(Options.Seed.Value);
-        if (Options.Quality.HasValue) Application.SetQualityLevel(Options.Quality.Value);
-        GameScenes.RegisterAll();
-        DesktopScenes.RegisterAll();
-        if (Options.Input != null) TouchControls.AddSource(Options.Input);
-        GameLoop.InputPhase = TouchControls.BeginFrame;
-
+        var settings = SettingsFrom(Options);
+        // the data folder is made only once the scene is known and every output path checked
+        settings.DataDir = null;
+        // not disposed at exit: the process ends with the scene as it stands
+        Session = new GameSession(settings);
         string scene = Options.Scene ?? GameScenes.StartScene;
-        if (!SceneManager.IsRegistered(scene))
-            return $"no scene named '{ScriptedInput.Printable(scene)}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.OrderBy(n => n))}";
-        // only now, so a mistyped scene leaves no data folder behind
+        if (!SceneManager.IsRegistered(scene)) return Session.Load(scene);
         string problem = StartupChecks.Prepare(Options, out var folderLock);
         if (problem != null) return problem;
         FolderLock = folderLock;
-        SceneManager.LoadScene(scene);
-        return null;
+        Prefs.Use(null); // opened from the checked folder on first use
+        return Session.Load(scene);
     }
 
     public bool ShouldStop(int framesRun) => Options.Frames.HasValue && framesRun >= Options.Frames.Value;
+
+    public FrameStats NewFrameStats() => new(GameSession.WarmupFrames(Options.Frames));
 
     /// <summary>Writes the dump and the bench figures; false (with a line on stderr) if the dump could not be written.</summary>
     public bool Finish(FrameStats stats, bool withRender)

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Overcity.Engine;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Overcity.Desktop.Rendering;
+
+/// <summary>What the passes of one frame share: the camera, the frustum, the sun, what earlier passes collected, the counts.</summary>
+internal sealed class RenderFrame
+{
+    public const float ShadowDistance = 90f;
+    public const int CullFront = 0, CullBack = 1;
+
+    public readonly Plane3[] Planes = new Plane3[6];
+    public Vector3 CamPos, CamRight, CamUp;
+    public Vector3 SunDir;
+    /// <summary>Point or spot lights reach this frame (picks the shader variants that light them).</summary>
+    public bool PointLit;
+    /// <summary>Blob shadows are drawn this frame.</summary>
+    public bool Shadows;
+
+    /// <summary>Transparent surfaces seen by the opaque and static passes, drawn later far to near.</summary>
+    public readonly List<MeshRenderer> Transparent = new(64);
+    /// <summary>Renderers near enough to drop a blob shadow.</summary>
+    public readonly List<MeshRenderer> Casters = new(1024);
+
+    public RenderStats Stats;
+}
+
+/// <summary>Raylib immediate-mode helpers shared by the shadow, particle and line passes (raylib axes).</summary>
+internal static class Immediate
+{
+    public const int Quads = 7;
+
+    public static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Vtx(a, 0, 0); Vtx(b, 1, 0); Vtx(c, 1, 1); Vtx(d, 0, 1);
+    }
+
+    public static void Vtx(Vector3 engine, float u, float v)
+    {
+        var p = RaylibAxes.ToRaylib(engine);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public static void Colour(Engine.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+    }
+
+    public static float FogFactor(float dist)
+    {
+        if (!RenderSettings.Fog) return 0f;
+        if (RenderSettings.FogMode == FogMode.Exponential) return 1f - MathF.Exp(-RenderSettings.FogDensity * dist);
+        return Math.Clamp((dist - RenderSettings.FogStartDistance) / MathF.Max(RenderSettings.FogEndDistance - RenderSettings.FogStartDistance, 1e-3f), 0f, 1f);
+    }
+}

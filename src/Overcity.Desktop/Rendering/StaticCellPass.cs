@@ -1,0 +1,58 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Overcity.Engine;
+using static Raylib_cs.Raylib;
+
+namespace Overcity.Desktop.Rendering;
+
+/// <summary>The static geometry, merged per ground cell by <see cref="StaticBatcher"/> and culled by cell.</summary>
+internal sealed class StaticCellPass
+{
+    private readonly List<StaticBatch> _staticDraw = new(256);
+    private readonly List<float> _staticDepth = new(256);
+    private readonly List<StaticChunk> _visibleChunks = new(64);
+
+    public void Collect(RenderFrame frame, GpuResources gpu, StaticBatcher batcher, float fogCull)
+    {
+        batcher.Refresh();
+        gpu.SweepStaticMeshesIfRebuilt(batcher);
+        _visibleChunks.Clear();
+        _staticDraw.Clear();
+        _staticDepth.Clear();
+        frame.Stats.DistanceCulled += batcher.Cull(frame.Planes, frame.CamPos, fogCull, _visibleChunks, _staticDraw, _staticDepth);
+        frame.Stats.Chunks = _visibleChunks.Count;
+        float shadow2 = RenderFrame.ShadowDistance * RenderFrame.ShadowDistance;
+        for (int c = 0; c < _visibleChunks.Count; c++)
+        {
+            var chunk = _visibleChunks[c];
+            var un = chunk.Unmerged;
+            for (int i = 0; i < un.Count; i++)
+                if (GeometryUtility.TestPlanesAABB(frame.Planes, un[i].Bounds)) frame.Transparent.Add(un[i]);
+            if (frame.Shadows && StaticBatcher.DistanceSquared(chunk.Bounds, frame.CamPos) < shadow2)
+            {
+                var cs = chunk.ShadowCasters;
+                for (int i = 0; i < cs.Count; i++) frame.Casters.Add(cs[i]);
+            }
+        }
+        for (int i = 0; i < _staticDraw.Count; i++) frame.Stats.Visible += _staticDraw[i].SourceCount;
+        // near to far, so hidden surfaces fail the depth test before shading
+        if (_staticDraw.Count > 1)
+            CollectionsMarshal.AsSpan(_staticDepth).Sort(CollectionsMarshal.AsSpan(_staticDraw));
+    }
+
+    public void Draw(RenderFrame frame, GpuResources gpu)
+    {
+        var identity = Matrix4x4.Identity; // batch vertices are in world space already
+        for (int i = 0; i < _staticDraw.Count; i++)
+        {
+            var b = _staticDraw[i];
+            var rm = gpu.GetMaterial(b.Material);
+            rm.Shader = gpu.Pick(false, b.Material, frame.PointLit, out int v);
+            GpuResources.SetMaterialUniforms(rm.Shader, gpu.Locations[v], b.Material);
+            DrawMesh(gpu.GetStaticMesh(b.Mesh), rm, identity);
+            frame.Stats.DrawCalls++;
+            frame.Stats.StaticBatches++;
+        }
+        _staticDraw.Clear(); // holds no batches past the frame
+    }
+}

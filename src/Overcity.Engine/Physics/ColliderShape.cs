@@ -1,0 +1,30 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Overcity.Engine;
+
+/// <summary>The simulated shape of one collider; knows its collider so filters and contacts can find it.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public readonly Collider Owner;
+    // what it was made from: a detached shape of the same make is put back instead of a new one
+    public readonly ShapeKind Kind;
+    public readonly Vector3 Size, Offset;
+    public readonly Quaternion Turn;
+
+    public ColliderShape(Collider owner, RigidBodyShape inner, in WorldShape s, Vector3 translation, Quaternion rotation)
+        : base(inner, ShapeMath.J(translation), JMatrix.CreateFromQuaternion(ShapeMath.J(rotation)))
+    {
+        Owner = owner;
+        Kind = s.Kind;
+        Size = MakeSize(s);
+        Offset = translation;
+        Turn = rotation;
+    }
+
+    public static Vector3 MakeSize(in WorldShape s) => s.Kind == ShapeKind.Box ? s.HalfExtents : new Vector3(s.Radius, s.HalfLength, 0f);
+
+    public bool Matches(in WorldShape s, Vector3 translation, Quaternion rotation) =>
+        RigidBody == null && Kind == s.Kind && Size == MakeSize(s) && Offset == translation && Turn == rotation;
+}

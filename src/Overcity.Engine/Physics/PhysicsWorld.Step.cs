@@ -1,0 +1,275 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Overcity.Engine;
+
+// The fixed step: transforms and forces into the solver, the solver step, poses back onto the transforms.
+public sealed partial class PhysicsWorld
+{
+    public override void FixedStep(float dt)
+    {
+        if (World == null || dt <= 0f) return;
+        World.Gravity = ShapeMath.J(Physics.Gravity);
+        // a loaded or much changed scene gets a freshly built query tree
+        if (Tree.Churn > 64 && Tree.Churn > Tree.Count / 2) Tree.Rebuild();
+        if (_triggerTree.Churn > 64 && _triggerTree.Churn > _triggerTree.Count / 2) _triggerTree.Rebuild();
+        CreatePendingStatics();
+        PreStep(dt);
+        World.Step(dt, false);
+        PostStep(dt);
+        GatherContacts();
+        GatherTriggers();
+        DeliverEvents();
+    }
+
+    private void CreatePendingStatics()
+    {
+        for (int i = 0; i < _pendingStatics.Count; i++)
+        {
+            var c = _pendingStatics[i];
+            // it may have gone, joined a body or become a trigger since it was queued
+            if (c._world != this || c._owner != null || c._staticBody != null || c.IsTrigger) continue;
+            CreateStaticBody(c);
+            c._syncedVersion = c.Transform.Version;
+        }
+        _pendingStatics.Clear();
+    }
+
+    /// <summary>Adds a body to a step list once (the stamp marks membership for this pass).</summary>
+    private void Collect(List<Rigidbody> list, Rigidbody rb)
+    {
+        if (rb._world != this || rb._stepStamp == _bodyStamp) return;
+        rb._stepStamp = _bodyStamp;
+        list.Add(rb);
+    }
+
+    /// <summary>The solver's awake bodies (dynamic ones moving, kinematic ones that moved lately).</summary>
+    private void CollectActive(List<Rigidbody> list)
+    {
+        var active = World.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is Rigidbody rb) Collect(list, rb);
+    }
+
+    private void PreStep(float dt)
+    {
+        // only bodies that are awake in the solver or were touched since the last step are looked at;
+        // a still kinematic prop or a sleeping crate costs nothing here
+        (_bodyQueue, _bodyWork) = (_bodyWork, _bodyQueue);
+        _bodyStamp++;
+        _stepBodies.Clear();
+        for (int i = 0; i < _bodyWork.Count; i++)
+        {
+            _bodyWork[i]._queued = false;
+            Collect(_stepBodies, _bodyWork[i]);
+        }
+        _bodyWork.Clear();
+        CollectActive(_stepBodies);
+
+        for (int i = 0; i < _stepBodies.Count; i++)
+        {
+            var rb = _stepBodies[i];
+            var body = rb._body;
+            var t = rb.Transform;
+            bool moved = t.Version != rb._syncedVersion;
+            if (moved && t.LossyScale != rb._syncedScale) rb._shapesDirty = true;
+            if (!rb._shapesDirty && (moved || rb._checkCompound)) CheckCompoundShapes(rb);
+            rb._checkCompound = false;
+            if (rb._shapesDirty) RebuildShapes(rb);
+            var com = rb.CenterOfMass;
+
+            if (rb.IsKinematic)
+            {
+                var targetRot = rb._hasRotateTarget ? rb._rotateTarget : t.Rotation;
+                var targetPos = rb._hasMoveTarget ? rb._moveTarget : t.Position;
+                var targetCom = targetPos + Vector3.Transform(com, targetRot);
+                var cur = ShapeMath.V(body.Position);
+                var curRot = ShapeMath.Q(body.Orientation);
+                var delta = targetCom - cur;
+                bool turning = targetRot != curRot;
+                if (delta.LengthSquared() > 25f * 25f)
+                {
+                    // a jump, not a motion: no sweep
+                    body.Position = ShapeMath.J(targetCom);
+                    body.Orientation = ShapeMath.J(targetRot);
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    rb._kinematicMoving = true;
+                }
+                else if (delta != Vector3.Zero || turning)
+                {
+                    body.Velocity = ShapeMath.J(delta / dt);
+                    body.AngularVelocity = ShapeMath.J(AngularVelocityBetween(curRot, targetRot, dt));
+                    if (!body.IsActive) body.SetActivationState(true);
+                    rb._kinematicMoving = true;
+                }
+                else
+                {
+                    // at rest: zero velocity (touching nothing else) lets the solver put it to sleep
+                    if (body.Velocity != JVector.Zero) body.Velocity = JVector.Zero;
+                    if (body.AngularVelocity != JVector.Zero) body.AngularVelocity = JVector.Zero;
+                    rb._kinematicMoving = false;
+                }
+                rb._moveTarget = targetPos;
+                rb._rotateTarget = targetRot;
+                rb._preStepVelocity = delta / dt;
+                continue;
+            }
+
+            if (moved || rb._hasMoveTarget || rb._hasRotateTarget)
+            {
+                var rot = rb._hasRotateTarget ? rb._rotateTarget : t.Rotation;
+                var pos = rb._hasMoveTarget ? rb._moveTarget : t.Position;
+                body.Position = ShapeMath.J(pos + Vector3.Transform(com, rot));
+                body.Orientation = ShapeMath.J(rot);
+                body.SetActivationState(true);
+                rb._hasMoveTarget = rb._hasRotateTarget = false;
+            }
+
+            bool pushed = rb._linearDelta != Vector3.Zero || rb._angularDelta != Vector3.Zero || rb._angularImpulse != Vector3.Zero;
+            if (pushed)
+            {
+                var v = ShapeMath.V(body.Velocity) + rb._linearDelta;
+                var w = ShapeMath.V(body.AngularVelocity) + rb._angularDelta + Rigidbody.InverseInertiaTimes(body, rb._angularImpulse);
+                body.Velocity = ShapeMath.J(v);
+                body.AngularVelocity = ShapeMath.J(w);
+                rb._linearDelta = rb._angularDelta = rb._angularImpulse = Vector3.Zero;
+                if (!body.IsActive) body.SetActivationState(true);
+            }
+            if (body.IsActive)
+            {
+                if (rb.Drag > 0f) body.Velocity = ShapeMath.J(ShapeMath.V(body.Velocity) * (1f / (1f + rb.Drag * dt)));
+                if (rb.AngularDrag > 0f) body.AngularVelocity = ShapeMath.J(ShapeMath.V(body.AngularVelocity) * (1f / (1f + rb.AngularDrag * dt)));
+            }
+            rb._preStepVelocity = ShapeMath.V(body.Velocity);
+        }
+
+        // static geometry that was moved, rescaled or edited (queued by its transform or its settings)
+        for (int i = 0; i < _colliderQueue.Count; i++)
+        {
+            var c = _colliderQueue[i];
+            if (c._world != this || c._owner != null || c.Transform.Version == c._syncedVersion) continue;
+            c._syncedVersion = c.Transform.Version;
+            ref readonly var s = ref c.GetWorldShape();
+            if (c._staticBody != null)
+            {
+                if (ShapeSize(s) != c._syncedScale || c._stamp != c._paramVersion)
+                {
+                    c._staticBody.RemoveShape(c._jshape, MassInertiaUpdateMode.Preserve);
+                    c._staticBody.AddShape(MakeShape(c, s, Vector3.Zero, Quaternion.Identity), MassInertiaUpdateMode.Preserve);
+                    ApplyMaterial(c._staticBody, c.Material);
+                    c._syncedScale = ShapeSize(s);
+                    c._stamp = c._paramVersion;
+                }
+                c._staticBody.Position = ShapeMath.J(s.Center);
+                c._staticBody.Orientation = ShapeMath.J(s.Rotation);
+            }
+            Tree.Move(c._leaf, Collider.ComputeBounds(s));
+        }
+
+        for (int i = 0; i < _joints.Count; i++) _joints[i].EnsureBuilt(this);
+    }
+
+    /// <summary>Child colliders may move relative to their body (doors, wheels): rebuild when they do.</summary>
+    private static void CheckCompoundShapes(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        for (int i = 0; i < rb._colliders.Count; i++)
+        {
+            var c = rb._colliders[i];
+            if (c.IsTrigger) continue;
+            if (c._stamp != c._paramVersion) { rb._shapesDirty = true; return; }
+            if (ReferenceEquals(c.Transform, t)) continue;
+            ref readonly var s = ref c.GetWorldShape();
+            var invRot = Quaternion.Conjugate(t.Rotation);
+            var rel = Vector3.Transform(s.Center - t.Position, invRot);
+            var relRot = invRot * s.Rotation;
+            if (Vector3.DistanceSquared(rel, c._relPos) > 1e-6f || MathF.Abs(Quaternion.Dot(relRot, c._relRot)) < 0.99999f || ShapeSize(s) != c._syncedScale)
+            {
+                rb._shapesDirty = true;
+                return;
+            }
+        }
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var d = to * Quaternion.Conjugate(from);
+        if (d.W < 0f) d = -d;
+        var v = new Vector3(d.X, d.Y, d.Z);
+        float s = v.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return v / s * (angle / dt);
+    }
+
+    private void PostStep(float dt)
+    {
+        // this step's bodies plus any the solver woke during it (something ran into them)
+        _bodyStamp++;
+        _activeBodies.Clear();
+        CollectActive(_activeBodies);
+        _postBodies.Clear();
+        _bodyStamp++;
+        for (int i = 0; i < _stepBodies.Count; i++) Collect(_postBodies, _stepBodies[i]);
+        for (int i = 0; i < _activeBodies.Count; i++) Collect(_postBodies, _activeBodies[i]);
+        SortByDepth(_postBodies);
+
+        for (int i = 0; i < _postBodies.Count; i++)
+        {
+            var rb = _postBodies[i];
+            var body = rb._body;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                if (rb._kinematicMoving)
+                {
+                    // land exactly on the target rather than where the velocity carried it
+                    var targetCom = rb._moveTarget + Vector3.Transform(rb.CenterOfMass, rb._rotateTarget);
+                    body.Position = ShapeMath.J(targetCom);
+                    body.Orientation = ShapeMath.J(rb._rotateTarget);
+                }
+                if (rb._hasMoveTarget || rb._hasRotateTarget)
+                    t.SetPositionAndRotation(rb._moveTarget, rb._rotateTarget);
+                rb._hasMoveTarget = rb._hasRotateTarget = false;
+            }
+            else
+            {
+                if (!body.IsActive && t.Version == rb._syncedVersion) continue;
+                var w = ShapeMath.V(body.AngularVelocity);
+                float max = rb.MaxAngularVelocity;
+                if (w.LengthSquared() > max * max) body.AngularVelocity = ShapeMath.J(w * (max / w.Length()));
+                var rot = Quaternion.Normalize(ShapeMath.Q(body.Orientation));
+                var pos = ShapeMath.V(body.Position) - Vector3.Transform(rb.CenterOfMass, rot);
+                // the transform's watcher queues the colliders, whose tree boxes and trigger pairs follow
+                t.SetPositionAndRotation(pos, rot);
+            }
+            rb._syncedVersion = t.Version;
+        }
+    }
+
+    /// <summary>Parents before children (a limb's pose is written after its root's), otherwise in list order.</summary>
+    private void SortByDepth(List<Rigidbody> list)
+    {
+        int maxDepth = 0;
+        bool sorted = true;
+        for (int i = 0; i < list.Count; i++)
+        {
+            int d = list[i]._depth;
+            if (d > maxDepth) maxDepth = d;
+            if (i > 0 && d < list[i - 1]._depth) sorted = false;
+        }
+        if (sorted) return;
+        if (_depthCounts.Length < maxDepth + 2) _depthCounts = new int[maxDepth + 2];
+        Array.Clear(_depthCounts, 0, maxDepth + 2);
+        for (int i = 0; i < list.Count; i++) _depthCounts[list[i]._depth + 1]++;
+        for (int d = 1; d <= maxDepth + 1; d++) _depthCounts[d] += _depthCounts[d - 1];
+        _sorted.Clear();
+        for (int i = 0; i < list.Count; i++) _sorted.Add(null);
+        for (int i = 0; i < list.Count; i++) _sorted[_depthCounts[list[i]._depth]++] = list[i];
+        list.Clear();
+        list.AddRange(_sorted);
+        _sorted.Clear();
+    }
+}

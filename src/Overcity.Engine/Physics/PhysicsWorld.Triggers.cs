@@ -1,0 +1,139 @@
+namespace Overcity.Engine;
+
+/// <summary>A trigger and a collider overlapping; kept until one side moves apart, goes or is re-registered.</summary>
+internal sealed class TriggerPair
+{
+    public Collider A, B;
+    public Rigidbody RbA, RbB;
+    public int GenA, GenB, Stamp;
+    public long Key;
+    public int Index; // place in the world's list of current pairs
+    public bool Fresh;
+}
+
+// Triggers: overlaps found in the trigger tree, kept as pairs with enter, stay and exit.
+public sealed partial class PhysicsWorld
+{
+    private void GatherTriggers()
+    {
+        int stamp = _stamp;
+        _triggerExits.Clear();
+
+        // the layer matrix or ignored pairs changed: every trigger looks again
+        if (_filterVersion != Physics.FilterVersion)
+        {
+            _filterVersion = Physics.FilterVersion;
+            for (int i = 0; i < _triggers.Count; i++) QueueCollider(_triggers[i]);
+        }
+
+        // a pair's overlap can only change when one side moved, changed or came and went: only those
+        // colliders are looked at; the other pairs stay as they were
+        (_colliderQueue, _colliderWork) = (_colliderWork, _colliderQueue);
+        _movedColliders.Clear();
+        for (int i = 0; i < _colliderWork.Count; i++)
+        {
+            var c = _colliderWork[i];
+            c._queued = false;
+            var pairs = c._pairs;
+            if (pairs != null)
+            {
+                for (int k = pairs.Count - 1; k >= 0; k--)
+                {
+                    if (k >= pairs.Count) continue;
+                    var p = pairs[k];
+                    if (!IsAlive(p)) EndPair(p);
+                }
+            }
+            if (c._world != this) continue;
+            var bounds = c.Bounds;
+            Tree.Move(c._leaf, bounds);
+            if (c._triggerLeaf >= 0) _triggerTree.Move(c._triggerLeaf, bounds);
+            _movedColliders.Add(c);
+        }
+        _colliderWork.Clear();
+
+        for (int i = 0; i < _movedColliders.Count; i++)
+        {
+            var x = _movedColliders[i];
+            ref readonly var xs = ref x.GetWorldShape();
+            var b = Collider.ComputeBounds(xs);
+            _candidates.Clear();
+            bool xt = x.IsTrigger;
+            // a trigger meets anything; anything else meets only triggers
+            (xt ? Tree : _triggerTree).Query(b.Min, b.Max, _candidates);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                var y = _candidates[k];
+                if (ReferenceEquals(x, y) || y._world != this) continue;
+                if (!xt && !y.IsTrigger) continue;
+                if (x._owner == null && y._owner == null) continue;
+                if (x._owner != null && ReferenceEquals(x._owner, y._owner)) continue;
+                var trig = xt ? x : y;
+                var other = xt ? y : x;
+                if (!trig.Enabled) continue;
+                if (!Physics.CanCollide(trig, other)) continue;
+                long key = PairKey(trig, other);
+                if (_triggerPairs.TryGetValue(key, out var pair) && pair.Stamp == stamp) continue;
+                if (!ShapeMath.Overlap(trig.GetWorldShape(), other.GetWorldShape())) continue;
+                if (pair == null) pair = BeginPair(trig, other, key);
+                pair.Stamp = stamp;
+                pair.RbA = pair.A._owner; pair.RbB = pair.B._owner;
+            }
+        }
+        _candidates.Clear();
+
+        // pairs of a moved collider that its new place no longer overlaps have ended
+        for (int i = 0; i < _movedColliders.Count; i++)
+        {
+            var pairs = _movedColliders[i]._pairs;
+            if (pairs == null) continue;
+            for (int k = pairs.Count - 1; k >= 0; k--)
+            {
+                if (k >= pairs.Count) continue;
+                if (pairs[k].Stamp != stamp) EndPair(pairs[k]);
+            }
+        }
+        _movedColliders.Clear();
+    }
+
+    private static bool IsAlive(TriggerPair p) =>
+        p.A._world != null && p.A._world == p.B._world && p.A._generation == p.GenA && p.B._generation == p.GenB;
+
+    private TriggerPair BeginPair(Collider trig, Collider other, long key)
+    {
+        var p = _triggerPool.Count > 0 ? _triggerPool.Pop() : new TriggerPair();
+        p.A = trig; p.B = other;
+        p.GenA = trig._generation; p.GenB = other._generation;
+        p.Key = key;
+        p.Fresh = true;
+        p.Index = _currentPairs.Count;
+        _currentPairs.Add(p);
+        _triggerPairs[key] = p;
+        (trig._pairs ??= new List<TriggerPair>(2)).Add(p);
+        (other._pairs ??= new List<TriggerPair>(2)).Add(p);
+        return p;
+    }
+
+    /// <summary>Drops a pair from every list; an announced one gets its exit at delivery.</summary>
+    private void EndPair(TriggerPair p)
+    {
+        _triggerPairs.Remove(p.Key);
+        p.A._pairs.Remove(p);
+        p.B._pairs.Remove(p);
+        int last = _currentPairs.Count - 1;
+        var moved = _currentPairs[last];
+        _currentPairs[p.Index] = moved;
+        moved.Index = p.Index;
+        _currentPairs.RemoveAt(last);
+        p.Index = -1;
+        if (!p.Fresh) _triggerExits.Add(p);
+        else Recycle(p);
+    }
+
+    private void Recycle(TriggerPair p)
+    {
+        p.A = p.B = null;
+        p.RbA = p.RbB = null;
+        _triggerPool.Push(p);
+    }
+}
