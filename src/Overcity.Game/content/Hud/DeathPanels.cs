@@ -25,6 +25,9 @@ public sealed class DeathPanels
     private static readonly Color Bad = new(0.62f, 0.18f, 0.18f, 1f);
     private static readonly Color Plain = new(0.24f, 0.27f, 0.36f, 1f);
 
+    // The lose panel has no Enter shortcut: it opens under an interstitial card, and the Enter that
+    // closes the card must not also buy a revive.
+
     /// <summary>Builds the three panels under <paramref name="hud_root"/> and hands them to <paramref name="c"/>.</summary>
     public static DeathPanels Build(GameObject hud_root, Player_Tps_Controller c)
     {
@@ -47,7 +50,7 @@ public sealed class DeathPanels
         var lose = Card(hud_root, "lose_panel", out var lose_card, 620f, 460f);
         Title(lose_card, "WASTED", new Color(1f, 0.25f, 0.25f));
         Line(lose_card, "Get back on your feet at the start point.", 100f);
-        Button(lose_card, revive_video, "Revive: watch video", Good, new Vector2(0f, 160f), new Vector2(460f, 64f), "Enter", c.Retrieve_With_Rewarded_video);
+        Button(lose_card, revive_video, "Revive: watch video", Good, new Vector2(0f, 160f), new Vector2(460f, 64f), null, c.Retrieve_With_Rewarded_video);
         p.retrieve_money_btn = Button(lose_card, revive_money, "Revive: pay", Plain, new Vector2(0f, 236f), new Vector2(460f, 64f), null, c.Retrieve_with_money);
         p.money_deduction_text = p.retrieve_money_btn.GameObject.CreateChild("money_deduction_text").AddComponent<UIText>();
         p.money_deduction_text.Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(160f, 50f));
