@@ -37,21 +37,22 @@ public sealed class DeathPanels
         Title(health_card, "YOU ARE DOWN", new Color(1f, 0.3f, 0.3f));
         Line(health_card, "Watch a video to refill your health and fight on.", 110f);
         Button(health_card, health_watch, "Watch video: full health", Good, new Vector2(0f, 170f), new Vector2(420f, 70f), "Enter", c.continue_get_health_reward);
-        Button(health_card, health_cross, "X", Bad, new Vector2(230f, -120f), new Vector2(64f, 64f), null, c.cross_health_reward);
+        Button(health_card, health_cross, "X", Bad, new Vector2(236f, 14f), new Vector2(60f, 60f), null, c.cross_health_reward);
         p.watch_video_get_health = health;
 
         var stamina = Card(hud_root, "watch_video_get_full_stamina", out var stamina_card, 560f, 300f);
         Title(stamina_card, "OUT OF STAMINA", Gold);
         Line(stamina_card, "Watch a video for a full refill.", 110f);
         Button(stamina_card, stamina_watch, "Watch video: full stamina", Good, new Vector2(0f, 170f), new Vector2(420f, 70f), "Enter", c.continue_watch_reward_fillup_stamina);
-        Button(stamina_card, stamina_cross, "X", Bad, new Vector2(230f, -120f), new Vector2(64f, 64f), null, c.cross_reward_panel);
+        Button(stamina_card, stamina_cross, "X", Bad, new Vector2(236f, 14f), new Vector2(60f, 60f), null, c.cross_reward_panel);
         p.watch_video_get_full_stamina = stamina;
 
-        var lose = Card(hud_root, "lose_panel", out var lose_card, 620f, 460f);
-        Title(lose_card, "WASTED", new Color(1f, 0.25f, 0.25f));
-        Line(lose_card, "Get back on your feet at the start point.", 100f);
-        Button(lose_card, revive_video, "Revive: watch video", Good, new Vector2(0f, 160f), new Vector2(460f, 64f), null, c.Retrieve_With_Rewarded_video);
-        p.retrieve_money_btn = Button(lose_card, revive_money, "Revive: pay", Plain, new Vector2(0f, 236f), new Vector2(460f, 64f), null, c.Retrieve_with_money);
+        // high on the screen, so the body lying below it stays in view
+        var lose = Card(hud_root, "lose_panel", out var lose_card, 620f, 400f, top: 20f);
+        Title(lose_card, "KNOCKED OUT", new Color(1f, 0.25f, 0.25f));
+        Line(lose_card, "Get back on your feet at the start point.", 96f);
+        Button(lose_card, revive_video, "Revive: watch video", Good, new Vector2(0f, 150f), new Vector2(460f, 64f), null, c.Retrieve_With_Rewarded_video);
+        p.retrieve_money_btn = Button(lose_card, revive_money, "Revive: pay", Plain, new Vector2(0f, 226f), new Vector2(460f, 64f), null, c.Retrieve_with_money);
         p.money_deduction_text = p.retrieve_money_btn.GameObject.CreateChild("money_deduction_text").AddComponent<UIText>();
         p.money_deduction_text.Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(160f, 50f));
         p.money_deduction_text.Pivot = new Vector2(1f, 0.5f);
@@ -60,8 +61,8 @@ public sealed class DeathPanels
         p.money_deduction_text.Bold = true;
         p.money_deduction_text.Color = Gold;
         p.money_deduction_text.Text = "-0$";
-        Button(lose_card, lose_menu, "Main menu", Plain, new Vector2(-118f, 320f), new Vector2(222f, 60f), null, c.menu);
-        Button(lose_card, lose_rate, "Rate us", Plain, new Vector2(118f, 320f), new Vector2(222f, 60f), null, c.RateUs);
+        Button(lose_card, lose_menu, "Main menu", Plain, new Vector2(-118f, 310f), new Vector2(222f, 60f), null, c.menu);
+        Button(lose_card, lose_rate, "Rate us", Plain, new Vector2(118f, 310f), new Vector2(222f, 60f), null, c.RateUs);
         p.lose_panel = lose;
 
         c.watch_video_get_health = p.watch_video_get_health;
@@ -73,7 +74,7 @@ public sealed class DeathPanels
     }
 
     /// <summary>A hidden full-screen backdrop named <paramref name="name"/> holding a centred card.</summary>
-    private static GameObject Card(GameObject parent, string name, out GameObject card, float width, float height)
+    private static GameObject Card(GameObject parent, string name, out GameObject card, float width, float height, float top = -1f)
     {
         var backdrop = parent.CreateChild(name);
         var dim = backdrop.AddComponent<Panel>();
@@ -82,7 +83,12 @@ public sealed class DeathPanels
         dim.Color = new Color(0f, 0f, 0f, 0.45f);
         card = backdrop.CreateChild(name + "_card");
         var back = card.AddComponent<Panel>();
-        back.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
+        if (top < 0f) back.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
+        else
+        {
+            back.Place(new Vector2(0.5f, 0f), new Vector2(0f, top), new Vector2(width, height));
+            back.Pivot = new Vector2(0.5f, 0f);
+        }
         back.Color = CardColor;
         backdrop.SetActive(false);
         return backdrop;
