@@ -7,6 +7,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["city_spikes"] = CitySpikesBench.Run,
     ["engine"] = EngineBench.Run,
     ["make_chase_script"] = ChaseScriptMaker.Run,
+    ["make_death_script"] = DeathScriptMaker.Run,
     ["navigation"] = NavigationBench.Run,
     ["people"] = PeopleBench.Run,
     ["physics"] = PhysicsBench.Run,
