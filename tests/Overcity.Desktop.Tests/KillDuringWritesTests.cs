@@ -4,7 +4,7 @@ using Overcity.Engine;
 namespace Overcity.Desktop.Tests;
 
 /// <summary>
-/// Kills the game at random moments while it writes (every start writes the store and each gun's
+/// Kills the game the moment it is seen writing (else at a random moment) (every start writes the store and each gun's
 /// file; the script then picks up the pistol and fires and reloads it, saving at each reload) and
 /// checks that every file in the folder still reads back whole. OVERCITY_KILL_ROUNDS sets the rounds.
 /// </summary>
@@ -33,13 +33,19 @@ public class KillDuringWritesTests
         {
             for (int round = 0; round < Rounds; round++)
             {
+                // odd rounds reuse a folder (a start writes the balance), even ones start afresh (every gun's file too)
+                string folder = round % 2 == 1 ? data : Path.Combine(dir, "fresh-" + round);
+                Directory.CreateDirectory(folder);
                 var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
                 start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Overcity.dll"));
-                foreach (var a in new[] { "--headless", "--data-dir", data, "--input", script, "--frames", "100000" }) start.ArgumentList.Add(a);
+                foreach (var a in new[] { "--headless", "--data-dir", folder, "--input", script, "--frames", "100000" }) start.ArgumentList.Add(a);
                 using var process = Process.Start(start);
                 _ = process.StandardOutput.ReadToEndAsync();
                 _ = process.StandardError.ReadToEndAsync();
-                await Task.Delay(random.Next(250, 2500));
+                // kill the moment a write is seen under way, or at a random moment if none is seen
+                var clock = Stopwatch.StartNew();
+                var deadline = TimeSpan.FromMilliseconds(random.Next(300, 4000));
+                while (!process.HasExited && clock.Elapsed < deadline && !Directory.EnumerateFiles(folder, "*" + AtomicFile.TempSuffix).Any()) { }
                 if (!process.HasExited)
                 {
                     process.Kill();
@@ -47,8 +53,8 @@ public class KillDuringWritesTests
                 }
                 await process.WaitForExitAsync();
                 // a temporary file left behind means the kill landed inside a write
-                if (Directory.GetFiles(data, "*" + AtomicFile.TempSuffix).Length > 0) caughtMidWrite++;
-                AssertEveryFileWhole(data);
+                if (Directory.GetFiles(folder, "*" + AtomicFile.TempSuffix).Length > 0) caughtMidWrite++;
+                AssertEveryFileWhole(folder);
             }
             Assert.True(killed > 0);
             output.WriteLine($"{Rounds} rounds, {killed} killed, {caughtMidWrite} inside a write; every file whole");
