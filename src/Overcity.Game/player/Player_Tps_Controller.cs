@@ -375,8 +375,8 @@ public partial class Player_Tps_Controller : Behaviour
             pause_once = false;
         }
 
-        // 2. on foot
-        if (tp_character != null && !Drive)
+        // 2. on foot; a body lying dead neither runs nor fights (nor drains stamina into the stamina offer)
+        if (tp_character != null && !Drive && !player_is_dead)
         {
             tutorial_move_step();
             if (Touch_joystick_optimise.action_joystick_touch) action_joystick_held();

@@ -171,6 +171,20 @@ public class DeathAndRecoveryTests
         Assert.Equal(1f, Time.TimeScale);
     }
 
+    [Fact]
+    public void A_dead_player_holding_run_and_attack_neither_runs_nor_drains_stamina()
+    {
+        using var w = World();
+        Die(w);
+        float stamina = w.C.player_stamina;
+        w.Input.Held.Add("Run");
+        Touch_joystick_optimise.action_joystick_touch = true;
+        w.Host.StepSeconds(3f);
+        Assert.Equal(stamina, w.C.player_stamina);
+        Assert.False(Player_Tps_Controller.run_player);
+        Assert.Equal("lose_panel", w.C.offer_on_screen());
+    }
+
     [Theory]
     [InlineData(DeathPanels.stamina_cross, true, 20f)]
     [InlineData(DeathPanels.stamina_watch, false, 33f)] // 100 / 3 in integers
