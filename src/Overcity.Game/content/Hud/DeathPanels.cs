@@ -40,7 +40,8 @@ public sealed class DeathPanels
         Button(health_card, health_cross, "X", Bad, new Vector2(236f, 14f), new Vector2(60f, 60f), null, c.cross_health_reward);
         p.watch_video_get_health = health;
 
-        var stamina = Card(hud_root, "watch_video_get_full_stamina", out var stamina_card, 560f, 300f);
+        // below the centre, clear of the out-of-stamina notice that shows with it
+        var stamina = Card(hud_root, "watch_video_get_full_stamina", out var stamina_card, 560f, 280f, below_centre: 70f);
         Title(stamina_card, "OUT OF STAMINA", Gold);
         Line(stamina_card, "Watch a video for a full refill.", 110f);
         Button(stamina_card, stamina_watch, "Watch video: full stamina", Good, new Vector2(0f, 170f), new Vector2(420f, 70f), "Enter", c.continue_watch_reward_fillup_stamina);
@@ -74,7 +75,7 @@ public sealed class DeathPanels
     }
 
     /// <summary>A hidden full-screen backdrop named <paramref name="name"/> holding a centred card.</summary>
-    private static GameObject Card(GameObject parent, string name, out GameObject card, float width, float height, float top = -1f)
+    private static GameObject Card(GameObject parent, string name, out GameObject card, float width, float height, float top = -1f, float below_centre = 0f)
     {
         var backdrop = parent.CreateChild(name);
         var dim = backdrop.AddComponent<Panel>();
@@ -83,7 +84,7 @@ public sealed class DeathPanels
         dim.Color = new Color(0f, 0f, 0f, 0.45f);
         card = backdrop.CreateChild(name + "_card");
         var back = card.AddComponent<Panel>();
-        if (top < 0f) back.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
+        if (top < 0f) back.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, below_centre), new Vector2(width, height));
         else
         {
             back.Place(new Vector2(0.5f, 0f), new Vector2(0f, top), new Vector2(width, height));
