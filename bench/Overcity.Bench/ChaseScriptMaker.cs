@@ -253,6 +253,7 @@ public static class ChaseScriptMaker
                     if (target == null)
                     {
                         ch.Action(false);
+                        ch.Axis("Vertical", 0f);
                         ch.Axis("Mouse X", 0.5f);
                         ch.Axis("Mouse Y", 0f);
                     }
@@ -260,6 +261,8 @@ public static class ChaseScriptMaker
                     {
                         float miss = Steer(ch, cam, player, Chest(target));
                         float d = Distance(target, cam);
+                        // out of the pistol's reach: walk toward the target while turning to it
+                        ch.Axis("Vertical", d > ShotRange ? 1f : 0f);
                         if (d > ShotRange) miss = float.MaxValue;
                         if (Trace && frame % 20 == 0) Console.WriteLine($"{frame} target {target.Name} d {Distance(target, cam):0.0} miss {Math.Min(miss, 99):0.00} pos {player.Transform.Position} act {ch.ActionDown} clip {player.bullets_in_clip} hp {target.GetComponent<Generic_Health_System>()?.health} people {people.Count}");
                         if (miss < FireWithin) ch.Action(true);
@@ -276,6 +279,7 @@ public static class ChaseScriptMaker
                 {
                     // the star is up: no more shooting; keep the nearest officer in view, or look round for one
                     ch.Action(false);
+                    ch.Axis("Vertical", 0f);
                     Living(manager.all_ai_police_characters_spawned, officers);
                     var officer = Nearest(officers, cam, null, frame);
                     if (officer != null) Steer(ch, cam, player, Chest(officer));

@@ -41,6 +41,9 @@ public static class CitySpikesBench
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
 
+        // which frames stutter, so a hitch can be traced to what happens then
+        var slowest = Enumerable.Range(0, Frames).OrderByDescending(i => times[i]).Take(5).Select(i => $"{i + 2}:{times[i]:0.0}");
+        Console.WriteLine("slowest_frames: " + string.Join(" ", slowest));
         Array.Sort(times);
         Measure.Print("first_frame_ms", first, "ms");
         Measure.Print("frame_ms_median", times[Frames / 2 - 1] * 0.5 + times[Frames / 2] * 0.5, "ms");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Engine;
+using Overcity.Game.Content;
 
 namespace Overcity.Bench;
 
@@ -11,8 +12,9 @@ public static class RenderBench
 {
     public static void Run()
     {
-        using var host = new HeadlessHost(rethrowErrors: true);
-        host.Load(RenderCityScene.Build, RenderCityScene.Name);
+        using var session = new GameSession();
+        var host = session.Host;
+        session.Load(RenderCityScene.Build, RenderCityScene.Name);
         host.Step(2);
         var world = host.Scene.GetSystem<RenderWorld>();
         var batcher = world.StaticBatches;

@@ -133,6 +133,8 @@ public class CommandLineOptionsTests : IClassFixture<ScriptFiles>
     [InlineData(new[] { "--bench", "--bench" }, "--bench is given more than once")]
     [InlineData(new[] { "--seed", "1", "--seed=2" }, "--seed is given more than once")]
     [InlineData(new[] { "--input" }, "--input: missing value FILE")]
+    [InlineData(new[] { "--record" }, "--record: missing value FILE")]
+    [InlineData(new[] { "--record", "s.txt", "--headless" }, "--record records a window session; it cannot be used with --headless")]
     public void Invalid_arguments_give_a_clear_message(string[] args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLineOptions.Parse(args));
@@ -171,7 +173,7 @@ public class CommandLineOptionsTests : IClassFixture<ScriptFiles>
     public void Usage_lists_every_option()
     {
         foreach (string option in new[] { "--data-dir", "--scene", "--headless", "--frames", "--input", "--screenshot ", "--screenshot-every",
-                     "--dump", "--audio-out", "--bench", "--seed", "--quality", "--width", "--height", "--help", "-h" })
+                     "--dump", "--audio-out", "--bench", "--seed", "--quality", "--width", "--height", "--record", "--help", "-h" })
         {
             Assert.Contains(option, CommandLineOptions.Usage);
         }

@@ -37,6 +37,9 @@ public sealed class CommandLineOptions
           --screenshot FILE          write a screenshot at the end
           --screenshot-every N DIR   write a screenshot every N frames into DIR
           --dump FILE                write a JSON snapshot of the game state at exit
+          --record FILE              window runs: write the session's input as an input
+                                     script (with its '# run:' line) to FILE at exit;
+                                     --headless --input FILE plays it again
           --audio-out FILE           mix the run's sound into a 16-bit stereo WAV file
           --bench                    print frame statistics at exit
           --seed N                   seed of the random generator (integer)
@@ -68,6 +71,8 @@ public sealed class CommandLineOptions
     public string ScreenshotDir { get; private set; }
     public string DumpFile { get; private set; }
 
+    /// <summary>Full path of the --record file, or null.</summary>
+    public string RecordFile { get; private set; }
     /// <summary>Full path of the --audio-out WAV file, or null.</summary>
     public string AudioOutFile { get; private set; }
     public bool Bench { get; private set; }
@@ -166,6 +171,9 @@ public sealed class CommandLineOptions
                 case "--dump":
                     options.DumpFile = ToFullPath(name, reader.Next("FILE"));
                     break;
+                case "--record":
+                    options.RecordFile = ToFullPath(name, reader.Next("FILE"));
+                    break;
                 case "--audio-out":
                     options.AudioOutFile = ToFullPath(name, reader.Next("FILE"));
                     break;
@@ -190,6 +198,11 @@ public sealed class CommandLineOptions
             i = reader.Index;
         }
 
+        if (options.RecordFile != null && options.Headless)
+        {
+            throw new CommandLineException("--record records a window session; it cannot be used with --headless");
+        }
+
         return options;
     }
 
@@ -197,7 +210,7 @@ public sealed class CommandLineOptions
     {
         "--data-dir" or "--scene" or "--headless" or "--frames" or "--input" or "--screenshot"
             or "--screenshot-every" or "--dump" or "--audio-out" or "--bench" or "--seed" or "--quality"
-            or "--width" or "--height" => true,
+            or "--width" or "--height" or "--record" => true,
         _ => false,
     };
 

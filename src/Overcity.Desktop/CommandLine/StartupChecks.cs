@@ -15,7 +15,8 @@ public static class StartupChecks
         folderLock = null;
         string problem = CheckOutputFile("--dump", options.DumpFile)
             ?? CheckOutputFile("--screenshot", options.ScreenshotFile)
-            ?? CheckOutputFolder("--screenshot-every", options.ScreenshotDir);
+            ?? CheckOutputFolder("--screenshot-every", options.ScreenshotDir)
+            ?? CheckOutputFile("--record", options.RecordFile);
         if (problem != null) return problem;
 
         string folder;

@@ -20,7 +20,9 @@ public sealed class DeviceInput : IInputSource
     private readonly Func<PhysicalInput, float> _read;
     private bool _freedByEscape;
     private bool _captured;
-    private bool _skipDelta;
+    private readonly LookGate _look = new();
+    // keys pressed since the last poll: a tap shorter than a frame is down and up again before we look
+    private readonly HashSet<int> _tapped = new();
     private Vector2 _mouseDelta;
     private bool _padAvailable;
 
@@ -73,7 +75,6 @@ public sealed class DeviceInput : IInputSource
             }
 
             _captured = wantCapture;
-            _skipDelta = true; // the jump to or from the centre is not a look
         }
 
         if (!_captured)
@@ -92,8 +93,9 @@ public sealed class DeviceInput : IInputSource
             }
         }
 
-        _mouseDelta = _skipDelta ? Vector2.Zero : Raylib.GetMouseDelta();
-        _skipDelta = false;
+        _mouseDelta = _look.Filter(_captured, Raylib.GetMouseDelta());
+        _tapped.Clear();
+        for (int key = (int)Raylib.GetKeyPressed(); key != 0; key = (int)Raylib.GetKeyPressed()) _tapped.Add(key);
         _padAvailable = Raylib.IsGamepadAvailable(Pad);
 
         _bindings.Apply(_read, _captured, Settings, frameState);
@@ -112,7 +114,7 @@ public sealed class DeviceInput : IInputSource
         switch (input.Kind)
         {
             case PhysicalInputKind.Key:
-                return Raylib.IsKeyDown((KeyboardKey)input.Code) ? 1f : 0f;
+                return Raylib.IsKeyDown((KeyboardKey)input.Code) || _tapped.Contains(input.Code) ? 1f : 0f;
             case PhysicalInputKind.MouseButton:
                 return Raylib.IsMouseButtonDown((MouseButton)input.Code) ? 1f : 0f;
             case PhysicalInputKind.MouseMotion:

@@ -5,6 +5,6 @@ public static class DesktopScenes
 {
     public static void RegisterAll()
     {
-        Overcity.Engine.RenderTestScenes.Register();
+        Overcity.Game.Content.RenderTestScenes.Register();
     }
 }

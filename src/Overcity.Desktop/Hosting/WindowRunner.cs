@@ -27,21 +27,22 @@ public static class WindowRunner
         // --bench measures what a frame costs, so it must not sleep to the frame rate
         Raylib.SetTargetFPS(o.Bench ? 0 : Time.TargetFrameRate);
         var audio = AudioOutputs.Open(withDevice: true, o.AudioOutFile);
-        var device = new DeviceInput();
+        var device = session.RecordDevices(new DeviceInput());
         TouchControls.AddSource(device);
 
         var stats = session.NewFrameStats();
         int frames = 0;
         bool dumped = true;
-        // scripted runs step fixed frames so they repeat; interactive play follows the clock
-        bool fixedFrames = o.Input != null || o.Frames.HasValue;
+        // scripted and recorded runs step fixed frames so they repeat; interactive play follows the clock
+        bool fixedFrames = o.Input != null || o.Frames.HasValue || o.RecordFile != null;
         try
         {
             while (!Raylib.WindowShouldClose() && !session.ShouldStop(frames) && !Application.IsQuitting)
             {
                 HandleWindowKeys();
-                Screen.Width = Raylib.GetScreenWidth();
-                Screen.Height = Raylib.GetScreenHeight();
+                // the framebuffer, not the window's nominal size: after F11 or Alt+Enter they differ
+                Screen.Width = Raylib.GetRenderWidth();
+                Screen.Height = Raylib.GetRenderHeight();
                 float dt = fixedFrames ? GameSession.FrameTime : Raylib.GetFrameTime();
 
                 stats.BeginUpdate();
@@ -90,7 +91,7 @@ public static class WindowRunner
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Rlgl.DrawRenderBatchActive(); // queued shapes reach the back buffer only when the batch is flushed
-        var image = Raylib.LoadImageFromScreen();
+        var image = ReadBackBuffer();
         try
         {
             if (!Raylib.ExportImage(image, path))
@@ -105,6 +106,20 @@ public static class WindowRunner
             }
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    // the whole framebuffer (raylib's own capture reads the nominal window size, a corner after F11)
+    private static unsafe Image ReadBackBuffer()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        return new Image
+        {
+            Data = Rlgl.ReadScreenPixels(w, h),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
     }
 
     /// <summary>Set when a screenshot could not be written or shows nothing; the run then fails.</summary>

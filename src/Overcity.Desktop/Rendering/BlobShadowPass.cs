@@ -6,7 +6,7 @@ using Rlgl = Raylib_cs.Rlgl;
 
 namespace Overcity.Desktop.Rendering;
 
-/// <summary>A soft dark blob on the ground under each small caster, pushed along the sun and faded with height, fog and distance.</summary>
+/// <summary>A soft dark blob under each small caster on the surface it stands on, leaning a little away from the sun, faded with height, fog and distance.</summary>
 internal static class BlobShadowPass
 {
     public static void Draw(RenderFrame frame, GpuResources gpu)
@@ -32,11 +32,13 @@ internal static class BlobShadowPass
             var e = b.Extents;
             // big or flat things (ground, walls, buildings) would only smear a blob around
             if (e.X > 6f || e.Z > 6f || e.Y < 0.02f) continue;
-            float lift = b.Min.Y - ground;
+            float floor = FloorUnder(b, ground);
+            float lift = b.Min.Y - floor;
             if (lift < -0.1f || lift > 2.5f) continue;
-            float h = b.Center.Y - ground;
-            var c = b.Center + sun * (h / down);
-            c.Y = ground + 0.02f;
+            // a blob is a contact shadow: it sits under its caster, leaning only a little away from the sun
+            float h = b.Center.Y - floor;
+            var c = b.Center + new Vector3(sun.X, 0f, sun.Z) * (0.1f * h / down);
+            c.Y = floor + 0.02f;
             float dist = Vector3.Distance(c, frame.CamPos);
             if (dist > ShadowDistance) continue;
             float radius = MathF.Max(e.X, e.Z) * 1.25f + 0.05f;
@@ -54,5 +56,19 @@ internal static class BlobShadowPass
         EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// The surface a caster stands on: its own lowest point when that is near the ground plane (a
+    /// person on a sidewalk, a car on the road), else whatever a ray straight down finds (a jump, a
+    /// body on a bench), else the ground plane.
+    /// </summary>
+    private static float FloorUnder(in Bounds b, float ground)
+    {
+        if (b.Min.Y - ground < 0.5f) return MathF.Max(ground, b.Min.Y);
+        var origin = new Vector3(b.Center.X, b.Min.Y + 0.05f, b.Center.Z);
+        if (Physics.Raycast(origin, -Vector3.UnitY, out var hit, 30f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+            return MathF.Max(ground, hit.Point.Y);
+        return ground;
     }
 }

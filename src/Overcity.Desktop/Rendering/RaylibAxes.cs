@@ -52,7 +52,7 @@ public static class RaylibAxes
             Position = pos,
             Target = pos + ToRaylib(t.Forward),
             Up = ToRaylib(t.Up),
-            FovY = camera.FieldOfView,
+            FovY = camera.ShownFieldOfView,
             Projection = Raylib_cs.CameraProjection.Perspective,
         };
     }

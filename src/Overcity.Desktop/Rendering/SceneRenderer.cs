@@ -64,7 +64,7 @@ public sealed class SceneRenderer : IDisposable
         frame.CamRight = ct.Right;
         frame.CamUp = ct.Up;
         var view = camera.ViewMatrix;
-        var proj = camera.GetProjectionMatrix(aspect);
+        var proj = camera.GetDrawProjectionMatrix(aspect);
         var viewProj = view * proj;
         GeometryUtility.CalculateFrustumPlanes(viewProj, frame.Planes);
 

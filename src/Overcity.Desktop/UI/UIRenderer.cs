@@ -247,6 +247,9 @@ public sealed class UIRenderer : IDisposable
             case ImageShape.RoundedRectangle:
                 Raylib.DrawRectangleRounded(Rect(r), Roundness(r, scale), 8, tint);
                 break;
+            case ImageShape.Star:
+                DrawStar(r, tint);
+                break;
             default:
                 Raylib.DrawRectangleRec(Rect(r), tint);
                 break;
@@ -264,9 +267,42 @@ public sealed class UIRenderer : IDisposable
             case ImageShape.RoundedRectangle:
                 Raylib.DrawRectangleRoundedLinesEx(Rect(r), Roundness(r, scale), 8, thick, tint);
                 break;
+            case ImageShape.Star:
+                StarPoints(r);
+                for (int i = 0; i < 10; i++) Raylib.DrawLineEx(_star[i], _star[(i + 1) % 10], thick, tint);
+                break;
             default:
                 Raylib.DrawRectangleLinesEx(Rect(r), thick, tint);
                 break;
+        }
+    }
+
+    private static readonly Vector2[] _star = new Vector2[10];
+
+    // outer and inner corners in turn, the first point straight up (screen y grows down)
+    private static void StarPoints(ScreenRect r)
+    {
+        var c = r.Center;
+        float outer = Math.Min(r.Width, r.Height) * 0.5f, inner = outer * 0.45f;
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2f + i * MathF.PI / 5f;
+            float radius = (i & 1) == 0 ? outer : inner;
+            _star[i] = new Vector2(c.X + MathF.Cos(a) * radius, c.Y + MathF.Sin(a) * radius);
+        }
+    }
+
+    private static void DrawStar(ScreenRect r, RColor tint)
+    {
+        StarPoints(r);
+        var c = r.Center;
+        // both windings: raylib culls one of them, and which one depends on the projection
+        for (int i = 0; i < 10; i++)
+        {
+            var a = _star[i];
+            var b = _star[(i + 1) % 10];
+            Raylib.DrawTriangle(c, a, b, tint);
+            Raylib.DrawTriangle(c, b, a, tint);
         }
     }
 

@@ -19,6 +19,17 @@ public sealed class Camera : Behaviour
 
     /// <summary>Vertical field of view, degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>
+    /// The angle the picture is drawn with when above 0 (a view step eases it toward
+    /// <see cref="FieldOfView"/>); 0 draws with <see cref="FieldOfView"/>. Game rules, rays and
+    /// frustum tests keep using <see cref="FieldOfView"/>.
+    /// </summary>
+    public float DrawFieldOfView { get; set; }
+
+    public float ShownFieldOfView => DrawFieldOfView > 0f ? DrawFieldOfView : FieldOfView;
+
+    public Matrix4x4 GetDrawProjectionMatrix(float aspect) => Perspective(ShownFieldOfView, aspect, NearClipPlane, FarClipPlane);
     public float NearClipPlane { get; set; } = 0.3f;
     public float FarClipPlane { get; set; } = 1000f;
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Sky;

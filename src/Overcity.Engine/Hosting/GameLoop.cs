@@ -83,6 +83,7 @@ public static class GameLoop
                 Scheduler.RunRoutines(1);
             }
             finally { Time.InFixedStep = false; }
+            TouchControls.FixedStepTaken();
             _accumulator -= step;
             steps++;
             step = Time.FixedDeltaTime; // a step may change it (slow motion)

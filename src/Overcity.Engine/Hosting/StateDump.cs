@@ -12,17 +12,17 @@ public static class StateDump
     private static readonly List<(string name, Action<Utf8JsonWriter> write, bool inline)> Sections = new();
 
     /// <summary>Adds an object section: the writer is positioned inside a new object named <paramref name="name"/>.</summary>
-    public static void AddSection(string name, Action<Utf8JsonWriter> write)
-    {
-        Sections.RemoveAll(s => s.name == name);
-        Sections.Add((name, write, false));
-    }
+    public static void AddSection(string name, Action<Utf8JsonWriter> write) => Put(name, write, false);
 
     /// <summary>Adds top-level properties: the writer is positioned in the root object.</summary>
-    public static void AddValues(string name, Action<Utf8JsonWriter> write)
+    public static void AddValues(string name, Action<Utf8JsonWriter> write) => Put(name, write, true);
+
+    // a section added again keeps its place, so registering twice in one process writes the same dump
+    private static void Put(string name, Action<Utf8JsonWriter> write, bool inline)
     {
-        Sections.RemoveAll(s => s.name == name);
-        Sections.Add((name, write, true));
+        int i = Sections.FindIndex(s => s.name == name);
+        if (i >= 0) Sections[i] = (name, write, inline);
+        else Sections.Add((name, write, inline));
     }
 
     public static void Clear() => Sections.Clear();

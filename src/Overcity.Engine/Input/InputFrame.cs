@@ -16,6 +16,9 @@ public sealed class InputFrame
     private readonly NameTable _buttonNames = new(InitialNames, StringComparer.Ordinal);
     private bool[] _buttons = new bool[InitialNames];
     private bool[] _buttonsBefore = new bool[InitialNames];
+    // edges since the last fixed step: a frame without a step must not lose a press
+    private bool[] _buttonsDownForStep = new bool[InitialNames];
+    private bool[] _buttonsUpForStep = new bool[InitialNames];
 
     private readonly NameTable _axisNames = new(InitialNames, StringComparer.Ordinal);
     private float[] _axes = new float[InitialNames];
@@ -24,9 +27,13 @@ public sealed class InputFrame
     private readonly NameTable _keyNames = new(InitialNames, StringComparer.OrdinalIgnoreCase);
     private bool[] _keys = new bool[InitialNames];
     private bool[] _keysBefore = new bool[InitialNames];
+    private bool[] _keysDownForStep = new bool[InitialNames];
+    private bool[] _keysUpForStep = new bool[InitialNames];
 
     private readonly bool[] _joysticks = new bool[2];
     private readonly bool[] _joysticksBefore = new bool[2];
+    private readonly bool[] _joysticksDownForStep = new bool[2];
+    private readonly bool[] _joysticksUpForStep = new bool[2];
 
     private readonly List<string> _clicks = new(16);
 
@@ -34,6 +41,8 @@ public sealed class InputFrame
     private bool _pointerWritten;
     private bool _pointerDown;
     private bool _pointerDownBefore;
+    private bool _pointerDownForStep;
+    private bool _pointerUpForStep;
 
     // ---- written by sources ----
 
@@ -50,6 +59,8 @@ public sealed class InputFrame
         {
             Array.Resize(ref _buttons, _buttonNames.Capacity);
             Array.Resize(ref _buttonsBefore, _buttonNames.Capacity);
+            Array.Resize(ref _buttonsDownForStep, _buttonNames.Capacity);
+            Array.Resize(ref _buttonsUpForStep, _buttonNames.Capacity);
         }
 
         _buttons[slot] |= held;
@@ -98,6 +109,8 @@ public sealed class InputFrame
         {
             Array.Resize(ref _keys, _keyNames.Capacity);
             Array.Resize(ref _keysBefore, _keyNames.Capacity);
+            Array.Resize(ref _keysDownForStep, _keyNames.Capacity);
+            Array.Resize(ref _keysUpForStep, _keyNames.Capacity);
         }
 
         _keys[slot] |= held;
@@ -199,7 +212,103 @@ public sealed class InputFrame
 
     internal bool PointerWentUp => !_pointerDown && _pointerDownBefore;
 
+    // ---- edges since the last fixed step, for reads inside a fixed step ----
+
+    internal bool ButtonWentDownForStep(string name)
+    {
+        int slot = _buttonNames.Find(name);
+        return slot >= 0 && _buttonsDownForStep[slot];
+    }
+
+    internal bool ButtonWentUpForStep(string name)
+    {
+        int slot = _buttonNames.Find(name);
+        return slot >= 0 && _buttonsUpForStep[slot];
+    }
+
+    internal bool KeyWentDownForStep(string keyName)
+    {
+        int slot = _keyNames.Find(keyName);
+        return slot >= 0 && _keysDownForStep[slot];
+    }
+
+    internal bool KeyWentUpForStep(string keyName)
+    {
+        int slot = _keyNames.Find(keyName);
+        return slot >= 0 && _keysUpForStep[slot];
+    }
+
+    internal bool JoystickWentDownForStep(TouchJoystick joystick)
+    {
+        int slot = (int)joystick;
+        return (uint)slot < (uint)_joysticks.Length && _joysticksDownForStep[slot];
+    }
+
+    internal bool JoystickWentUpForStep(TouchJoystick joystick)
+    {
+        int slot = (int)joystick;
+        return (uint)slot < (uint)_joysticks.Length && _joysticksUpForStep[slot];
+    }
+
+    internal bool PointerWentDownForStep => _pointerDownForStep;
+
+    internal bool PointerWentUpForStep => _pointerUpForStep;
+
+    /// <summary>After the sources have written a frame: adds its edges to those waiting for the next fixed step.</summary>
+    internal void HoldEdgesForStep()
+    {
+        for (int i = 0, n = _buttonNames.Count; i < n; i++)
+        {
+            _buttonsDownForStep[i] |= _buttons[i] && !_buttonsBefore[i];
+            _buttonsUpForStep[i] |= !_buttons[i] && _buttonsBefore[i];
+        }
+
+        for (int i = 0, n = _keyNames.Count; i < n; i++)
+        {
+            _keysDownForStep[i] |= _keys[i] && !_keysBefore[i];
+            _keysUpForStep[i] |= !_keys[i] && _keysBefore[i];
+        }
+
+        for (int i = 0; i < _joysticks.Length; i++)
+        {
+            _joysticksDownForStep[i] |= _joysticks[i] && !_joysticksBefore[i];
+            _joysticksUpForStep[i] |= !_joysticks[i] && _joysticksBefore[i];
+        }
+
+        _pointerDownForStep |= PointerWentDown;
+        _pointerUpForStep |= PointerWentUp;
+    }
+
+    /// <summary>A fixed step has seen the held edges; the next step sees only newer ones.</summary>
+    internal void ClearEdgesForStep()
+    {
+        Array.Clear(_buttonsDownForStep);
+        Array.Clear(_buttonsUpForStep);
+        Array.Clear(_keysDownForStep);
+        Array.Clear(_keysUpForStep);
+        Array.Clear(_joysticksDownForStep);
+        Array.Clear(_joysticksUpForStep);
+        _pointerDownForStep = false;
+        _pointerUpForStep = false;
+    }
+
     internal void ClearClicks() => _clicks.Clear();
+
+    // ---- by slot, for the recorder ----
+
+    internal int ButtonCount => _buttonNames.Count;
+    internal string ButtonNameAt(int slot) => _buttonNames.NameAt(slot);
+    internal bool ButtonAt(int slot) => _buttons[slot];
+    internal int AxisCount => _axisNames.Count;
+    internal string AxisNameAt(int slot) => _axisNames.NameAt(slot);
+    internal float AxisAt(int slot) => _axes[slot];
+    internal int KeyCount => _keyNames.Count;
+    internal string KeyNameAt(int slot) => _keyNames.NameAt(slot);
+    internal bool KeyAt(int slot) => _keys[slot];
+    internal bool PointerWritten => _pointerWritten;
+
+    /// <summary>Empties the frame for a fresh poll (keeps the names and the previous state).</summary>
+    internal void BeginPoll() => Advance();
 
     /// <summary>Makes the current state the previous one and empties the frame for the next poll.</summary>
     internal void Advance()
@@ -237,6 +346,7 @@ public sealed class InputFrame
         Array.Clear(_keysBefore);
         Array.Clear(_joysticks);
         Array.Clear(_joysticksBefore);
+        ClearEdgesForStep();
         _clicks.Clear();
         _pointerPosition = Vector2.Zero;
         _pointerWritten = false;

@@ -55,7 +55,15 @@ public static class TouchControls
         }
 
         Ui.Poll(frame, State);
+        State.HoldEdgesForStep();
     }
+
+    /// <summary>
+    /// Called by the game loop after each fixed step: the edges it could read are spent. Inside a fixed
+    /// step the down/up reads report every edge since the previous step, so a press in a frame that
+    /// runs no step (60 frames, 50 steps a second) waits for the next step instead of being lost.
+    /// </summary>
+    public static void FixedStepTaken() => State.ClearEdgesForStep();
 
     /// <summary>Clears sources, UI state, every button, axis, key and click, and the pointer flags. For tests.</summary>
     public static void Reset()
@@ -72,33 +80,43 @@ public static class TouchControls
 
     public static bool GetButton(string name) => State.GetButton(name);
 
-    /// <summary>True only in the frame the button became held.</summary>
-    public static bool GetButtonDown(string name) => State.ButtonWentDown(name);
+    /// <summary>True only in the frame the button became held; in a fixed step, in the first step since.</summary>
+    public static bool GetButtonDown(string name) =>
+        Time.InFixedStep ? State.ButtonWentDownForStep(name) : State.ButtonWentDown(name);
 
-    /// <summary>True only in the frame the button stopped being held.</summary>
-    public static bool GetButtonUp(string name) => State.ButtonWentUp(name);
+    /// <summary>True only in the frame the button stopped being held; in a fixed step, in the first step since.</summary>
+    public static bool GetButtonUp(string name) =>
+        Time.InFixedStep ? State.ButtonWentUpForStep(name) : State.ButtonWentUp(name);
 
     public static float GetAxis(string name) => State.GetAxis(name);
 
     public static bool GetKey(string keyName) => State.GetKey(keyName);
 
-    public static bool GetKeyDown(string keyName) => State.KeyWentDown(keyName);
+    public static bool GetKeyDown(string keyName) =>
+        Time.InFixedStep ? State.KeyWentDownForStep(keyName) : State.KeyWentDown(keyName);
 
-    public static bool GetKeyUp(string keyName) => State.KeyWentUp(keyName);
+    public static bool GetKeyUp(string keyName) =>
+        Time.InFixedStep ? State.KeyWentUpForStep(keyName) : State.KeyWentUp(keyName);
 
     // ---- joysticks ----
 
     public static bool MoveJoystickPressed => State.IsJoystickPressed(TouchJoystick.Move);
 
-    public static bool MoveJoystickDown => State.JoystickWentDown(TouchJoystick.Move);
+    public static bool MoveJoystickDown => JoystickDown(TouchJoystick.Move);
 
-    public static bool MoveJoystickUp => State.JoystickWentUp(TouchJoystick.Move);
+    public static bool MoveJoystickUp => JoystickUp(TouchJoystick.Move);
 
     public static bool ActionJoystickPressed => State.IsJoystickPressed(TouchJoystick.Action);
 
-    public static bool ActionJoystickDown => State.JoystickWentDown(TouchJoystick.Action);
+    public static bool ActionJoystickDown => JoystickDown(TouchJoystick.Action);
 
-    public static bool ActionJoystickUp => State.JoystickWentUp(TouchJoystick.Action);
+    public static bool ActionJoystickUp => JoystickUp(TouchJoystick.Action);
+
+    private static bool JoystickDown(TouchJoystick j) =>
+        Time.InFixedStep ? State.JoystickWentDownForStep(j) : State.JoystickWentDown(j);
+
+    private static bool JoystickUp(TouchJoystick j) =>
+        Time.InFixedStep ? State.JoystickWentUpForStep(j) : State.JoystickWentUp(j);
 
     // ---- pointer ----
 
@@ -107,9 +125,9 @@ public static class TouchControls
 
     public static bool PointerDown => State.PointerDown;
 
-    public static bool PointerPressedThisFrame => State.PointerWentDown;
+    public static bool PointerPressedThisFrame => Time.InFixedStep ? State.PointerWentDownForStep : State.PointerWentDown;
 
-    public static bool PointerReleasedThisFrame => State.PointerWentUp;
+    public static bool PointerReleasedThisFrame => Time.InFixedStep ? State.PointerWentUpForStep : State.PointerWentUp;
 
     // ---- UI clicks ----
 

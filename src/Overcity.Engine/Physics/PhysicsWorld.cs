@@ -89,6 +89,8 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         World.NarrowPhaseFilter = f;
         World.SubstepCount = 2;
         World.SolverIterations = (6, 2);
+        // repeatable runs: contacts and constraints solved in id order, not memory order
+        World.SolveMode = SolveMode.Deterministic;
         World.Gravity = ShapeMath.J(Physics.Gravity);
         _onLayerChanged = OnLayerChanged;
         _filterVersion = Physics.FilterVersion;

@@ -26,6 +26,8 @@ public enum ImageShape
     Rectangle,
     RoundedRectangle,
     Circle,
+    /// <summary>A five-pointed star filling the rectangle's shorter side, point up.</summary>
+    Star,
 }
 
 /// <summary>

@@ -5,25 +5,23 @@ namespace Overcity.Engine;
 /// <summary>Which touch-controls joystick an on-screen joystick feeds.</summary>
 public enum JoystickRole
 {
-    /// <summary>From the parent object's name: "Move" in it → move; "Rotate" in it → action; else none.</summary>
-    Auto,
+    None,
     Move,
     Action,
-    None,
 }
 
 /// <summary>
 /// An on-screen joystick. Pressed inside its rectangle, the knob follows the pointer up to
 /// <see cref="DragRadius"/> reference pixels from the centre; <see cref="Horizontal"/> and
 /// <see cref="Vertical"/> are the knob's offset in -1..1 (right and up positive). While pressed it
-/// holds its touch-controls joystick and writes its axes: the move joystick "Horizontal"/"Vertical",
-/// the action (camera and aim) joystick "Mouse X"/"Mouse Y", unless other axis names are given.
+/// holds the touch-controls joystick of its <see cref="Role"/> and writes the axes named by
+/// <see cref="HorizontalAxis"/> and <see cref="VerticalAxis"/>; the template that makes it sets both.
 /// </summary>
 public sealed class UIJoystick : UIElement, IUIPointerHandler
 {
-    public JoystickRole Role = JoystickRole.Auto;
+    public JoystickRole Role = JoystickRole.None;
     public float DragRadius = 60f;
-    /// <summary>Axis names written while pressed; empty means the role's default names.</summary>
+    /// <summary>Axis names written while pressed; empty writes none.</summary>
     public string HorizontalAxis;
     public string VerticalAxis;
     /// <summary>Multiplies the axis values written to the touch controls (the on-screen camera stick's speed).</summary>
@@ -44,39 +42,14 @@ public sealed class UIJoystick : UIElement, IUIPointerHandler
     public bool Pressed => _pressed;
     public float Horizontal => _value.X;
     public float Vertical => _value.Y;
+    /// <summary>
+    /// Where the knob is drawn while nobody holds the stick (x right, y up, -1..1): the game shows the
+    /// keys' or a pad's movement there. It never feeds the axes.
+    /// </summary>
+    public Vector2 ShownDeflection;
+
     /// <summary>Knob offset from the centre in -1..1 each way, screen orientation (y down).</summary>
-    public Vector2 KnobOffset => new(_value.X, -_value.Y);
-
-    /// <summary>The role this joystick plays now, with <see cref="JoystickRole.Auto"/> resolved.</summary>
-    public JoystickRole EffectiveRole
-    {
-        get
-        {
-            if (Role != JoystickRole.Auto)
-            {
-                return Role;
-            }
-
-            string parent = Transform?.Parent?.GameObject.Name;
-            if (parent == null)
-            {
-                return JoystickRole.None;
-            }
-
-            if (parent.Contains("Move", StringComparison.Ordinal))
-            {
-                return JoystickRole.Move;
-            }
-
-            return parent.Contains("Rotate", StringComparison.Ordinal) ? JoystickRole.Action : JoystickRole.None;
-        }
-    }
-
-    private string AxisX(JoystickRole role) => !string.IsNullOrEmpty(HorizontalAxis) ? HorizontalAxis
-        : role == JoystickRole.Move ? "Horizontal" : role == JoystickRole.Action ? "Mouse X" : null;
-
-    private string AxisY(JoystickRole role) => !string.IsNullOrEmpty(VerticalAxis) ? VerticalAxis
-        : role == JoystickRole.Move ? "Vertical" : role == JoystickRole.Action ? "Mouse Y" : null;
+    public Vector2 KnobOffset => _pressed ? new(_value.X, -_value.Y) : new(ShownDeflection.X, -ShownDeflection.Y);
 
     void IUIPointerHandler.OnPointerDown(Vector2 screenPosition)
     {
@@ -86,7 +59,7 @@ public sealed class UIJoystick : UIElement, IUIPointerHandler
         }
 
         _pressed = true;
-        _feeding = EffectiveRole;
+        _feeding = Role;
         if (_feeding is JoystickRole.Move or JoystickRole.Action)
         {
             TouchControls.SetJoystickFromUi(_feeding == JoystickRole.Move ? TouchJoystick.Move : TouchJoystick.Action, true);
@@ -160,16 +133,14 @@ public sealed class UIJoystick : UIElement, IUIPointerHandler
 
     private void WriteAxes(Vector2 value)
     {
-        string x = AxisX(_feeding);
-        string y = AxisY(_feeding);
-        if (x != null)
+        if (!string.IsNullOrEmpty(HorizontalAxis))
         {
-            TouchControls.SetAxisFromUi(x, value.X);
+            TouchControls.SetAxisFromUi(HorizontalAxis, value.X);
         }
 
-        if (y != null)
+        if (!string.IsNullOrEmpty(VerticalAxis))
         {
-            TouchControls.SetAxisFromUi(y, value.Y);
+            TouchControls.SetAxisFromUi(VerticalAxis, value.Y);
         }
     }
 }

@@ -20,6 +20,7 @@ public static class GameScenes
         PeopleYardScene.Register();
         TrafficYardScene.Register();
         SoundBoardScene.Register();
+        HudSheetScene.Register();
         WorldDump.Register();
         Combat_counters.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));

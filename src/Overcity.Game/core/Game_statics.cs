@@ -32,6 +32,7 @@ public static class Game_statics
         Player_Motor.tp_character = null;
         Player_Move_Input.tp_usercontrol = null;
         Follow_Camera_Rig.cam_script = null;
+        hud_notice.pickup_notice = null;
         camera_shake_effect_action.shakeitcam = null;
         Touch_joystick_optimise.move_joystick_touch = false;
         Touch_joystick_optimise.action_joystick_touch = false;
@@ -42,6 +43,7 @@ public static class Game_statics
         Tutorial_ingame.tutorial_ingame_script = null;
         Delegate_Creator_mission_based.delegate_creator_singleton = null;
         Delegate_Creator_mission_based.forget_listeners();
+        Surface_impacts.surface_impacts = null;
         Pause_functionality.pause = false;
         Game_links.reset();
 

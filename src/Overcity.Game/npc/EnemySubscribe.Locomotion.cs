@@ -114,7 +114,7 @@ public partial class EnemySubscribe
     {
         if (m_Rigidbody == null) return;
         var g = Physics.Gravity;
-        m_Rigidbody.AddForce(g * TP_character_ai.m_GravityMultiplier - g);
+        m_Rigidbody.AddForce(g * TP_character_ai.m_GravityMultiplier - g, ForceMode.Acceleration); // whatever the mass
         TP_character_ai.m_GroundCheckDistance = m_Rigidbody.Velocity.Y < 0f ? m_OrigGroundCheckDistance : 0.01f;
     }
 

@@ -155,7 +155,8 @@ public class Player_Motor : Behaviour
     {
         if (m_Rigidbody == null) return;
         var extra_gravity = Physics.Gravity * m_GravityMultiplier - Physics.Gravity;
-        m_Rigidbody.AddForce(extra_gravity);
+        // the multiplier names an acceleration: a heavy body must fall as fast as a light one
+        m_Rigidbody.AddForce(extra_gravity, ForceMode.Acceleration);
         m_GroundCheckDistance = m_Rigidbody.Velocity.Y >= 0f ? 0.3f : m_OrigGroundCheckDistance;
     }
 

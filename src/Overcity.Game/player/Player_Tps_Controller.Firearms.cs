@@ -62,7 +62,11 @@ public partial class Player_Tps_Controller
     {
         var struck = hit.Collider.GameObject;
         string tag = struck.Tag;
-        if (!string.IsNullOrEmpty(must_have_enemy) && tag != null && tag.Contains(must_have_enemy, StringComparison.Ordinal))
+        bool enemy = !string.IsNullOrEmpty(must_have_enemy) && tag != null && tag.Contains(must_have_enemy, StringComparison.Ordinal);
+        var kind = Surface_kind.For(hit.Collider, enemy);
+        bool on_car = struck.CompareTag("AI_Cars") || struck.CompareTag("Five_Star");
+        if (!on_car && (!enemy || kind != impact_kind.blood)) show_surface_impact(hit, kind);
+        if (enemy)
         {
             var person_animator = struck.GetComponent<Animator>();
             if (person_animator != null) person_animator.SetBool("hit_impact", true);
@@ -70,14 +74,17 @@ public partial class Player_Tps_Controller
             if (health != null) health.health_system_ai_ragdoll(damage_selected);
             var person = struck.GetComponent<EnemySubscribe>();
             if (person != null) person.which_action_behaviour_should_perform_next(GameObject, alarm_radius);
-            show_blood_impact(hit.Point);
-            play_on_audio_source2(blood_impact_sound);
+            if (kind == impact_kind.blood)
+            {
+                show_blood_impact(hit.Point);
+                play_on_audio_source2(blood_impact_sound);
+            }
             if (health != null && health.health <= 0) report_offence();
         }
 
-        if (struck.CompareTag("AI_Cars") || struck.CompareTag("Five_Star"))
+        if (on_car)
         {
-            if (car_collide_particle != null) Instantiate(car_collide_particle, hit.Point, Quaternion.Identity);
+            show_surface_impact(hit, impact_kind.metal);
             var grandparent = hit.Collider.Transform.Parent?.Parent;
             var car = grandparent != null ? grandparent.GameObject.GetComponent<main_car_ai_script>() : null;
             if (car != null) car.Car_health -= damage_selected;
@@ -90,6 +97,13 @@ public partial class Player_Tps_Controller
     {
         var manager = AI_Manager.ai_manager_singleton;
         if (manager != null) manager.police_five_stars();
+    }
+
+    /// <summary>Sparks, dust or splinters where a shot struck something that is not a person.</summary>
+    public static void show_surface_impact(in RaycastHit hit, impact_kind kind)
+    {
+        var impacts = Surface_impacts.surface_impacts;
+        if (impacts != null) impacts.show(hit, kind);
     }
 
     /// <summary>A pooled blood impact at <paramref name="point"/> (also used by the eye laser).</summary>
@@ -174,6 +188,7 @@ public partial class Player_Tps_Controller
             holder.SetActive(false);
             play_on_audio_source2(pickup_sound_effect);
             set_anim_bool(draw_bool, true);
+            hud_notice.gun_picked_up(name);
         }
     }
 }

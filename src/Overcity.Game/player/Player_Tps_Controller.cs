@@ -171,46 +171,37 @@ public partial class Player_Tps_Controller : Behaviour
 
     public override void Start()
     {
-        // 1
+        // own components and the player object
         player_from_tag = GameObject.FindWithTag("Player");
         m_Animator = GetComponent<Animator>();
         agent = GetComponent<NavAgent>();
         obstacle_player = GetComponent<NavObstacle>();
-        // 2
+        // the camera rig above the pivot
         free_look_cam_script = camera_pivot != null && camera_pivot.Transform.Parent != null
             ? camera_pivot.Transform.Parent.GameObject.GetComponent<Follow_Camera_Rig>()
             : null;
         if (free_look_cam_script != null) move_cam_speed_bydefault = free_look_cam_script.m_MoveSpeed;
-        // 3
         wait = new WaitForSeconds(1f);
-        // 4
+        // the lens to zoom back to
         if (main_cam != null) when_camera_zoom_back = main_cam.FieldOfView;
-        // 5
         if (m_Animator != null) spine = m_Animator.GetBoneTransform(HumanBodyBones.Spine);
-        // 6
+        // where the camera and the player start, to return to
         if (camera_pivot != null) first_pos = camera_pivot.Transform.LocalPosition;
         first_rot_player = Transform.EulerAngles;
-        // 7
         if (crosshair != null) cross_hair_script_ref = crosshair.GameObject.GetComponent<CrossHair>();
         tp_character = GetComponent<Player_Motor>();
-        // 8
         if (free_look_cam_script != null) camera_smooth_follow_when_not_shooting = free_look_cam_script.smooth;
-        // 9
         melee_combo_selected = Melee_Combos_Selection.melee_combo1;
-        // 10
         rb = GetComponent<Rigidbody>();
         player_default_home_pos = Transform.Position;
         ragdoll_script_functionality = GetComponent<RagdollHelper>();
-        // 11
         show_score_or_money();
-        // 12
         fill_start_pools();
-        // 13-16, 18, 19: stored upgrades, outfits and combos
+        // what was bought and stored in earlier runs: upgrades, outfits, guns, combos
         load_stored_health_and_stamina();
         load_stored_upgrade_prices();
         Save_Playerpref.Save_string("p1_text", "p1_tex");
         load_stored_outfits();
-        // 17
         load_all_gun_records();
         load_stored_combos();
         if (Prefs.GetString("transform_once") == "yes" && transform_btn_dragonball != null) transform_btn_dragonball.SetActive(true);
@@ -360,7 +351,7 @@ public partial class Player_Tps_Controller : Behaviour
 
     public override void LateUpdate()
     {
-        // 1. pause
+        // paused: the body freezes where it is
         if (Pause_functionality.pause)
         {
             if (m_Animator != null) m_Animator.Enabled = false;
@@ -375,7 +366,7 @@ public partial class Player_Tps_Controller : Behaviour
             pause_once = false;
         }
 
-        // 2. on foot; a body lying dead neither runs nor fights (nor drains stamina into the stamina offer)
+        // on foot; a body lying dead neither runs nor fights (nor drains stamina into the stamina offer)
         if (tp_character != null && !Drive && !player_is_dead)
         {
             tutorial_move_step();
@@ -384,7 +375,7 @@ public partial class Player_Tps_Controller : Behaviour
             movement_mode_step();
         }
 
-        // 7. in a car
+        // in a car
         if (Drive) car_sequence_step();
     }
 

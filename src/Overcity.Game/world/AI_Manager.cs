@@ -129,6 +129,7 @@ public partial class AI_Manager : Behaviour
         main_car_ai_script.radius_to_destroy_vehicle = radius_for_creating_ai_cars;
         EnemySubscribe.radius_to_destroy_human = radius_for_creating_ai_humans;
 
+        StartCoroutine(arrival());
         StartCoroutine("update_ai");
         StartCoroutine("update_human_ai");
 

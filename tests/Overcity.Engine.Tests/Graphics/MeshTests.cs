@@ -93,13 +93,8 @@ public class MeshTests
         Assert.Equal(0.9f, m.Bounds.Max.Y, 3);
         Assert.Equal(0.25f, m.Bounds.Max.X, 2);
 
-        var car = MeshBuilder.CreateCar(Color.Red);
-        Assert.InRange(car.Bounds.Min.Y, -0.01f, 0.01f);
-        Assert.InRange(car.Bounds.Size.Z, 4.1f, 4.4f);
         var building = MeshBuilder.CreateBuilding(new Vector3(8, 20, 6), Color.White, Color.Gray);
         Assert.InRange(building.Bounds.Max.Y, 20f, 20.5f);
-        foreach (HumanoidPart part in Enum.GetValues<HumanoidPart>())
-            Assert.True(MeshBuilder.CreateHumanoidPart(part, Color.White).VertexCount < 400, $"{part} is too detailed for crowds");
     }
 
     [Theory]
@@ -137,19 +132,5 @@ public class MeshTests
         EngineObject.Destroy(r.GameObject);
         host.Step();
         Assert.Empty(world.MeshRenderers);
-    }
-
-    [Fact]
-    public void Stress_scene_builds_the_advertised_load_and_runs_headless()
-    {
-        using var host = new HeadlessHost();
-        host.Load(RenderStressScene.Build, RenderStressScene.Name);
-        host.Step(120);
-        var world = host.Scene.GetSystem<RenderWorld>();
-        Assert.Equal(1 + RenderStressScene.Boxes + RenderStressScene.Humanoids * 5, world.MeshRenderers.Count);
-        int particles = 0;
-        foreach (var p in world.ParticleSystems) particles += p.ParticleCount;
-        Assert.InRange(particles, 250, 300);
-        Assert.NotNull(Camera.Main);
     }
 }

@@ -42,7 +42,10 @@ public class StaticBatcherTests
     public void Materials_differing_only_by_colour_merge_with_the_colour_baked_into_the_vertices()
     {
         using var host = new HeadlessHost();
-        var car = MeshBuilder.CreateCar(new Color(0.5f, 0.5f, 1f)); // has its own vertex colours
+        var mb = new MeshBuilder(); // its own vertex colours: a blue body on a dark base
+        mb.AddBox(new Vector3(0, 0.65f, 0), new Vector3(1.9f, 0.6f, 4.2f), new Color(0.5f, 0.5f, 1f));
+        mb.AddBox(new Vector3(0, 0.2f, 0), new Vector3(1.6f, 0.3f, 3.6f), new Color(0.08f, 0.08f, 0.08f));
+        var car = mb.ToMesh("Two-tone");
         var red = new Material("Red", new Color(1f, 0.2f, 0.2f));
         var green = new Material("Green", new Color(0.2f, 1f, 0.2f));
         host.Load(_ =>
@@ -323,30 +326,5 @@ public class StaticBatcherTests
         Assert.Equal(2, batcher.Renderers.Count);
         Assert.Empty(host.Scene.GetSystem<RenderWorld>().DynamicRenderers);
         Assert.Equal(2, Assert.Single(Assert.Single(batcher.Chunks).Batches).SourceCount);
-    }
-
-    [Fact]
-    public void Refreshing_an_unchanged_city_does_not_allocate()
-    {
-        using var host = new HeadlessHost();
-        host.Load(RenderCityScene.Build, RenderCityScene.Name);
-        host.Step(2);
-        var batcher = Batcher(host);
-        Assert.True(batcher.Renderers.Count >= 7000);
-        Assert.True(Batches(batcher) < 400, $"{Batches(batcher)} batches");
-        var planes = GeometryUtility.CalculateFrustumPlanes(Camera.Main);
-        var visible = new List<StaticChunk>(256);
-        var batches = new List<StaticBatch>(1024);
-        var distances = new List<float>(1024);
-        batcher.Refresh();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
-        {
-            batcher.Refresh();
-            visible.Clear(); batches.Clear(); distances.Clear();
-            batcher.Cull(planes, Camera.Main.Transform.Position, 260f, visible, batches, distances);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.NotEmpty(batches);
     }
 }

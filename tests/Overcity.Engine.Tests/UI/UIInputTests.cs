@@ -289,15 +289,13 @@ public class UIInputTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void Joysticks_feed_their_touch_controls_by_parent_name(int w, int h)
+    public void Joysticks_feed_the_touch_controls_and_axes_their_template_gives_them(int w, int h)
     {
         using var rig = new UiTestRig(w, h);
-        rig.Load(UiDemoSceneObjects);
+        rig.Load(TwoSticks);
         rig.Step();
-        var move = (UIJoystick)rig.Scene.Find("move_joystick").GetComponent<UIJoystick>();
-        var look = (UIJoystick)rig.Scene.Find("rotate_joystick").GetComponent<UIJoystick>();
-        Assert.Equal(JoystickRole.Move, move.EffectiveRole);
-        Assert.Equal(JoystickRole.Action, look.EffectiveRole);
+        var move = rig.Scene.Find("move_joystick").GetComponent<UIJoystick>();
+        var look = rig.Scene.Find("rotate_joystick").GetComponent<UIJoystick>();
 
         // Press the move stick at its centre, then drag right and up past its radius.
         var c = move.ScreenRect.Center;
@@ -332,13 +330,60 @@ public class UIInputTests
         Assert.Equal(-1f, TouchControls.GetAxis("Mouse X"), 3);
     }
 
-    private static void UiDemoSceneObjects() => UiDemoScene.BuildObjects();
+    /// <summary>A move stick bottom left and a look stick bottom right, as a HUD template makes them.</summary>
+    private static void TwoSticks()
+    {
+        var root = new GameObject("HUD");
+        root.AddComponent<Canvas>();
+        Stick(root, "move_joystick", new Vector2(0f, 1f), new Vector2(60f, -50f), JoystickRole.Move, "Horizontal", "Vertical");
+        Stick(root, "rotate_joystick", new Vector2(1f, 1f), new Vector2(-260f, -50f), JoystickRole.Action, "Mouse X", "Mouse Y");
+    }
+
+    private static void Stick(GameObject root, string name, Vector2 anchor, Vector2 pos, JoystickRole role, string horizontal, string vertical)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(root.Transform, false);
+        var stick = go.AddComponent<UIJoystick>();
+        stick.Place(anchor, pos, new Vector2(200f, 200f));
+        stick.Pivot = new Vector2(0f, 1f);
+        stick.Role = role;
+        stick.HorizontalAxis = horizontal;
+        stick.VerticalAxis = vertical;
+    }
+
+    [Fact]
+    public void A_joystick_without_a_role_or_axes_feeds_nothing()
+    {
+        using var rig = new UiTestRig();
+        rig.Load(() =>
+        {
+            var root = new GameObject("HUD");
+            root.AddComponent<Canvas>();
+            // a parent named like the game's move holder no longer gives it a role
+            var holder = new GameObject("Move");
+            holder.Transform.SetParent(root.Transform, false);
+            Stick(holder, "bare_joystick", new Vector2(0f, 1f), new Vector2(60f, -50f), JoystickRole.None, null, null);
+        });
+        rig.Step();
+        var stick = rig.Scene.Find("bare_joystick").GetComponent<UIJoystick>();
+        var c = stick.ScreenRect.Center;
+        TouchControls.SetPointerFromUi(c, true);
+        rig.Step();
+        TouchControls.SetPointerFromUi(c + new Vector2(stick.DragRadius * stick.CanvasScale, 0f), true);
+        rig.Step(2);
+        Assert.True(stick.Pressed);
+        Assert.Equal(1f, stick.Horizontal, 3);
+        Assert.False(TouchControls.MoveJoystickPressed);
+        Assert.False(TouchControls.ActionJoystickPressed);
+        Assert.Equal(0f, TouchControls.GetAxis("Horizontal"));
+        Assert.Equal(0f, TouchControls.GetAxis("Mouse X"));
+    }
 
     [Fact]
     public void Deactivating_a_pressed_joystick_releases_it()
     {
         using var rig = new UiTestRig();
-        rig.Load(UiDemoSceneObjects);
+        rig.Load(TwoSticks);
         rig.Step();
         var move = rig.Scene.Find("move_joystick").GetComponent<UIJoystick>();
         TouchControls.SetPointerFromUi(move.ScreenRect.Center, true);
@@ -348,21 +393,6 @@ public class UIInputTests
         rig.Step(2);
         Assert.False(move.Pressed);
         Assert.False(TouchControls.MoveJoystickPressed);
-    }
-
-    [Fact]
-    public void Demo_hud_builds_and_its_buttons_behave()
-    {
-        using var rig = new UiTestRig();
-        rig.Load(UiDemoSceneObjects);
-        int drives = 0, kicks = 0;
-        rig.Scene.Find("car_drive_btn").GetComponent<UIButton>().OnClick.AddListener(() => drives++);
-        rig.Scene.Find("kick_btn").GetComponent<UIButton>().OnClick.AddListener(() => kicks++);
-        TouchControls.AddSource(ScriptedInput.Parse("2 click car_drive_btn\n3 click kick_btn\n4 key F\n"));
-        rig.Step(5);
-        Assert.Equal(2, drives);
-        Assert.Equal(0, kicks); // the demo's kick button is not interactable
-        Assert.True(rig.Ui.DrawList.Count > 15);
     }
 }
 

@@ -135,7 +135,7 @@ public class FirearmTests
         g.AimAt(Far);
         g.C.Shoot_Now_Ray();
         Assert.Equal(15f, car.Car_health);
-        Assert.NotNull(GameObject.Find("car_collide_particle(Clone)") ?? GameObject.Find("car_collide_particle"));
+        Assert.True(GameObject.Find("metal_impact")?.ActiveSelf, "no sparks on the car");
         Assert.Equal(0, AI_Manager.counter_increment_star);
         g.C.Shoot_Now_Ray();
         Assert.Equal(1, AI_Manager.counter_increment_star);
@@ -166,11 +166,27 @@ public class FirearmTests
     }
 
     [Fact]
-    public void Practice_targets_stop_shots_and_show_an_impact()
+    public void Practice_targets_stop_shots_and_splinter_without_bleeding()
     {
         using var g = Armed(scene => GunContent.CreateTarget(0, Far, -Vector3.UnitZ));
         g.AimAt(Far + new Vector3(0f, 1.55f, 0f));
         g.C.Shoot_Now_Ray();
-        Assert.Single(g.C.all_blood_impacts_spawned, b => b.ActiveSelf);
+        Assert.DoesNotContain(g.C.all_blood_impacts_spawned, b => b.ActiveSelf);
+        var splinters = GameObject.Find("wood_impact");
+        Assert.True(splinters?.ActiveSelf, "no splinters on the target");
+        Assert.InRange(splinters.Transform.Position.Z, Far.Z - 0.2f, Far.Z + 0.05f);
+    }
+
+    [Fact]
+    public void A_wall_shows_dust_and_a_chip_facing_out_of_it()
+    {
+        using var g = Armed(scene => GunWorld.Box("wall", "Buildings", Far));
+        g.AimAt(Far);
+        g.C.Shoot_Now_Ray();
+        Assert.DoesNotContain(g.C.all_blood_impacts_spawned, b => b.ActiveSelf);
+        var dust = GameObject.Find("stone_impact");
+        Assert.True(dust?.ActiveSelf, "no dust on the wall");
+        // the wall's near face is at z = Far.Z - 0.5 and the shot comes from -z: the effect's +z points back at the shooter
+        Assert.True(Vector3.Transform(Vector3.UnitZ, dust.Transform.Rotation).Z < -0.99f);
     }
 }

@@ -37,6 +37,25 @@ public class HealthTests
     }
 
     [Fact]
+    public void A_body_fades_out_before_the_pool_takes_it_and_comes_back_whole()
+    {
+        var (w, path) = World();
+        using var _ = w;
+        var p = w.Person();
+        w.Wake(p, path, 0);
+        var parts = p.GameObject.GetComponentsInChildren<MeshRenderer>(true);
+        var own = parts.Select(r => r.SharedMaterialOrDefault).ToArray();
+        p.health_script.health_system_ai_ragdoll(1000);
+        w.Host.StepSeconds(3.5f);
+        Assert.All(parts, r => Assert.False(r.SharedMaterialOrDefault.Transparent)); // whole for most of the wait
+        w.Host.StepSeconds(0.9f);
+        Assert.All(parts, r => Assert.InRange(r.SharedMaterialOrDefault.Color.A, 0.2f, 0.8f));
+        w.Host.StepSeconds(0.8f);
+        Assert.False(p.GameObject.ActiveSelf);
+        Assert.Equal(own, parts.Select(r => r.SharedMaterialOrDefault).ToArray()); // its own look again in the pool
+    }
+
+    [Fact]
     public void Two_kills_with_different_payouts_leave_the_second_amount_to_any_pick_up()
     {
         var (w, path) = World();

@@ -62,6 +62,36 @@ public class PersonSetupAndWalkTests
     }
 
     [Fact]
+    public void A_person_off_the_ground_falls_at_twice_gravity_whatever_its_mass()
+    {
+        using var w = new PeopleWorld();
+        var path = w.Path(new(0, 0, 0), new(20, 0, 0));
+        var p = w.Person();
+        w.Wake(p, path, 0);
+        w.Host.StepSeconds(1f);
+        // the motor alone, off the navigation surface: a heavy body must fall as fast as a light one
+        p.Enabled = false;
+        var agent = p.GetComponent<NavAgent>();
+        if (agent != null) agent.Enabled = false;
+        var body = p.GetComponent<Rigidbody>();
+        body.Mass = 300f;
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        var start = p.Transform.Position + new Vector3(0f, 12f, 0f);
+        p.Transform.Position = start;
+        body.Velocity = Vector3.Zero;
+        for (int i = 0; i < 25; i++)
+        {
+            p.Move(Vector3.Zero, false, false);
+            w.Host.Step(1);
+        }
+        float fell = start.Y - p.Transform.Position.Y;
+        Assert.False(p.m_IsGrounded);
+        // about 0.42 s: twice gravity falls some 1.8 m, gravity alone (the extra force divided by 300 kg) under 0.9 m
+        Assert.True(fell > 1.6f, $"fell only {fell:0.00} m");
+    }
+
+    [Fact]
     public void Wanderers_walk_their_path_on_the_ground()
     {
         using var w = new PeopleWorld();

@@ -58,6 +58,27 @@ public class RagdollPoseTests
     }
 
     [Fact]
+    public void A_body_thrown_back_onto_a_bench_rests_on_the_seat_not_under_it()
+    {
+        using var w = new PeopleWorld();
+        var path = w.Path(new(0, 0, 0), new(0, 0, 6));
+        var p = w.Person();
+        w.Wake(p, path, 0);
+        var bench = CityBuilder.BuildProp(new GameObject("Props"), new StreetProp { Kind = PropKind.Bench, Position = new Vector3(0f, 0f, -0.75f) });
+        w.Host.Step(2);
+        var hips = p.m_Animator.GetBoneTransform(HumanBodyBones.Hips);
+        var helper = p.GetComponent<RagdollHelper>();
+        p.health_script.health_system_ai_ragdoll(p.health_script.health + 1000);
+        foreach (var c in helper.components) ((Rigidbody)c).Velocity = -p.Transform.Forward * 2f;
+        w.Host.StepSeconds(3f);
+
+        _out.WriteLine($"hips {hips.Position}");
+        Assert.True(MathF.Abs(hips.Position.X) < 0.8f && hips.Position.Z < -0.3f && hips.Position.Z > -1.1f, $"the hips came down over the bench: {hips.Position}");
+        Assert.True(hips.Position.Y > 0.4f, $"the hips rest on the seat (top 0.49 m), not under it: {hips.Position}");
+        Assert.True(bench.GetComponent<Rigidbody>().IsKinematic, "the bench stays put");
+    }
+
+    [Fact]
     public void Limb_masses_follow_a_body_trunk_heavy_head_about_five_kilos_arms_light()
     {
         float Mass(HumanBodyBones b) => Array.Find(HumanoidRig.Limbs, l => l.Bone == b).Mass;

@@ -231,6 +231,25 @@ public class PopulationTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, 3, 3)]
+    [InlineData(3, 2, 3)]
+    public void The_street_is_already_alive_in_the_second_frame_within_the_caps(int quality, int minCars, int minPeople)
+    {
+        var settings = GameSettings.OnTemporaryFolder("overcity-game-tests");
+        settings.Quality = quality;
+        using var session = new GameSession(settings);
+        session.Load(CityScene.Name);
+        session.Step(2);
+        var m = AI_Manager.ai_manager_singleton;
+        var player = GameObject.FindWithTag("Player").Transform.Position;
+        var cars = m.all_cars_spawned.Where(c => c.ActiveInHierarchy).ToList();
+        var people = m.all_ai_characters_spawned.Where(p => p.ActiveInHierarchy).ToList();
+        Assert.InRange(cars.Count, minCars, m.cars);
+        Assert.InRange(people.Count, minPeople, m.human);
+        Assert.All(cars.Concat(people), o => Assert.True(Vector3.Distance(o.Transform.Position, player) >= m.arrival_min_distance, o.Name + " woke beside the player"));
+    }
+
+    [Theory]
     [InlineData(PathKind.Pedestrian)]
     [InlineData(PathKind.ForwardLane)]
     public void The_city_s_node_searches_list_nodes_of_many_paths_first_not_one_path_after_another(PathKind kind)

@@ -211,9 +211,45 @@ public class TrafficCarTests : IDisposable
         Assert.True(car.IsInvoking("repeat_horn"), "second honk five seconds later");
         host.StepSeconds(1f);
         Assert.True(car.car_rigidbody.Velocity.Length() < 1f, "it waits behind the car");
-        Assert.True(car.Transform.Position.X < -24f);
+        float bumper = car.GameObject.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).Max(c => c.Bounds.Max.X);
+        Assert.True(-22f - bumper >= 1.0f, $"gap {-22f - bumper:0.00} m: a person fits between the waiting cars");
 
         blocker.SetActive(false);
+        host.Step(3);
+        Assert.False(car.isbrake);
+        host.StepSeconds(2f);
+        Assert.True(car.zVel > 3f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_traffic_car_stops_short_of_a_person_standing_in_the_road_and_drives_on_when_they_leave(bool player)
+    {
+        using var host = new HeadlessHost();
+        host.Load(_ =>
+        {
+            TrafficFixture.Ground();
+            TrafficFixture.MainCamera(new Vector3(0, 30, -60), Vector3.Zero);
+        });
+        main_car_ai_script.radius_to_destroy_vehicle = 1000;
+        var path = TrafficFixture.Path("Lane", Game_layers.ForwardLane, new Vector3(-40, 0, 0), new Vector3(40, 0, 0), new Vector3(40, 0, 10), new Vector3(-40, 0, 10));
+        var car = TrafficFixture.CarOn(host, path, 0);
+        var person = new GameObject("Walker") { Tag = player ? "Player" : "Enemy_Civilian", Layer = player ? Game_layers.Player : Game_layers.Enemy };
+        person.Transform.Position = new Vector3(-10, 0, 0);
+        var capsule = person.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        person.AddComponent<Rigidbody>().IsKinematic = true;
+
+        host.StepSeconds(6f);
+        Assert.True(car.isbrake, "the sensor saw the person");
+        Assert.True(car.car_rigidbody.Velocity.Length() < 0.5f, "it waits");
+        float bumper = car.GameObject.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).Max(c => c.Bounds.Max.X);
+        Assert.True(-10f - 0.3f - bumper >= 1.0f, $"gap {-10f - 0.3f - bumper:0.00} m: a person fits between bumper and walker");
+
+        person.SetActive(false);
         host.Step(3);
         Assert.False(car.isbrake);
         host.StepSeconds(2f);

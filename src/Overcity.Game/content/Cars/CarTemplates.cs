@@ -47,10 +47,10 @@ public static class CarTemplates
 
     private static Shape ShapeOf(CarBodyStyle style) => style switch
     {
-        CarBodyStyle.Hatchback => new Shape { Size = new(1.8f, 0.6f, 3.7f), CabinSize = new(1.65f, 0.6f, 2.0f), CabinZ = -0.45f, WheelBase = 1.2f, Track = 0.8f },
+        CarBodyStyle.Hatchback => new Shape { Size = new(1.8f, 0.6f, 3.7f), CabinSize = new(1.65f, 0.7f, 2.0f), CabinZ = -0.45f, WheelBase = 1.2f, Track = 0.8f },
         CarBodyStyle.Van => new Shape { Size = new(2.0f, 0.7f, 4.6f), CabinSize = new(1.95f, 1.1f, 3.6f), CabinZ = -0.4f, WheelBase = 1.55f, Track = 0.88f },
-        CarBodyStyle.Pickup => new Shape { Size = new(1.95f, 0.65f, 4.8f), CabinSize = new(1.8f, 0.65f, 1.6f), CabinZ = 0.55f, WheelBase = 1.6f, Track = 0.86f },
-        _ => new Shape { Size = new(1.9f, 0.6f, 4.3f), CabinSize = new(1.7f, 0.55f, 2.2f), CabinZ = -0.2f, WheelBase = 1.4f, Track = 0.84f },
+        CarBodyStyle.Pickup => new Shape { Size = new(1.95f, 0.65f, 4.8f), CabinSize = new(1.8f, 0.75f, 1.6f), CabinZ = 0.55f, WheelBase = 1.6f, Track = 0.86f },
+        _ => new Shape { Size = new(1.9f, 0.6f, 4.3f), CabinSize = new(1.7f, 0.65f, 2.2f), CabinZ = -0.2f, WheelBase = 1.4f, Track = 0.84f },
     };
 
     /// <summary>Several traffic templates: every body style in a few paints.</summary>
@@ -70,6 +70,9 @@ public static class CarTemplates
     /// <summary>The police car: root and colliders tagged "Five_Star".</summary>
     public static GameObject CreatePoliceCar(GameObject[] officers) =>
         CreateCar(CarBodyStyle.Police, new Color(0.95f, 0.95f, 0.97f), officers, "Police Car");
+
+    /// <summary>How far above the seat a seated person's head reaches, with a little room under the roof.</summary>
+    public const float SeatedHeadTop = 1.45f;
 
     public static GameObject CreateCar(CarBodyStyle style, Color paint, GameObject[] drivers, string name)
     {
@@ -165,7 +168,9 @@ public static class CarTemplates
         stand.Transform.LocalPosition = new Vector3(-shape.Size.X * 0.5f - 0.7f, 0, 0.35f);
 
         var seat = Child(root, "Seat");
-        seat.Transform.LocalPosition = new Vector3(-0.42f, bodyBottom - 0.05f, shape.CabinZ + 0.1f);
+        // low enough that a seated person's head stays under the roof
+        float roof = bodyBottom + shape.Size.Y + shape.CabinSize.Y;
+        seat.Transform.LocalPosition = new Vector3(-0.42f, MathF.Min(bodyBottom - 0.05f, roof - SeatedHeadTop), shape.CabinZ + 0.1f);
 
         var door = Child(root, "Door Pivot");
         door.Transform.LocalPosition = new Vector3(-shape.Size.X * 0.5f, bodyBottom + 0.3f, 0.9f);

@@ -31,16 +31,22 @@ public static partial class CityBuilder
         foreach (var p in l.Props)
         {
             var parent = p.GroupIndex >= 0 && p.GroupIndex < groups.Length ? groups[p.GroupIndex] : holder;
-            var go = Child(parent, $"{p.Kind} {p.Index}");
-            go.Tag = "props";
-            go.Transform.LocalPosition = p.Position;
-            go.Transform.LocalRotation = Quat.Euler(0, p.Yaw, 0);
-            AddPropBody(go, p);
-            var rb = go.AddComponent<Rigidbody>();
-            rb.IsKinematic = true;
-            rb.Mass = PropMass(p.Kind);
-            r.Props.Add(go);
+            r.Props.Add(BuildProp(parent, p));
         }
+    }
+
+    /// <summary>One loose prop under <paramref name="parent"/>: mesh, collider of its surface, kinematic body, "props" tag.</summary>
+    public static GameObject BuildProp(GameObject parent, StreetProp p)
+    {
+        var go = Child(parent, $"{p.Kind} {p.Index}");
+        go.Tag = "props";
+        go.Transform.LocalPosition = p.Position;
+        go.Transform.LocalRotation = Quat.Euler(0, p.Yaw, 0);
+        AddPropBody(go, p);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.Mass = PropMass(p.Kind);
+        return go;
     }
 
     private static float PropMass(PropKind kind) => kind switch
@@ -99,29 +105,38 @@ public static partial class CityBuilder
         mr.Mesh = PropMesh(p.Kind);
         mr.Material = CityLook.VertexColoured;
         mr.CastShadows = p.Kind is PropKind.Tree or PropKind.Lamp or PropKind.Bench;
+        var surface = p.Kind is PropKind.Bench or PropKind.Tree ? Surface_kind.wood : Surface_kind.metal;
         switch (p.Kind)
         {
             case PropKind.Lamp:
             {
                 var c = go.AddComponent<CapsuleCollider>();
+                c.SharedMaterial = surface;
                 c.Radius = 0.15f; c.Height = 5f; c.Center = new Vector3(0, 2.5f, 0);
                 break;
             }
             case PropKind.Bench:
             {
-                var c = go.AddComponent<BoxCollider>();
-                c.Size = new Vector3(1.6f, 1f, 0.55f); c.Center = new Vector3(0, 0.5f, 0);
+                // the seat and the backrest, so a body lands on the seat rather than on a box a metre high
+                var seat = go.AddComponent<BoxCollider>();
+                seat.SharedMaterial = surface;
+                seat.Size = new Vector3(1.6f, 0.49f, 0.5f); seat.Center = new Vector3(0, 0.245f, 0);
+                var back = go.AddComponent<BoxCollider>();
+                back.SharedMaterial = surface;
+                back.Size = new Vector3(1.6f, 0.5f, 0.08f); back.Center = new Vector3(0, 0.75f, -0.22f);
                 break;
             }
             case PropKind.Tree:
             {
                 var c = go.AddComponent<CapsuleCollider>();
+                c.SharedMaterial = surface;
                 c.Radius = 0.3f; c.Height = 3f; c.Center = new Vector3(0, 1.5f, 0);
                 break;
             }
             default:
             {
                 var c = go.AddComponent<CapsuleCollider>();
+                c.SharedMaterial = surface;
                 c.Radius = 0.3f; c.Height = 0.9f; c.Center = new Vector3(0, 0.45f, 0);
                 break;
             }

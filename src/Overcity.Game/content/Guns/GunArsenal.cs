@@ -64,6 +64,7 @@ public static class GunArsenal
 
         c.car_collide_particle = CreateCarImpactTemplate();
         c.car_collide_sound = ClipSynth.Get(SynthSound.ImpactMetal);
+        ImpactEffects.Install(player);
     }
 
     private static Guns Record(GunStats s, Transform hand)

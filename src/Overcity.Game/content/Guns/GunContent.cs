@@ -124,7 +124,7 @@ public static class GunContent
         Part(root, "post", Mesh.Box, PostMaterial, new Vector3(0f, 0.6f, -0.05f), new Vector3(0.12f, 1.2f, 0.12f));
         var board = Part(root, "board", Mesh.Box, TargetMaterial, new Vector3(0f, 1.55f, 0f), new Vector3(1f, 1.2f, 0.06f));
         board.Tag = target_tag;
-        board.AddComponent<BoxCollider>();
+        board.AddComponent<BoxCollider>().SharedMaterial = Surface_kind.wood; // cardboard on a post: splinters, never blood
         Part(root, "ring", Mesh.Cylinder, RingMaterial, new Vector3(0f, 1.55f, 0.035f), new Vector3(0.55f, 0.01f, 0.55f), Quat.Euler(90f, 0f, 0f));
         Part(root, "bull", Mesh.Cylinder, TargetMaterial, new Vector3(0f, 1.55f, 0.04f), new Vector3(0.3f, 0.01f, 0.3f), Quat.Euler(90f, 0f, 0f));
         Part(root, "eye", Mesh.Cylinder, RingMaterial, new Vector3(0f, 1.55f, 0.045f), new Vector3(0.1f, 0.01f, 0.1f), Quat.Euler(90f, 0f, 0f));

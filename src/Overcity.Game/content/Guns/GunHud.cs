@@ -48,11 +48,11 @@ public sealed class GunHud
         h.CrosshairUi = cross;
         h.crosshair_ui_anim = anim;
 
-        // bottom centre, above the sticks' row: rounds in the clip, then " / " and the reserve
+        // bottom centre, clear of the key hints: rounds in the clip, then " / " and the reserve
         var counter = new GameObject("bullets_counter_object");
         counter.Transform.SetParent(hudRoot.Transform, false);
         var back = counter.AddComponent<Panel>();
-        back.Place(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(230f, 60f));
+        back.Place(new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(230f, 60f));
         back.Pivot = new Vector2(0.5f, 1f);
         back.Color = new Color(0f, 0f, 0f, 0.45f);
         back.RaycastTarget = false;

@@ -22,6 +22,9 @@ public sealed class PlayerHud
     public UIJoystick move_joystick, rotate_joystick;
     public GameObject no_stamina_panel;
     public GameObject[] money_informer_text;
+    public hud_notice pickup_notice;
+    public GameObject key_hints;
+    public touch_controls_hints touch_hints;
 
     public const int money_notice_count = 3;
 
@@ -30,7 +33,8 @@ public sealed class PlayerHud
     {
         var hud = new PlayerHud();
         var root = new GameObject("HUD");
-        root.AddComponent<Canvas>();
+        // scaled by the height: a wider window gives more room between the corners, never bigger widgets
+        root.AddComponent<Canvas>().MatchWidthOrHeight = 1f;
         hud.Root = root;
 
         // top left: health and stamina
@@ -50,11 +54,11 @@ public sealed class PlayerHud
         hud.total_stamina_text_show = Label(hud.market_panel, "total_stamina_text_show", "100%", new Vector2(0f, 0f), new Vector2(24f, 170f), new Vector2(200f, 40f), 30f);
         hud.market_panel.SetActive(false);
 
-        // floating money notices under the balance
+        // floating money notices under the balance and the wanted stars
         hud.money_informer_text = new GameObject[money_notice_count];
         for (int i = 0; i < money_notice_count; i++)
         {
-            var notice = Label(root, "money_informer_text_" + i, "+0$", new Vector2(1f, 0f), new Vector2(-24f, 74f + 40f * i), new Vector2(240f, 36f), 30f);
+            var notice = Label(root, "money_informer_text_" + i, "+0$", new Vector2(1f, 0f), new Vector2(-24f, HudWidgets.money_notices_top + 32f * i), new Vector2(240f, 30f), 26f);
             notice.Alignment = TextAlignment.MiddleRight;
             notice.Color = new Color(0.45f, 1f, 0.5f);
             notice.GameObject.SetActive(false);
@@ -76,13 +80,22 @@ public sealed class PlayerHud
         hud.no_stamina_panel = notice_panel;
 
         // right side: held buttons
-        hud.jump_button = Button(root, "Jump", "Jump", "Space", new Vector2(-40f, -280f));
-        hud.run_button = Button(root, "Run", "Run", "Shift", new Vector2(-40f, -390f));
-        hud.flash_button = Button(root, "Flash", "Flash", "Ctrl", new Vector2(-40f, -500f));
+        // right side, under the money notices: held buttons
+        hud.jump_button = Button(root, "Jump", "Jump", "Space", new Vector2(-40f, -244f));
+        hud.run_button = Button(root, "Run", "Run", "Shift", new Vector2(-40f, -330f));
+        hud.flash_button = Button(root, "Flash", "Flash", "Ctrl", new Vector2(-40f, -416f));
 
         // bottom corners: move stick left, camera and aim stick right
-        hud.move_joystick = Joystick(root, "Move", "move_joystick", new Vector2(0f, 1f), new Vector2(60f, -50f));
-        hud.rotate_joystick = Joystick(root, "Rotate_cam", "rotate_joystick", new Vector2(1f, 1f), new Vector2(-60f, -50f));
+        hud.move_joystick = Joystick(root, "Move", "move_joystick", new Vector2(0f, 1f), new Vector2(60f, -30f), JoystickRole.Move, "Horizontal", "Vertical");
+        hud.rotate_joystick = Joystick(root, "Rotate_cam", "rotate_joystick", new Vector2(1f, 1f), new Vector2(-60f, -30f), JoystickRole.Action, "Mouse X", "Mouse Y");
+
+        hud.pickup_notice = HudWidgets.PickupNotice(root);
+        // on a desktop the sticks and buttons give way to key hints until the pointer reaches for them
+        hud.key_hints = HudWidgets.KeyHints(root);
+        hud.touch_hints = root.AddComponent<touch_controls_hints>();
+        hud.touch_hints.controls = [hud.move_joystick, hud.rotate_joystick, hud.jump_button, hud.run_button, hud.flash_button];
+        hud.touch_hints.hints = hud.key_hints;
+        hud.touch_hints.move_stick = hud.move_joystick;
         return hud;
     }
 
@@ -123,7 +136,7 @@ public sealed class PlayerHud
     private static UIButton Button(GameObject parent, string name, string caption, string key, Vector2 pos)
     {
         var b = Child(parent, name).AddComponent<UIButton>();
-        b.Place(new Vector2(1f, 1f), pos, new Vector2(150f, 90f));
+        b.Place(new Vector2(1f, 1f), pos, new Vector2(150f, 80f));
         b.HoldsButton = name;
         b.KeyHint = key;
         b.Shape = ImageShape.RoundedRectangle;
@@ -136,10 +149,15 @@ public sealed class PlayerHud
         return b;
     }
 
-    private static UIJoystick Joystick(GameObject parent, string holder_name, string name, Vector2 anchor, Vector2 pos)
+    /// <summary>A stick under its holder; the move stick walks, the camera stick turns the view and holds the attack input.</summary>
+    private static UIJoystick Joystick(GameObject parent, string holder_name, string name, Vector2 anchor, Vector2 pos,
+        JoystickRole role, string horizontal_axis, string vertical_axis)
     {
         var holder = Child(parent, holder_name);
         var stick = Child(holder, name).AddComponent<UIJoystick>();
+        stick.Role = role;
+        stick.HorizontalAxis = horizontal_axis;
+        stick.VerticalAxis = vertical_axis;
         stick.Place(anchor, pos, new Vector2(200f, 200f));
         stick.Pivot = new Vector2(anchor.X, 1f);
         stick.GameObject.AddComponent<Touch_joystick_optimise>();

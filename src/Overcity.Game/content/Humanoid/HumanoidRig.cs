@@ -192,12 +192,15 @@ public static class HumanoidRig
                 _ => look.Hair,
             };
             HumanoidBuilder.AttachVisual?.Invoke(part, shape, size, color);
+            // one soft shadow per body, from the hips, instead of a smear of one per part
+            if (bone != HumanBodyBones.Hips && part.GetComponent<MeshRenderer>() is { } mr) mr.CastShadows = false;
         }
         // hair: a flat cap on the head
         var hair = new GameObject("Hair" + VisualSuffix, scene);
         hair.Transform.SetParent(objects[(int)HumanBodyBones.Head].Transform, false);
         hair.Transform.LocalPosition = new Vector3(0f, 0.19f, -0.01f);
         HumanoidBuilder.AttachVisual?.Invoke(hair, BodyPartShape.Box, new Vector3(0.21f, 0.07f, 0.22f), look.Hair);
+        if (hair.GetComponent<MeshRenderer>() is { } hairRenderer) hairRenderer.CastShadows = false;
 
         foreach (var limb in Limbs) HumanoidBuilder.AttachLimb?.Invoke(objects[(int)limb.Bone], limb);
     }

@@ -136,6 +136,7 @@ public static class PeopleTemplates
         var health = root.AddComponent<Generic_Health_System>();
         health.health = 100;
         health.money_pay_off = money;
+        root.AddComponent<body_fade>().health = health;
         var ragdoll = root.AddComponent<RagdollHelper>();
         ragdoll.human_collide_car = ClipSynth.Get(SynthSound.ImpactFlesh, 1);
         var c = root.AddComponent<EnemySubscribe>();

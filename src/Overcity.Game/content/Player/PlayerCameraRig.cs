@@ -59,6 +59,8 @@ public sealed class PlayerCameraRig
         // the car-follow view is blocked by the city (default layer), never by people or the player
         orbit.lineOfSightMask = 1 << 0;
         r.Orbit = orbit;
+        // after the rig's own steps: pull in before walls, fade posts, crowns and people
+        r.Rig.AddComponent<camera_line_of_sight>().rig = orbit;
         return r;
     }
 }

@@ -26,6 +26,15 @@ public sealed class PlayerSetup
         c.bullets_counter_object = s.GunHud.bullets_counter_object;
         c.bullets_in_clip_remain = s.GunHud.bullets_in_clip_remain;
         c.total_bullets = s.GunHud.total_bullets;
+        var ammo = s.Hud.Root.AddComponent<ammo_counter_panel>();
+        ammo.controller = c;
+        ammo.counter = s.GunHud.bullets_counter_object;
+        ammo.clip_label = s.GunHud.bullets_in_clip_remain;
+        ammo.reserve_label = s.GunHud.total_bullets;
+        ammo.refresh();
+        // made after the player, so its late step follows the controller's zoom
+        var view = new GameObject("camera_view_steps");
+        view.AddComponent<aim_zoom_blend>().cam = s.CameraRig.Camera;
         // last, so the offers and the lose panel draw over the rest of the HUD
         s.Panels = DeathPanels.Build(s.Hud.Root, c);
         s.CashManager = EconomyTemplates.CreateCashManager(s.Hud.total_score_gameplay);

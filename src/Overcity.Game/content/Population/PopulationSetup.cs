@@ -89,31 +89,13 @@ public static class PopulationSetup
         return list.ToArray();
     }
 
-    /// <summary>The wanted-level bar: an existing image named "police_star_img" or a new one at the top right.</summary>
+    /// <summary>The wanted level's fill image: an existing image named "police_star_img" or the star row's at the top right.</summary>
     public static UIImage StarBar()
     {
         var existing = GameObject.Find("police_star_img");
         if (existing != null && existing.GetComponent<UIImage>() is { } found) return found;
 
-        var root = new GameObject("Wanted HUD");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = 5;
-        var back = new GameObject("stars_back");
-        back.Transform.SetParent(root.Transform, false);
-        var backImg = back.AddComponent<UIImage>();
-        backImg.Place(new Vector2(1f, 0f), new Vector2(-24f, 78f), new Vector2(250f, 34f));
-        backImg.Color = new Color(0f, 0f, 0f, 0.45f);
-        backImg.Shape = ImageShape.RoundedRectangle;
-        backImg.RaycastTarget = false;
-        var bar = new GameObject("police_star_img");
-        bar.Transform.SetParent(back.Transform, false);
-        var img = bar.AddComponent<UIImage>();
-        img.Stretch(4f, 4f, 4f, 4f);
-        img.Color = new Color(1f, 0.82f, 0.1f);
-        img.FillMethod = FillMethod.Horizontal;
-        img.FillAmount = 0f;
-        img.RaycastTarget = false;
-        return img;
+        return HudWidgets.WantedStars();
     }
 
     private static GameObject StaminaPointer(UIImage bar)

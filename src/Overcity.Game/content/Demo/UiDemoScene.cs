@@ -1,11 +1,12 @@
 using System.Numerics;
+using Overcity.Engine;
 
-namespace Overcity.Engine;
+namespace Overcity.Game.Content;
 
 /// <summary>
 /// A HUD-like layout for screenshots and UI tests: health and stamina bars, a wanted-level bar,
 /// labels, three buttons (one with a shortcut key, one holding "Run", one not interactable) and
-/// the two joysticks under parents "Move" and "Rotate".
+/// the move and camera joysticks.
 /// </summary>
 public static class UiDemoScene
 {
@@ -74,8 +75,8 @@ public static class UiDemoScene
         Button(root, "kick_btn", "Kick", new Vector2(-40f, -280f), false, "Q", null);
 
         // Joysticks: bottom-left moves, bottom-right looks and attacks.
-        Joystick(root, "Move", "move_joystick", new Vector2(0f, 1f), new Vector2(60f, -50f));
-        Joystick(root, "Rotate_cam", "rotate_joystick", new Vector2(1f, 1f), new Vector2(-260f, -50f));
+        Joystick(root, "Move", "move_joystick", new Vector2(0f, 1f), new Vector2(60f, -50f), JoystickRole.Move, "Horizontal", "Vertical");
+        Joystick(root, "Rotate_cam", "rotate_joystick", new Vector2(1f, 1f), new Vector2(-260f, -50f), JoystickRole.Action, "Mouse X", "Mouse Y");
 
         return canvas;
     }
@@ -117,10 +118,13 @@ public static class UiDemoScene
         return b;
     }
 
-    private static void Joystick(GameObject parent, string holderName, string name, Vector2 anchor, Vector2 pos)
+    private static void Joystick(GameObject parent, string holderName, string name, Vector2 anchor, Vector2 pos, JoystickRole role, string horizontal, string vertical)
     {
         var holder = Child(parent, holderName);
         var stick = Child(holder, name).AddComponent<UIJoystick>();
+        stick.Role = role;
+        stick.HorizontalAxis = horizontal;
+        stick.VerticalAxis = vertical;
         stick.Place(anchor, pos, new Vector2(200f, 200f));
         stick.Pivot = new Vector2(0f, 1f);
         stick.AnchoredPosition = pos;
