@@ -22,7 +22,7 @@ public static class DeathScriptMaker
     public const string DefaultOutput = "tests/scripts/death.txt";
 
     /// <summary>Frames the player may stand under fire after the lead ends before the run gives up.</summary>
-    public const int StandFrames = 7200;
+    public const int StandFrames = 36000;
 
     private const int DeclineAfter = 45, PayAfter = 90, TailFrames = 60;
 
