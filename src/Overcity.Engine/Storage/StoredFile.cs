@@ -51,22 +51,23 @@ public static class StoredFile
                 return StoredFileRead.NotAFile;
             }
 
-            // Never trust the length alone: read at most the limit and one byte more.
-            var buffer = new byte[Math.Min(length, maxBytes) + 1];
-            int total = 0;
+            // Never trust the length alone (it may grow, or be reported as 0): read to the end, but
+            // never more than the limit and one byte.
+            using var content = new MemoryStream((int)Math.Min(length + 1, maxBytes + 1));
+            var chunk = new byte[16 * 1024];
             int read;
-            while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
+            while (content.Length <= maxBytes && (read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - content.Length))) > 0)
             {
-                total += read;
+                content.Write(chunk, 0, read);
             }
 
-            if (total > maxBytes)
+            if (content.Length > maxBytes)
             {
                 problem = $"more than the {maxBytes} bytes a sound file can hold";
                 return StoredFileRead.NotAFile;
             }
 
-            bytes = buffer.AsSpan(0, total).ToArray();
+            bytes = content.ToArray();
             return StoredFileRead.Read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -70,25 +70,24 @@ public class StoredFileTests
     }
 
     [Fact]
-    public void A_save_file_that_cannot_be_moved_aside_is_never_written_over()
+    public void A_damaged_save_file_that_cannot_be_moved_aside_is_never_written_over_that_run()
     {
-        using var dir = new TempFolder();
-        DataFolder.Use(dir.Path);
-        string path = Path.Combine(dir.Path, "pistol.dat");
-        File.WriteAllText(path, "damaged");
-        // an aside name taken by a folder the move cannot replace... simplest: take away the folder's write bit
-        if (OperatingSystem.IsWindows() || Environment.UserName == "root") return;
-        File.SetUnixFileMode(dir.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        try
-        {
-            Assert.False(SaveFile.TryLoad("pistol.dat", "serialized_objects", out _, out _));
-            SaveFile.Write("pistol.dat", new NrbfClass("serialized_objects").Add("a", 1));
-            Assert.Equal("damaged", File.ReadAllText(path));
-        }
-        finally
-        {
-            File.SetUnixFileMode(dir.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        // the kernel's own files can be read but never renamed: the move aside must fail
+        if (!File.Exists("/proc/self/status")) return;
+        DataFolder.Use("/proc/self");
+        Assert.False(SaveFile.TryLoad("status", "serialized_objects", out _, out _));
+        Assert.Contains(Log.Recent, line => line.Contains("could not be moved aside", StringComparison.Ordinal));
+
+        SaveFile.Write("status", new NrbfClass("serialized_objects").Add("a", 1));
+        Assert.Contains(Log.Recent, line => line.Contains("not writing over it this run", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_that_reports_no_length_is_still_read_to_its_end()
+    {
+        if (!File.Exists("/proc/self/status")) return;
+        Assert.Equal(StoredFileRead.Read, StoredFile.TryRead("/proc/self/status", 1 << 20, out byte[] bytes, out _));
+        Assert.Contains("Name:", System.Text.Encoding.ASCII.GetString(bytes));
     }
 
     [Fact]
