@@ -120,7 +120,7 @@ public static class SoakBench
         Console.WriteLine($"managed_mb_after_warmup: {managedAfterWarmup / 1e6:F1}, managed_mb_max_after: {managedMax / 1e6:F1}");
         Console.WriteLine($"rss_mb_after_warmup: {rssAfterWarmup / 1e6:F0}, rss_mb_end: {rssEnd / 1e6:F0}");
         if (firstException != null) Console.WriteLine("first exception: " + firstException);
-        if (lastReturn != null) Console.WriteLine("first player return: " + lastReturn);
+        if (lastReturn != null) Console.WriteLine("first return: " + lastReturn);
 
         bool pass = exceptions == 0 && longestStuck <= MaxStuckFrames && outside == 0 && objectsFlat && memoryFlat;
         Console.WriteLine(pass ? "soak: PASS" : "soak: FAIL");
