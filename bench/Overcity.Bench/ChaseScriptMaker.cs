@@ -126,7 +126,7 @@ public static class ChaseScriptMaker
     // ------------------------------------------------------------------ runs
 
     /// <summary>The game's start with --seed 1 and a fresh data folder, as the desktop session does it.</summary>
-    private sealed class Run_ : IDisposable
+    internal sealed class Run_ : IDisposable
     {
         private readonly GameSession _session;
 
@@ -147,11 +147,12 @@ public static class ChaseScriptMaker
     }
 
     /// <summary>Input from the script written so far: each new line is parsed back before its frame runs.</summary>
-    private sealed class GrowingScript : IInputSource
+    internal sealed class GrowingScript : IInputSource
     {
         private readonly StringBuilder _text = new();
         private ScriptedInput _input = ScriptedInput.Parse("");
         private bool _dirty;
+        private readonly InputFrame _scratch = new();
 
         public void Add(string line)
         {
@@ -167,13 +168,15 @@ public static class ChaseScriptMaker
             {
                 _input = ScriptedInput.Parse(_text.ToString());
                 _dirty = false;
+                // a fresh parse would fire again the one-frame lines of frames already played
+                if (frame > 1) _input.Poll(frame - 1, _scratch);
             }
             _input.Poll(frame, frameState);
         }
     }
 
     /// <summary>The input channels and what the script last set them to.</summary>
-    private sealed class Channels
+    internal sealed class Channels
     {
         private readonly GrowingScript _script;
         private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
@@ -200,6 +203,20 @@ public static class ChaseScriptMaker
         }
 
         public bool ActionDown => _action;
+
+        private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+
+        /// <summary>Holds or releases a named button (a line only when it changes).</summary>
+        public void Hold(string button, bool down)
+        {
+            if (down == _held.Contains(button)) return;
+            if (down) _held.Add(button);
+            else _held.Remove(button);
+            _script.Add($"{Frame} {(down ? "hold" : "release")} {button}");
+        }
+
+        /// <summary>A raw key down for this one frame (a button's shortcut).</summary>
+        public void Key(string name) => _script.Add($"{Frame} key {name}");
     }
 
     private static (string script, Stages stages, List<Vector3> trail) Generate()
@@ -407,7 +424,7 @@ public static class ChaseScriptMaker
     }
 
     /// <summary>Turns the camera toward <paramref name="point"/> (one frame's turn is exact up to the 0.05 steps); returns how far the aim ray passes from it, in metres.</summary>
-    private static float Steer(Channels ch, Camera cam, Player_Tps_Controller player, Vector3 point)
+    internal static float Steer(Channels ch, Camera cam, Player_Tps_Controller player, Vector3 point)
     {
         var eye = cam.Transform.Position;
         var aim = player.crosshair != null ? player.crosshair.Position - eye : cam.Transform.Forward;

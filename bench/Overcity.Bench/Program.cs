@@ -8,6 +8,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineBench.Run,
     ["make_chase_script"] = ChaseScriptMaker.Run,
     ["make_death_script"] = DeathScriptMaker.Run,
+    ["make_power_scripts"] = PowerScriptMaker.Run,
     ["navigation"] = NavigationBench.Run,
     ["people"] = PeopleBench.Run,
     ["physics"] = PhysicsBench.Run,

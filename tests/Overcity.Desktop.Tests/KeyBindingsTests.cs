@@ -50,11 +50,40 @@ public class KeyBindingsTests
     [InlineData(KeyboardKey.A, "Left")]
     [InlineData(KeyboardKey.D, "Right")]
     [InlineData(KeyboardKey.F, "")]
+    [InlineData(KeyboardKey.Z, "Eye_Laser")]
+    [InlineData(KeyboardKey.Q, "")]
     public void Each_key_holds_exactly_its_touch_button(KeyboardKey key, string button)
     {
         var frame = Keys(key);
-        var held = new[] { "Run", "Flash", "Jump", "Race", "Brake", "Left", "Right" }.Where(frame.GetButton).ToArray();
+        var held = new[] { "Run", "Flash", "Jump", "Race", "Brake", "Left", "Right", "Energy_Ball", "Eye_Laser" }.Where(frame.GetButton).ToArray();
         Assert.Equal(button.Length == 0 ? Array.Empty<string>() : new[] { button }, held);
+    }
+
+    [Fact]
+    public void The_right_mouse_button_holds_the_energy_ball_only_in_play()
+    {
+        var right = (PhysicalInput.Of(MouseButton.Right), 1f);
+        Assert.True(Map(true, null, right).GetButton("Energy_Ball"));
+        Assert.False(Map(false, null, right).GetButton("Energy_Ball"));
+    }
+
+    [Theory]
+    [InlineData(GamepadButton.LeftTrigger1, "Q")]
+    [InlineData(GamepadButton.RightTrigger1, "G")]
+    [InlineData(GamepadButton.LeftThumb, "T")]
+    public void Pad_shoulders_and_the_left_stick_press_the_power_buttons_keys(GamepadButton button, string key)
+    {
+        var frame = Map(false, null, (PhysicalInput.Of(button), 1f));
+        Assert.True(frame.GetKey(key));
+        Assert.False(frame.GetKey(KeyBindings.ContextKey));
+    }
+
+    [Fact]
+    public void The_pad_holds_the_ball_on_the_left_trigger_and_the_laser_on_the_right_stick()
+    {
+        Assert.True(Map(false, null, (PhysicalInput.Axis(GamepadAxis.LeftTrigger, 1), 1f)).GetButton("Energy_Ball"));
+        Assert.False(Map(false, null, (PhysicalInput.Axis(GamepadAxis.LeftTrigger, 1), -1f)).GetButton("Energy_Ball")); // at rest
+        Assert.True(Map(false, null, (PhysicalInput.Of(GamepadButton.RightThumb), 1f)).GetButton("Eye_Laser"));
     }
 
     [Fact]
@@ -149,7 +178,8 @@ public class KeyBindingsTests
     [Fact]
     public void Every_name_the_table_drives_is_a_game_name()
     {
-        var buttons = new HashSet<string> { "Run", "Flash", "Jump", "Race", "Brake", "Left", "Right" };
+        var buttons = new HashSet<string> { "Run", "Flash", "Jump", "Race", "Brake", "Left", "Right",
+            Overcity.Game.Player_Tps_Controller.energy_ball_button, Overcity.Game.Player_Tps_Controller.eye_laser_button };
         var axes = new HashSet<string> { "Horizontal", "Vertical", "Mouse X", "Mouse Y" };
         foreach (var row in _bindings.Rows)
         {

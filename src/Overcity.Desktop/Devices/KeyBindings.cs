@@ -86,7 +86,7 @@ public sealed class KeyBindings
     public const float StickLookUnits = 2f;
     public const float PadDeadZone = 0.2f;
 
-    /// <summary>The context button's raw key: the UI buttons for drive and kick carry it as their shortcut.</summary>
+    /// <summary>The context button's raw key: the drive button carries it as its shortcut (the kick has its own, Q).</summary>
     public const string ContextKey = "F";
 
     private readonly KeyBinding[] _rows;
@@ -169,12 +169,22 @@ public sealed class KeyBindings
         yield return new KeyBinding(PhysicalInput.Axis(GamepadAxis.RightY, 1), BindingTarget.Axis, "Mouse Y", -StickLookUnits);
         yield return new KeyBinding(PhysicalInput.Axis(GamepadAxis.RightTrigger, 1), BindingTarget.Joystick, nameof(TouchJoystick.Action));
 
-        // Face buttons: run, speed mode, jump, and the context button (drive, kick).
+        // Face buttons: run, speed mode, jump, and the context button (drive).
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightFaceLeft), BindingTarget.Button, "Run");
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightFaceUp), BindingTarget.Button, "Flash");
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightFaceDown), BindingTarget.Button, "Jump");
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightFaceRight), BindingTarget.Key, ContextKey);
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.MiddleRight), BindingTarget.Key, "Escape");
+
+        // Powers: the ball and the eye laser are held buttons; the kick (Q), flight (G) and the
+        // transformation (T) are their buttons' shortcut keys.
+        yield return new KeyBinding(PhysicalInput.Of(MouseButton.Right), BindingTarget.Button, "Energy_Ball");
+        yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Z), BindingTarget.Button, "Eye_Laser");
+        yield return new KeyBinding(PhysicalInput.Axis(GamepadAxis.LeftTrigger, 1), BindingTarget.Button, "Energy_Ball");
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightThumb), BindingTarget.Button, "Eye_Laser");
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftTrigger1), BindingTarget.Key, "Q");
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightTrigger1), BindingTarget.Key, "G");
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftThumb), BindingTarget.Key, "T");
 
         // Raw keys for desktop-only bindings and UI shortcuts: every letter and digit by its name, plus Esc and Tab.
         for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++)

@@ -39,6 +39,57 @@ public struct Color : IEquatable<Color>
         return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 
+    /// <summary>Hue, saturation and value, each 0..1 (hue in turns: 0 red, 1/3 green, 2/3 blue).</summary>
+    public readonly (float h, float s, float v) ToHsv()
+    {
+        float max = MathF.Max(R, MathF.Max(G, B));
+        float min = MathF.Min(R, MathF.Min(G, B));
+        float d = max - min;
+        float h = 0f;
+        if (d > 0f)
+        {
+            if (max == R) h = (G - B) / d;
+            else if (max == G) h = 2f + (B - R) / d;
+            else h = 4f + (R - G) / d;
+            h /= 6f;
+            if (h < 0f) h += 1f;
+        }
+        return (h, max > 0f ? d / max : 0f, max);
+    }
+
+    /// <summary>The colour of the hue (turns, wrapped into 0..1), saturation and value given, with alpha <paramref name="a"/>.</summary>
+    public static Color FromHsv(float h, float s, float v, float a = 1f)
+    {
+        h -= MathF.Floor(h);
+        float sector = h * 6f;
+        int i = Math.Min((int)sector, 5);
+        float f = sector - i;
+        float p = v * (1f - s), q = v * (1f - s * f), t = v * (1f - s * (1f - f));
+        return i switch
+        {
+            0 => new Color(v, t, p, a),
+            1 => new Color(q, v, p, a),
+            2 => new Color(p, v, t, a),
+            3 => new Color(p, q, v, a),
+            4 => new Color(t, p, v, a),
+            _ => new Color(v, p, q, a),
+        };
+    }
+
+    /// <summary>The same saturation, brightness and alpha with the hue set to <paramref name="hue"/> (turns, wrapped). Greys stay grey.</summary>
+    public readonly Color WithHue(float hue)
+    {
+        var (_, s, v) = ToHsv();
+        return FromHsv(hue, s, v, A);
+    }
+
+    /// <summary>The hue turned by <paramref name="turns"/> of the colour wheel (0.5 gives the complement).</summary>
+    public readonly Color ShiftHue(float turns)
+    {
+        var (h, s, v) = ToHsv();
+        return FromHsv(h + turns, s, v, A);
+    }
+
     public static Color operator *(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A * k);
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
     public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);

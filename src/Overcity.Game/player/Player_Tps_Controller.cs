@@ -370,7 +370,8 @@ public partial class Player_Tps_Controller : Behaviour
         if (tp_character != null && !Drive && !player_is_dead)
         {
             tutorial_move_step();
-            if (Touch_joystick_optimise.action_joystick_touch) action_joystick_held();
+            var power = held_power_attack();
+            if (Touch_joystick_optimise.action_joystick_touch || power != null) action_joystick_held(power);
             else if (action_joystick_pressed) action_joystick_released();
             movement_mode_step();
         }
@@ -415,10 +416,24 @@ public partial class Player_Tps_Controller : Behaviour
         offset_Z_selected = lazer_character_spine_rotation_z;
     }
 
-    private void action_joystick_held()
+    /// <summary>
+    /// The ball and laser buttons: held, they attack as the aim joystick would with that special
+    /// attack chosen, whatever the market choice or the gun in hand.
+    /// </summary>
+    private static Melee_Combos_Selection? held_power_attack()
+    {
+        if (TouchControls.GetButton(energy_ball_button)) return Melee_Combos_Selection.melee_combo2;
+        if (TouchControls.GetButton(eye_laser_button)) return Melee_Combos_Selection.melee_combo3;
+        return null;
+    }
+
+    /// <summary>Held buttons of the two special attacks.</summary>
+    public const string energy_ball_button = "Energy_Ball", eye_laser_button = "Eye_Laser";
+
+    private void action_joystick_held(Melee_Combos_Selection? power = null)
     {
         action_joystick_pressed = true;
-        if (!string.IsNullOrEmpty(gun_name_selected))
+        if (power == null && !string.IsNullOrEmpty(gun_name_selected))
         {
             if (tutorial_on && is_active(overview_joystick_guide))
             {
@@ -435,7 +450,8 @@ public partial class Player_Tps_Controller : Behaviour
         else
         {
             bool fallback = false;
-            switch (melee_combo_selected)
+            choose_melee_target();
+            switch (power ?? melee_combo_selected)
             {
                 case Melee_Combos_Selection.melee_combo1:
                     if (player_stamina_functionality(0.2f) > 0f)
@@ -448,6 +464,7 @@ public partial class Player_Tps_Controller : Behaviour
                             next_tutorial(4);
                         }
                         set_anim_bool("Melee_Combo3", true);
+                        face_melee_target();
                     }
                     else fallback = true;
                     break;

@@ -10,6 +10,10 @@ internal sealed class TestInput : IInputSource
     public readonly HashSet<string> Held = new();
     public readonly HashSet<string> PressOnce = new();
     public readonly Dictionary<string, float> Axes = new();
+    /// <summary>The action (aim and attack) joystick held.</summary>
+    public bool Action;
+    /// <summary>Raw keys down for the next frame only.</summary>
+    public readonly HashSet<string> KeyOnce = new();
 
     public void Poll(int frame, InputFrame frameState)
     {
@@ -17,6 +21,9 @@ internal sealed class TestInput : IInputSource
         foreach (var b in PressOnce) frameState.SetButton(b, true);
         PressOnce.Clear();
         foreach (var (name, value) in Axes) frameState.SetAxis(name, value);
+        if (Action) frameState.SetJoystick(TouchJoystick.Action, true);
+        foreach (var k in KeyOnce) frameState.SetKey(k, true);
+        KeyOnce.Clear();
     }
 }
 

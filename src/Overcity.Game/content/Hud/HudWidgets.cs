@@ -81,13 +81,13 @@ public static class HudWidgets
     {
         var hints = hudRoot.CreateChild("key_hints");
         var back = hints.AddComponent<Panel>();
-        back.Place(new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(340f, 48f));
+        back.Place(new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(340f, 68f));
         back.Color = new Color(0f, 0f, 0f, 0.4f);
         back.Shape = ImageShape.RoundedRectangle;
         back.RaycastTarget = false;
         var text = hints.CreateChild("key_hints_text").AddComponent<UIText>();
         text.Stretch(10f, 0f, 10f, 0f);
-        text.Text = "WASD move  Mouse look  Space jump\nShift run  Ctrl flash  Click aim  Esc pause";
+        text.Text = "WASD move  Mouse look  Space jump\nShift run  Ctrl flash  Click aim  Esc pause\nG fly  Q kick  T power up  RMB ball  Z laser";
         text.FontSize = 15f;
         text.Alignment = TextAlignment.MiddleLeft;
         text.Color = new Color(1f, 1f, 1f, 0.9f);

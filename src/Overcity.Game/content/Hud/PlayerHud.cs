@@ -79,7 +79,6 @@ public sealed class PlayerHud
         notice_panel.SetActive(false);
         hud.no_stamina_panel = notice_panel;
 
-        // right side: held buttons
         // right side, under the money notices: held buttons
         hud.jump_button = Button(root, "Jump", "Jump", "Space", new Vector2(-40f, -244f));
         hud.run_button = Button(root, "Run", "Run", "Shift", new Vector2(-40f, -330f));
@@ -133,12 +132,23 @@ public sealed class PlayerHud
         return bar;
     }
 
-    private static UIButton Button(GameObject parent, string name, string caption, string key, Vector2 pos)
+    /// <summary>
+    /// A round-cornered button at the bottom right. Held buttons hold the touch button of their name
+    /// and show <paramref name="key"/> as a hint; others are clicked by <paramref name="key"/>.
+    /// </summary>
+    internal static UIButton Button(GameObject parent, string name, string caption, string key, Vector2 pos, bool holds = true)
     {
         var b = Child(parent, name).AddComponent<UIButton>();
         b.Place(new Vector2(1f, 1f), pos, new Vector2(150f, 80f));
-        b.HoldsButton = name;
-        b.KeyHint = key;
+        if (holds)
+        {
+            b.HoldsButton = name;
+            b.KeyHint = key;
+        }
+        else
+        {
+            b.ShortcutKey = key;
+        }
         b.Shape = ImageShape.RoundedRectangle;
         b.Color = new Color(1f, 1f, 1f, 0.35f);
         var text = Child(b.GameObject, name + "_label").AddComponent<UIText>();

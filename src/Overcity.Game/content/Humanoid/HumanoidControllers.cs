@@ -196,7 +196,9 @@ public static class HumanoidControllers
     }
 
     private static readonly string[] ChainA = { "Punch_Left", "Punch_Right", "Punch_Left_Round", "Punch_Right_Overhand", "Kick_Left_Mid", "Kick_Right_Mid", "Superpunch" };
-    private static readonly string[] ChainB = { "Rabbit_Punch_Left", "Rabbit_Punch_Right", "Kick_Left_Mid_Combo", "Kick_Right_Upper", "Kick_Right_Down", "Kick_Right_Low_Round", "Kick_Left_Round", "Kick_Right_Uppercut" };
+    // the finishing uppercut kick comes fourth: three blows leave a fresh person at 55, so the first
+    // combo ends in its finisher rather than in two knock-downs on someone already lying there
+    private static readonly string[] ChainB = { "Rabbit_Punch_Left", "Rabbit_Punch_Right", "Kick_Left_Mid_Combo", "Kick_Right_Uppercut", "Kick_Right_Upper", "Kick_Right_Down", "Kick_Right_Low_Round", "Kick_Left_Round" };
 
     /// <summary>The player's combos: while the attack bool stays set each blow leads to the next, looping.</summary>
     private static void BuildPlayerAttacks(AnimatorControllerLayer layer, Kind kind, AnimatorState grounded, AnimatorState fly, AnimatorState[] groundStates)
@@ -219,7 +221,7 @@ public static class HumanoidControllers
             var b = Chain(ChainB, null);
             grounded.AddTransition(b[0]).When("Combo1", true).Blend(0.1f);
             grounded.AddTransition(a[2]).When("Combo2", true).Blend(0.1f);
-            grounded.AddTransition(b[3]).When("Combo3", true).Blend(0.1f);
+            grounded.AddTransition(b[4]).When("Combo3", true).Blend(0.1f);
             return;
         }
         var chainA = Chain(ChainA, "Melee_attack");

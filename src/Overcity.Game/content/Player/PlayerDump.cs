@@ -37,6 +37,7 @@ public static class PlayerDump
         w.WriteBoolean("flashMode", Player_Tps_Controller.flash_mode);
         w.WriteBoolean("flying", Player_Tps_Controller.isflying);
         w.WriteBoolean("driving", c.Drive);
+        w.WriteBoolean("transformed", c.Active_Super_Vemo);
         w.WriteBoolean("dead", c.player_is_dead);
         w.WriteStartObject("gun");
         w.WriteString("name", c.gun_name_selected ?? "");

@@ -22,6 +22,7 @@ public sealed class PlayerSetup
         s.GunHud = GunHud.Build(s.Hud.Root);
         var c = s.Player.GetComponent<Player_Tps_Controller>();
         GunArsenal.Arm(s.Player, c);
+        PlayerPowers.Equip(s.Player, c, s.Hud);
         c.crosshair_ui_anim = s.GunHud.crosshair_ui_anim;
         c.bullets_counter_object = s.GunHud.bullets_counter_object;
         c.bullets_in_clip_remain = s.GunHud.bullets_in_clip_remain;
