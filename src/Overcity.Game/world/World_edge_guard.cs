@@ -22,7 +22,7 @@ public class World_edge_guard : Behaviour
     public bool has_safe_position;
     public int returns;
 
-    [NonSerialized] private float next_sweep, next_safe_sample;
+    [NonSerialized] private float next_sweep, next_safe_sample, last_player_return = float.NegativeInfinity;
     [NonSerialized] private readonly List<Rigidbody> bodies = new(4);
 
     public bool is_inside(Vector3 p) =>
@@ -48,8 +48,10 @@ public class World_edge_guard : Behaviour
             return;
         }
 
+        // a safe place is one stood on at or above the ground: a body sinking through the ground can
+        // still read as grounded on the way down
         var motor = c.tp_character;
-        if (motor != null && motor.m_IsGrounded && !c.Drive && Time.GameTime >= next_safe_sample)
+        if (motor != null && motor.m_IsGrounded && !c.Drive && p.Y >= ground_y - 0.5f && Time.GameTime >= next_safe_sample)
         {
             next_safe_sample = Time.GameTime + 0.5f;
             last_safe_player_position = p;
@@ -60,6 +62,10 @@ public class World_edge_guard : Behaviour
     private void return_player(Player_Tps_Controller c)
     {
         returns++;
+        // out again straight after a return: that place is no good, start over from home
+        bool again = Time.GameTime - last_player_return < 1f;
+        last_player_return = Time.GameTime;
+        if (again) has_safe_position = false;
         var to = has_safe_position ? last_safe_player_position : c.player_default_home_pos;
         // a little way in from where it stood, so whatever carried it out does not at once again
         var centre = new Vector3((min_x + max_x) * 0.5f, to.Y, (min_z + max_z) * 0.5f);
