@@ -18,10 +18,24 @@ namespace Overcity.Bench;
 public static class ChaseScriptMaker
 {
     public const string DefaultOutput = "tests/scripts/wanted_chase.txt";
+    public const string FirefightOutput = "tests/scripts/firefight.txt";
     public const int Seed = 1;
 
+    /// <summary>The chase (a star, then wait for zero) or the firefight (three stars, then stand and be shot at).</summary>
+    public enum Goal { Chase, Firefight }
+
+    /// <summary>Stars the firefight raises before the player stands still.</summary>
+    public const int FirefightStars = 3;
+
+    /// <summary>Frames the firefight's player stands under fire after the third star, at least.</summary>
+    public const int StandFrames = 900;
+
+    /// <summary>...and until an officer has fought bare-handed this long after its last clip (at most <see cref="MaxStandFrames"/>).</summary>
+    public const int FistFrames = 600;
+    public const int MaxStandFrames = 1800;
+
     /// <summary>The run gives up past this frame.</summary>
-    public const int MaxFrames = 7200;
+    public const int MaxFrames = 8000;
 
     /// <summary>Frames recorded after the stars are back at zero.</summary>
     public const int TailFrames = 120;
@@ -29,7 +43,8 @@ public static class ChaseScriptMaker
     private const float TurnSpeed = 1.5f;     // degrees of turn per unit of "Mouse X"/"Mouse Y" a frame (the rig's)
     private const float AimHeight = 1.3f;     // a person's chest above its feet
     private const float HuntRange = 60f;
-    private const float ShotRange = 28f;      // well inside the pistol's 35 m from the camera
+    private const float ShotRange = 28f;
+    private const float CloseIn = 8f;         // walking on this much inside ShotRange      // well inside the pistol's 35 m from the camera
     private const float WalkBeyond = 22f;     // stop walking when someone is this near
     private const int WalkFrames = 900;
     private const float FireWithin = 0.3f;    // metres between the aim ray and the chest to start firing
@@ -40,14 +55,20 @@ public static class ChaseScriptMaker
     /// <summary>What happened when, for the report and the README.</summary>
     public sealed class Stages
     {
-        public int Pickup, FirstKill, Star, FirstOfficer, StarsZero, End;
+        public int Pickup, FirstKill, Star, FirstOfficer, StarsZero, End, ThirdStar, Fists;
+        public int Shots, Hits, MeleeHits;
+        public float Health = 100f;
         public readonly List<int> Kills = new();
         public int MaxStars, MaxOfficers;
     }
 
-    public static void Run()
+    public static void Run() => Run(Goal.Chase);
+
+    public static void RunFirefight() => Run(Goal.Firefight);
+
+    private static void Run(Goal goal)
     {
-        string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : DefaultOutput;
+        string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : goal == Goal.Chase ? DefaultOutput : FirefightOutput;
         string fullPath;
         try { fullPath = Path.GetFullPath(output); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
@@ -61,7 +82,7 @@ public static class ChaseScriptMaker
         List<Vector3> trail;
         try
         {
-            (script, made, trail) = Generate();
+            (script, made, trail) = Generate(goal);
         }
         catch (InvalidOperationException e)
         {
@@ -90,7 +111,7 @@ public static class ChaseScriptMaker
             Fail($"the replay of {output} left the generating run at frame {diverged}");
             return;
         }
-        string problem = Check(replay);
+        string problem = Check(replay, goal);
         if (problem != null)
         {
             Fail($"the replay of {output} does not show the chase: {problem}");
@@ -104,18 +125,26 @@ public static class ChaseScriptMaker
         string.Create(CultureInfo.InvariantCulture, $"# run: --scene {CityScene.Name} --seed {Seed} --frames {frames}");
 
     /// <summary>Null when the run shows the whole chase, else what is missing.</summary>
-    public static string Check(Stages s)
+    public static string Check(Stages s, Goal goal = Goal.Chase)
     {
         if (s.Pickup == 0) return "the pistol was never picked up";
         if (s.Star == 0) return $"no star ({s.Kills.Count} kills)";
         if (s.FirstOfficer == 0) return "no officer appeared while a star was shown";
-        if (s.StarsZero == 0) return "the stars never dropped back to zero";
+        if (goal == Goal.Chase && s.StarsZero == 0) return "the stars never dropped back to zero";
+        if (goal == Goal.Firefight)
+        {
+            if (s.ThirdStar == 0) return $"never {FirefightStars} stars (max {s.MaxStars})";
+            if (s.Shots < 5) return $"only {s.Shots} shots at the player";
+            if (s.Hits < 1) return "no shot hit the player";
+            if (!(s.Health < 100f)) return "the player's health is still 100";
+        }
         return null;
     }
 
     private static void Print(string what, Stages s) =>
         Console.WriteLine($"{what}: pistol {s.Pickup}, kills {string.Join(" ", s.Kills)}, star {s.Star}, first officer {s.FirstOfficer}, " +
-                          $"stars 0 at {s.StarsZero}, end {s.End} (max stars {s.MaxStars}, max officers {s.MaxOfficers})");
+                          $"stars 0 at {s.StarsZero}, {FirefightStars} stars at {s.ThirdStar}, end {s.End} (max stars {s.MaxStars}, max officers {s.MaxOfficers}; " +
+                          $"people's shots {s.Shots}, hits {s.Hits}, blows {s.MeleeHits}, fists at {s.Fists}, health {s.Health:0})");
 
     private static void Fail(string message)
     {
@@ -219,7 +248,7 @@ public static class ChaseScriptMaker
         public void Key(string name) => _script.Add($"{Frame} key {name}");
     }
 
-    private static (string script, Stages stages, List<Vector3> trail) Generate()
+    private static (string script, Stages stages, List<Vector3> trail) Generate(Goal goal)
     {
         var script = new GrowingScript();
         var ch = new Channels(script);
@@ -258,13 +287,25 @@ public static class ChaseScriptMaker
                         ch.Axis("Vertical", 0f);
                     }
                 }
-                else if (s.Star == 0)
+                else if (goal == Goal.Chase ? s.Star == 0 : s.ThirdStar == 0)
                 {
                     Living(manager.all_ai_characters_spawned, people);
+                    // in the firefight the officers who come are fair game too
+                    if (goal == Goal.Firefight) AddLiving(manager.all_ai_police_characters_spawned, people);
                     if (target != null && (!Alive(target) || Distance(target, cam) > HuntRange))
                     {
                         target = null;
                         onTarget = 0;
+                    }
+                    if (goal == Goal.Firefight && target != null && Distance(target, cam) > ShotRange)
+                    {
+                        // stars drop when the countdown runs out: go for whoever is nearer now
+                        var nearer = Nearest(people, cam, giveUp, frame);
+                        if (nearer != null && Distance(nearer, cam) < Distance(target, cam))
+                        {
+                            target = nearer;
+                            onTarget = 0;
+                        }
                     }
                     target ??= Nearest(people, cam, giveUp, frame);
                     if (target == null)
@@ -278,8 +319,9 @@ public static class ChaseScriptMaker
                     {
                         float miss = Steer(ch, cam, player, Chest(target));
                         float d = Distance(target, cam);
-                        // out of the pistol's reach: walk toward the target while turning to it
-                        ch.Axis("Vertical", d > ShotRange ? 1f : 0f);
+                        // out of the pistol's reach: walk toward the target while turning to it, on into
+                        // comfortable reach (a target walking away at the edge of reach is never caught)
+                        ch.Axis("Vertical", d > ShotRange - (goal == Goal.Firefight ? CloseIn : 0f) ? 1f : 0f);
                         if (d > ShotRange) miss = float.MaxValue;
                         if (Trace && frame % 20 == 0) Console.WriteLine($"{frame} target {target.Name} d {Distance(target, cam):0.0} miss {Math.Min(miss, 99):0.00} pos {player.Transform.Position} act {ch.ActionDown} clip {player.bullets_in_clip} hp {target.GetComponent<Generic_Health_System>()?.health} people {people.Count}");
                         if (miss < FireWithin) ch.Action(true);
@@ -294,21 +336,36 @@ public static class ChaseScriptMaker
                 }
                 else
                 {
+                    // the run ends before this frame writes anything: no script line past the last frame
+                    if (goal == Goal.Firefight && frame >= s.ThirdStar + StandFrames
+                        && (s.Fists > 0 ? frame >= s.Fists + FistFrames : frame >= s.ThirdStar + MaxStandFrames))
+                    {
+                        s.End = frame - 1;
+                        break;
+                    }
+                    if (goal == Goal.Chase && s.StarsZero > 0 && frame >= s.StarsZero + TailFrames)
+                    {
+                        s.End = frame - 1;
+                        break;
+                    }
                     // the star is up: no more shooting; keep the nearest officer in view, or look round for one
                     ch.Action(false);
                     ch.Axis("Vertical", 0f);
                     Living(manager.all_ai_police_characters_spawned, officers);
                     var officer = Nearest(officers, cam, null, frame);
-                    if (officer != null) Steer(ch, cam, player, Chest(officer));
+                    if (officer != null && goal == Goal.Firefight)
+                    {
+                        // look past the officer's side, so the line of fire crosses the view (tracers, flashes)
+                        var eye = cam.Transform.Position;
+                        var to = Chest(officer) - eye;
+                        var side = Vector3.Normalize(new Vector3(to.Z, 0f, -to.X));
+                        Steer(ch, cam, player, Chest(officer) + side * (to.Length() * 0.45f));
+                    }
+                    else if (officer != null) Steer(ch, cam, player, Chest(officer));
                     else
                     {
                         ch.Axis("Mouse X", 0.3f);
                         ch.Axis("Mouse Y", 0f);
-                    }
-                    if (s.StarsZero > 0 && frame >= s.StarsZero + TailFrames)
-                    {
-                        s.End = frame - 1;
-                        break;
                     }
                 }
 
@@ -321,19 +378,35 @@ public static class ChaseScriptMaker
             }
             if (Trace) File.WriteAllText(Path.Combine(Path.GetTempPath(), "chase_trace.txt"), script.Text);
             if (s.End == 0)
-                throw new InvalidOperationException($"no chase within {MaxFrames} frames: pistol {s.Pickup}, {s.Kills.Count} kills, star {s.Star}, stars 0 at {s.StarsZero}");
+                throw new InvalidOperationException($"no {goal} within {MaxFrames} frames: pistol {s.Pickup}, {s.Kills.Count} kills ({string.Join(" ", s.Kills)}), star {s.Star}, max stars {s.MaxStars}, stars 0 at {s.StarsZero}, health {s.Health:0}");
         }
 
         var text = new StringBuilder();
         text.Append(RunLine(s.End)).Append('\n');
-        text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: walk to the pistol and take it, shoot the nearest pedestrians\n");
-        text.Append("# until the third kill raises a star, then look round at the officers until the stars drop back to zero.\n");
-        text.Append("# Run it with a fresh --data-dir (the guns' ammunition is saved there).\n");
-        text.Append("# Generated by a headless replay of the game; do not edit, regenerate with\n");
-        text.Append("#   dotnet run --project bench/Overcity.Bench -c Release -- make_chase_script tests/scripts/wanted_chase.txt\n");
-        text.Append("# stages: pistol ").Append(s.Pickup).Append(", kills ").Append(string.Join(" ", s.Kills))
-            .Append(", star ").Append(s.Star).Append(", first officer ").Append(s.FirstOfficer)
-            .Append(", stars 0 at ").Append(s.StarsZero).Append('\n');
+        if (goal == Goal.Chase)
+        {
+            text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: walk to the pistol and take it, shoot the nearest pedestrians\n");
+            text.Append("# until the third kill raises a star, then look round at the officers until the stars drop back to zero.\n");
+            text.Append("# Run it with a fresh --data-dir (the guns' ammunition is saved there).\n");
+            text.Append("# Generated by a headless replay of the game; do not edit, regenerate with\n");
+            text.Append("#   dotnet run --project bench/Overcity.Bench -c Release -- make_chase_script tests/scripts/wanted_chase.txt\n");
+            text.Append("# stages: pistol ").Append(s.Pickup).Append(", kills ").Append(string.Join(" ", s.Kills))
+                .Append(", star ").Append(s.Star).Append(", first officer ").Append(s.FirstOfficer)
+                .Append(", stars 0 at ").Append(s.StarsZero).Append('\n');
+        }
+        else
+        {
+            text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: walk to the pistol and take it, shoot the nearest people (officers too)\n");
+            text.Append("# until ").Append(FirefightStars).Append(" stars, then stand still under the officers' fire (at least ").Append(StandFrames)
+                .Append(" frames, and until an officer out of rounds has fought bare-handed for ").Append(FistFrames).Append(").\n");
+            text.Append("# Run it with a fresh --data-dir (the guns' ammunition is saved there).\n");
+            text.Append("# Generated by a headless replay of the game; do not edit, regenerate with\n");
+            text.Append("#   dotnet run --project bench/Overcity.Bench -c Release -- make_firefight_script tests/scripts/firefight.txt\n");
+            text.Append("# stages: pistol ").Append(s.Pickup).Append(", kills ").Append(string.Join(" ", s.Kills))
+                .Append(", star ").Append(s.Star).Append(", ").Append(FirefightStars).Append(" stars at ").Append(s.ThirdStar)
+                .Append(", first officer ").Append(s.FirstOfficer).Append(", an officer to fists at ").Append(s.Fists).Append("; at the end people's shots ").Append(s.Shots)
+                .Append(", hits ").Append(s.Hits).Append(", health ").Append(s.Health.ToString("0", CultureInfo.InvariantCulture)).Append('\n');
+        }
         text.Append(script.Text);
         return (text.ToString(), s, trail);
     }
@@ -377,6 +450,18 @@ public static class ChaseScriptMaker
         s.MaxOfficers = Math.Max(s.MaxOfficers, officers);
         if (stars > 0 && officers > 0 && s.FirstOfficer == 0) s.FirstOfficer = frame;
         if (s.Star > 0 && stars == 0 && s.StarsZero == 0) s.StarsZero = frame;
+        if (stars >= FirefightStars && s.ThirdStar == 0) s.ThirdStar = frame;
+        if (s.Fists == 0 && manager != null)
+            foreach (var o in manager.all_ai_police_characters_spawned)
+            {
+                var npc = o != null && o.ActiveInHierarchy ? o.GetComponent<EnemySubscribe>() : null;
+                if (npc != null && npc.ai_behaviour_action == AI_Behaviour_Actions.Melee_Fight_and_shooting && !npc.can_shoot_short_guns && !npc.can_shoot_big_guns)
+                    s.Fists = frame;
+            }
+        s.Shots = Combat_counters.npcShots;
+        s.Hits = Combat_counters.npcHitsOnPlayer;
+        s.MeleeHits = Combat_counters.npcMeleeHitsOnPlayer;
+        if (player != null) s.Health = player.player_health;
     }
 
     // ------------------------------------------------------------------ aim
@@ -391,6 +476,11 @@ public static class ChaseScriptMaker
     private static void Living(List<GameObject> pool, List<GameObject> into)
     {
         into.Clear();
+        AddLiving(pool, into);
+    }
+
+    private static void AddLiving(List<GameObject> pool, List<GameObject> into)
+    {
         foreach (var p in pool)
             if (Alive(p)) into.Add(p);
     }

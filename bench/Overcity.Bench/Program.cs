@@ -4,10 +4,12 @@ using Overcity.Bench;
 var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
 {
     ["city"] = CityBench.Run,
+    ["combat"] = CombatBench.Run,
     ["city_spikes"] = CitySpikesBench.Run,
     ["engine"] = EngineBench.Run,
     ["make_chase_script"] = ChaseScriptMaker.Run,
     ["make_death_script"] = DeathScriptMaker.Run,
+    ["make_firefight_script"] = ChaseScriptMaker.RunFirefight,
     ["make_power_scripts"] = PowerScriptMaker.Run,
     ["navigation"] = NavigationBench.Run,
     ["people"] = PeopleBench.Run,

@@ -20,6 +20,20 @@ public static class Game_layers
     public const int BackwardLane = 14;
     public const int Cars = 15;
 
+    /// <summary>The player's pickup and seat-zone volume: it touches what the player touches but stops no shot.</summary>
+    public const int PlayerTrigger = 16;
+
+    /// <summary>The player's near-miss zone: people's shots find it, nothing touches it.</summary>
+    public const int NearMiss = 17;
+
+    private const int node_layers = (1 << PedestrianNode) | (1 << ForwardLane) | (1 << BackwardLane);
+
+    /// <summary>The player's shots: not the player's own colliders, nor the node triggers nor the ignore-ray zones.</summary>
+    public const int player_shot_mask = Physics.DefaultRaycastLayers & ~((1 << Player) | (1 << PlayerTrigger) | (1 << NearMiss) | node_layers);
+
+    /// <summary>People's shots: the player's capsule and near-miss zone, cars and the city; not people, limbs, nodes or the player's volume.</summary>
+    public const int npc_shot_mask = Physics.DefaultRaycastLayers & ~((1 << Enemy) | (1 << RagdollLayer) | (1 << PlayerTrigger) | node_layers);
+
     /// <summary>Bodies that a spawn must keep clear of: cars, people, the player, police cars.</summary>
     public const int BodiesMask = (1 << Cars) | (1 << Enemy) | (1 << Player) | (1 << five_star_cop);
 
@@ -34,9 +48,14 @@ public static class Game_layers
         LayerMask.SetLayerName(ForwardLane, "ForwardLane");
         LayerMask.SetLayerName(BackwardLane, "BackwardLane");
         LayerMask.SetLayerName(Cars, "Cars");
+        LayerMask.SetLayerName(PlayerTrigger, "PlayerTrigger");
+        LayerMask.SetLayerName(NearMiss, "NearMiss");
         // a living character's own limb bodies must not shove its capsule
         Physics.IgnoreLayerCollision(RagdollLayer, Player);
         Physics.IgnoreLayerCollision(RagdollLayer, Enemy);
+        Physics.IgnoreLayerCollision(RagdollLayer, PlayerTrigger);
+        // the near-miss zone is only found by shots
+        for (int l = 0; l < 32; l++) Physics.IgnoreLayerCollision(NearMiss, l);
     }
 
     /// <summary>
@@ -53,7 +72,7 @@ public static class Game_layers
             Physics.IgnoreLayerCollision(PedestrianNode, l);
             Physics.IgnoreLayerCollision(ForwardLane, l);
             Physics.IgnoreLayerCollision(BackwardLane, l);
-            if (l != Player) Physics.IgnoreLayerCollision(IgnoreRaycast, l);
+            if (l != Player && l != PlayerTrigger) Physics.IgnoreLayerCollision(IgnoreRaycast, l);
         }
     }
 

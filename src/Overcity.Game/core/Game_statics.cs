@@ -56,6 +56,8 @@ public static class Game_statics
         EnemySubscribe.radius_to_destroy_human = 0;
         EnemySubscribe.get_target_for_bullets_to_go_towards = null;
         EnemySubscribe.rotation_random_shoot = default;
+        muzzle_impact_all_guns_AI.muzzle = null;
+        destroy_flamer.flamer_destroy = null;
         Generic_Health_System.generic_health = null;
         Generic_Health_System.this_object_default_health_save = 0;
         PathOverlay.Show(false);

@@ -4,11 +4,6 @@ namespace Overcity.Game;
 
 public partial class EnemySubscribe
 {
-    /// <summary>The shooting step of a chase. Firing, reloads and hits come with the gunfire work; until then a gunman only chases.</summary>
-    public void Shooting_AI_overall()
-    {
-    }
-
     /// <summary>Puts the gun away and keeps fighting bare-handed.</summary>
     public void Change_behaviour_AI_from_shooting_Imediate()
     {
@@ -55,16 +50,6 @@ public partial class EnemySubscribe
         if (audio_source != null && clip != null) audio_source.PlayOneShot(clip);
     }
 
-    /// <summary>One shot of the gun's shooting animation; the shot itself comes with the gunfire work.</summary>
-    public void Shoot_Event()
-    {
-    }
-
-    public void ReloadSound()
-    {
-        if (audio_source != null && selected_reload_sound != null) audio_source.PlayOneShot(selected_reload_sound);
-    }
-
     // ---------------------------------------------------------------- strikes (animation events)
 
     [NonSerialized] private static readonly List<Collider> strike_hits = new(8);
@@ -89,6 +74,7 @@ public partial class EnemySubscribe
             if (player_anim != null) player_anim.Play(reaction);
             var player = Player_Tps_Controller.tps_controller;
             if (player != null) player.player_health_functionality(damage);
+            Combat_counters.npcMeleeHitsOnPlayer++;
             if (melee_blood != null)
             {
                 melee_blood.Transform.Position = limb.Position;

@@ -129,6 +129,9 @@ public class RagdollHelper : Behaviour
             anim.SetBool("GetUpFromBelly", false);
             anim.SetBool("GetUpFromBack", false);
         }
+        // a person who died as a ragdoll never got up, so nothing gave its upper body back: without
+        // this a recycled officer would aim with a silent gun layer and never fire
+        delay();
     }
 
     public override void OnDisable()

@@ -44,10 +44,14 @@ public class ChaseScriptSoundTests : IDisposable
         Assert.NotEmpty(shotStarts);
 
         int after = AudioMixer.SampleRate * 50 / 1000, before = AudioMixer.SampleRate / 2;
-        foreach (long start in shotStarts)
+        for (int i = 0; i < shotStarts.Count; i++)
         {
+            long start = shotStarts[i];
             double rise = Rms(wav, start, start + after), earlier = Rms(wav, start - before, start);
-            Assert.True(rise > 2 * earlier && Peak(wav, start, start + after) > 8000,
+            // in a volley (officers firing together) the half second before is gunfire too: each shot
+            // must still ring out, and a shot after a quiet half second must stand well above it
+            bool volley = i > 0 && start - shotStarts[i - 1] < before;
+            Assert.True((volley ? rise > earlier : rise > 2 * earlier) && Peak(wav, start, start + after) > 8000,
                 $"shot at {start / (double)AudioMixer.SampleRate:0.000} s: rms {rise:0} in the 50 ms after, {earlier:0} in the half second before");
         }
     }

@@ -48,9 +48,6 @@ public static class GunArsenal
         for (int i = 0; i < All.Length; i++) records[i] = Record(All[i], hand);
         c.guns = records;
 
-        // people, cars and the city stop a shot; the player's own body and trigger never do
-        c.layer_to_shoot = Physics.DefaultRaycastLayers & ~(1 << Game_layers.Player);
-
         var flashes = new GameObject("muzzle_flashes");
         c.parent_defined_for_taking_muzzle_flashes = flashes;
         c.Muzzle_Flashes1 = CreateMuzzleFlashTemplate();

@@ -246,21 +246,24 @@ public static class HumanoidClips
 
     // --- the people's four attacks ---
 
+    /// <summary>People strike from arm's length plus a step: the blow carries the body forward onto the target.</summary>
+    private static void Lunge(Pose p, float forward) => p.HipsOffset = new Vector3(0f, -0.05f, forward);
+
     private static void BuildPeopleMelee()
     {
         Make("Npc_Combo1", 1.1f, false, Keys(
                 (0f, Guard),
-                (0.3f, G(p => { ArmL(p, 90f, 4f, 12f, 0f); Torso(p, 8f, 25f); })),
+                (0.3f, G(p => { ArmL(p, 90f, 4f, 12f, 0f); Torso(p, 8f, 25f); Lunge(p, 0.3f); })),
                 (0.45f, Guard),
-                (0.65f, G(p => { ArmR(p, 90f, 4f, 12f, 0f); Torso(p, 8f, -30f); })),
+                (0.65f, G(p => { ArmR(p, 90f, 4f, 12f, 0f); Torso(p, 8f, -30f); Lunge(p, 0.3f); })),
                 (0.9f, Guard), (1f, Guard)))
             .AddEvent(0.15f, "Left_Punch_Sound_Effect").AddEvent(0.3f, "LeftPunchHitAnim")
             .AddEvent(0.5f, "Right_Punch_Sound_Effect").AddEvent(0.65f, "RightPunchHitAnim");
-        Make("Npc_Combo2", 1.1f, false, Strike(0.45f, G(p => { LegL(p, 80f, 35f, 10f, 30f); Torso(p, -10f, 35f, 20f); })))
+        Make("Npc_Combo2", 1.1f, false, Strike(0.45f, G(p => { LegL(p, 85f, 12f, 5f, 10f); Torso(p, -10f, 25f, 10f); Lunge(p, 0.4f); })))
             .AddEvent(0.3f, "Left_Kick_Sound_Effect").AddEvent(0.45f, "MidKickLeftHitAnim");
-        Make("Npc_Combo3", 1.1f, false, Strike(0.45f, G(p => { ArmL(p, 85f, 20f, 70f, 90f); Torso(p, 10f, 40f); }), G(p => { ArmL(p, 60f, 50f, 0f, 90f); Torso(p, 5f, -15f); }), 0.2f))
-            .AddEvent(0.3f, "Left_Punch_Sound_Effect").AddEvent(0.45f, "LeftPunchHitRoundAnim");
-        Make("Npc_Combo4", 1.1f, false, Strike(0.45f, G(p => { LegR(p, 80f, 35f, 10f, 30f); Torso(p, -10f, -35f, -20f); })))
+        Make("Npc_Combo3", 1.1f, false, Strike(0.45f, G(p => { ArmL(p, 85f, 20f, 70f, 90f); Torso(p, 10f, 40f); Lunge(p, 0.5f); }), G(p => { ArmL(p, 60f, 50f, 0f, 90f); Torso(p, 5f, -15f); Lunge(p, 0.3f); }), 0.2f))
+            .AddEvent(0.15f, "Left_Punch_Sound_Effect").AddEvent(0.3f, "LeftPunchHitRoundAnim");
+        Make("Npc_Combo4", 1.1f, false, Strike(0.45f, G(p => { LegR(p, 85f, 12f, 5f, 10f); Torso(p, -10f, -25f, -10f); Lunge(p, 0.4f); })))
             .AddEvent(0.3f, "Right_Kick_Sound_Effect").AddEvent(0.45f, "RightKickMidHitAnim");
     }
 

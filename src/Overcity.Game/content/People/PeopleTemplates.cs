@@ -146,9 +146,11 @@ public static class PeopleTemplates
         c.distance_to_shoot = 25f;
         c.GroundLayer = NavMesh.AllAreas;
         c.Enemy_Layer = 1 << Game_layers.Enemy;
-        c.shoot_layer = Physics.DefaultRaycastLayers & ~((1 << Game_layers.PedestrianNode) | (1 << Game_layers.ForwardLane) | (1 << Game_layers.BackwardLane) | (1 << Game_layers.Enemy) | (1 << Game_layers.RagdollLayer));
+        c.shoot_layer = Game_layers.npc_shot_mask;
         c.layers = 1;
         c.blood_impact_sound = ClipSynth.Get(SynthSound.ImpactFlesh);
+        c.blood_impact = PeopleGunEffects.BloodImpact;
+        c.car_blood_impact = PeopleGunEffects.CarImpact;
         c.nearby_soundeffect = ClipSynth.Get(SynthSound.Whoosh);
         c.fight_sound_1 = ClipSynth.Get(SynthSound.Shout, 0);
         c.fight_sound_2 = ClipSynth.Get(SynthSound.Shout, 1);
@@ -213,7 +215,7 @@ public static class PeopleTemplates
             big_gun = longGun,
             gun_shoot_sound = ClipSynth.Gunshot(longGun ? GunSoundClass.Rifle : GunSoundClass.Pistol),
             gun_reload_sound = ClipSynth.Get(SynthSound.Reload),
-            muzzleeffect = null,
+            muzzleeffect = PeopleGunEffects.MuzzleEffect(name, longGun),
             muzzle_effect_place = muzzle,
             max_reload = reloads,
         };

@@ -34,8 +34,9 @@ public static class PlayerTemplate
         if (!drawn_by_rig) Costume(player);
         else HeroTrim(player);
 
-        // the trigger volume for pickups, seat zones and cars alongside
-        var volume = new GameObject("player_trigger") { Layer = Game_layers.Player };
+        // the trigger volume for pickups, seat zones and cars alongside; it is wider than the capsule,
+        // so it has its own layer that people's shots pass through
+        var volume = new GameObject("player_trigger") { Layer = Game_layers.PlayerTrigger };
         volume.Transform.SetParent(player.Transform, false);
         var trigger = volume.AddComponent<SphereCollider>();
         trigger.Center = new Vector3(0f, capsule_height / 2f, 0f);
@@ -51,6 +52,8 @@ public static class PlayerTemplate
         reveal_sphere.Center = new Vector3(0f, capsule_height / 2f, 0f);
         reveal_sphere.Radius = capsule_radius * 0.9f;
         reveal_sphere.IsTrigger = true;
+
+        NearMissZone(player);
 
         var animator = player.GetComponent<Animator>();
         animator.ApplyRootMotion = true;
@@ -90,8 +93,7 @@ public static class PlayerTemplate
         c.clothes_texture = Array.Empty<Texture2D>();
         c.clothes_system = Array.Empty<clothes_store_system>();
         // shots pass the player's own colliders, the waypoint node triggers and the prop zones (on the ignore-ray layer)
-        c.layer_to_shoot = Physics.DefaultRaycastLayers
-            & ~((1 << Game_layers.Player) | (1 << Game_layers.PedestrianNode) | (1 << Game_layers.ForwardLane) | (1 << Game_layers.BackwardLane));
+        c.layer_to_shoot = Game_layers.player_shot_mask;
         c.layer_enemy_car = LayerMask.GetMask("Enemy");
         c.Left_hand = Bone(player, HumanBodyBones.LeftHand);
         c.Right_hand = Bone(player, HumanBodyBones.RightHand);
@@ -131,6 +133,24 @@ public static class PlayerTemplate
             if (orbit != null) orbit.m_Target = player.Transform;
         }
         return player;
+    }
+
+    /// <summary>Height of the bottom of the near-miss zone above the feet: clear of the head.</summary>
+    public const float near_miss_floor = capsule_height + 0.15f;
+
+    /// <summary>
+    /// The "near_player" zone: a flat trigger above the head, so a shot that flies over the player
+    /// whistles by. Lines of fire from people on the ground reach the chest below it; a zone round
+    /// the body would take every shot before the capsule does.
+    /// </summary>
+    private static void NearMissZone(GameObject player)
+    {
+        var zone = new GameObject("near_player") { Tag = "near_player", Layer = Game_layers.NearMiss };
+        zone.Transform.SetParent(player.Transform, false);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.4f, 0.6f, 2.4f);
+        box.Center = new Vector3(0f, near_miss_floor + 0.3f, 0f);
+        box.IsTrigger = true;
     }
 
     /// <summary>A caped hero in blue and red over the collision capsule, for when the rig draws nothing.</summary>
