@@ -271,6 +271,11 @@ public static class ChaseScriptMaker
                 var cam = Camera.Main;
                 var manager = AI_Manager.ai_manager_singleton;
 
+                // shot down (time stops with the offer): take the advert's refill and play on
+                string offer = player != null ? player.offer_on_screen() : "";
+                if (offer == "watch_video_get_health") script.Add($"{frame} click {DeathPanels.health_watch}");
+                else if (offer == "watch_video_get_full_stamina") script.Add($"{frame} click {DeathPanels.stamina_watch}");
+
                 if (frame == 1 || player == null || cam == null || manager == null)
                 {
                     // the scene's first frame: nothing to look at yet; walk toward the pistol

@@ -45,7 +45,7 @@ public static class DeathScriptMaker
         }
 
         var (leadLines, seed) = ReadLead(lead);
-        var growing = new GrowingScript();
+        var growing = new ChaseScriptMaker.GrowingScript();
         Stages made;
         try
         {
@@ -125,7 +125,7 @@ public static class DeathScriptMaker
         return (lines, seed);
     }
 
-    private static Stages Generate(List<(int frame, string line)> lead, int seed, GrowingScript script)
+    private static Stages Generate(List<(int frame, string line)> lead, int seed, ChaseScriptMaker.GrowingScript script)
     {
         int leadEnd = lead.Count > 0 ? lead[^1].frame : 0;
         int next = 0;
@@ -224,34 +224,5 @@ public static class DeathScriptMaker
         public void Step() => _session.Step();
 
         public void Dispose() => _session.Dispose();
-    }
-
-    /// <summary>Input from the lines written so far: each new line is parsed back before its frame runs.</summary>
-    private sealed class GrowingScript : IInputSource
-    {
-        private readonly StringBuilder _text = new();
-        private ScriptedInput _input = ScriptedInput.Parse("");
-        private readonly InputFrame _past = new();
-        private bool _dirty;
-
-        public void Add(string line)
-        {
-            _text.Append(line).Append('\n');
-            _dirty = true;
-        }
-
-        public string Text => _text.ToString();
-
-        public void Poll(int frame, InputFrame frameState)
-        {
-            if (_dirty)
-            {
-                _input = ScriptedInput.Parse(_text.ToString(), checkNames: true);
-                _dirty = false;
-                // a fresh parse would fire every earlier click and key once, late: let it live the past first
-                for (int f = 1; f < frame; f++) _input.Poll(f, _past);
-            }
-            _input.Poll(frame, frameState);
-        }
     }
 }
