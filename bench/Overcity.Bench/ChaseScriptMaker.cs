@@ -21,6 +21,12 @@ public static class ChaseScriptMaker
     public const string FirefightOutput = "tests/scripts/firefight.txt";
     public const int Seed = 1;
 
+    /// <summary>The firefight's seed: with seed 1 the hunt now runs dry before the third star (the player is shot down and refilled on the way).</summary>
+    public const int FirefightSeed = 3;
+
+    /// <summary>The seed of the script being made.</summary>
+    private static int runSeed = Seed;
+
     /// <summary>The chase (a star, then wait for zero) or the firefight (three stars, then stand and be shot at).</summary>
     public enum Goal { Chase, Firefight }
 
@@ -68,6 +74,7 @@ public static class ChaseScriptMaker
 
     private static void Run(Goal goal)
     {
+        runSeed = goal == Goal.Firefight ? FirefightSeed : Seed;
         string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : goal == Goal.Chase ? DefaultOutput : FirefightOutput;
         string fullPath;
         try { fullPath = Path.GetFullPath(output); }
@@ -122,7 +129,7 @@ public static class ChaseScriptMaker
 
     /// <summary>The script's first line: the options it is played with.</summary>
     public static string RunLine(int frames) =>
-        string.Create(CultureInfo.InvariantCulture, $"# run: --scene {CityScene.Name} --seed {Seed} --frames {frames}");
+        string.Create(CultureInfo.InvariantCulture, $"# run: --scene {CityScene.Name} --seed {runSeed} --frames {frames}");
 
     /// <summary>Null when the run shows the whole chase, else what is missing.</summary>
     public static string Check(Stages s, Goal goal = Goal.Chase)
@@ -162,7 +169,7 @@ public static class ChaseScriptMaker
         public Run_(IInputSource input)
         {
             var settings = GameSettings.OnTemporaryFolder("overcity-chase");
-            settings.Seed = Seed;
+            settings.Seed = runSeed;
             settings.Input = input;
             settings.RethrowErrors = false;
             settings.RegisterHostScenes = RenderTestScenes.Register;
@@ -401,7 +408,7 @@ public static class ChaseScriptMaker
         }
         else
         {
-            text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: walk to the pistol and take it, shoot the nearest people (officers too)\n");
+            text.Append("# City, --seed ").Append(runSeed).Append(", ").Append(s.End).Append(" frames: walk to the pistol and take it, shoot the nearest people (officers too)\n");
             text.Append("# until ").Append(FirefightStars).Append(" stars, then stand still under the officers' fire (at least ").Append(StandFrames)
                 .Append(" frames, and until an officer out of rounds has fought bare-handed for ").Append(FistFrames).Append(").\n");
             text.Append("# Run it with a fresh --data-dir (the guns' ammunition is saved there).\n");
