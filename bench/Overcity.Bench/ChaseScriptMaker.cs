@@ -19,16 +19,24 @@ public static class ChaseScriptMaker
 {
     public const string DefaultOutput = "tests/scripts/wanted_chase.txt";
     public const string FirefightOutput = "tests/scripts/firefight.txt";
+    public const string PoliceCarsOutput = "tests/scripts/police_cars.txt";
+
+    /// <summary>Frames the police-cars run goes on after the first police car is in play.</summary>
+    public const int PoliceCarTailFrames = 240;
     public const int Seed = 1;
 
-    /// <summary>The firefight's seed: with seed 1 the hunt now runs dry before the third star (the player is shot down and refilled on the way).</summary>
-    public const int FirefightSeed = 3;
+    /// <summary>
+    /// The firefight's seed (FIREFIGHT_SEED overrides it): on seed 1 the hunt now runs dry before the third
+    /// star, the player being shot down and refilled on the way.
+    /// </summary>
+    public static readonly int FirefightSeed =
+        int.TryParse(Environment.GetEnvironmentVariable("FIREFIGHT_SEED"), out int seed) ? seed : 10;
 
     /// <summary>The seed of the script being made.</summary>
     private static int runSeed = Seed;
 
     /// <summary>The chase (a star, then wait for zero) or the firefight (three stars, then stand and be shot at).</summary>
-    public enum Goal { Chase, Firefight }
+    public enum Goal { Chase, Firefight, PoliceCars }
 
     /// <summary>Stars the firefight raises before the player stands still.</summary>
     public const int FirefightStars = 3;
@@ -46,7 +54,6 @@ public static class ChaseScriptMaker
     /// <summary>Frames recorded after the stars are back at zero.</summary>
     public const int TailFrames = 120;
 
-    private const float TurnSpeed = 1.5f;     // degrees of turn per unit of "Mouse X"/"Mouse Y" a frame (the rig's)
     private const float AimHeight = 1.3f;     // a person's chest above its feet
     private const float HuntRange = 60f;
     private const float ShotRange = 28f;
@@ -66,16 +73,20 @@ public static class ChaseScriptMaker
         public float Health = 100f;
         public readonly List<int> Kills = new();
         public int MaxStars, MaxOfficers;
+        public int PoliceCar, PoliceCarsAtEnd;
     }
 
     public static void Run() => Run(Goal.Chase);
 
     public static void RunFirefight() => Run(Goal.Firefight);
 
+    /// <summary>Writes tests/scripts/police_cars.txt: hunt to three stars as the firefight does, then watch until a police car is in play.</summary>
+    public static void RunPoliceCars() => Run(Goal.PoliceCars);
+
     private static void Run(Goal goal)
     {
         runSeed = goal == Goal.Firefight ? FirefightSeed : Seed;
-        string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : goal == Goal.Chase ? DefaultOutput : FirefightOutput;
+        string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : goal == Goal.Chase ? DefaultOutput : goal == Goal.PoliceCars ? PoliceCarsOutput : FirefightOutput;
         string fullPath;
         try { fullPath = Path.GetFullPath(output); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
@@ -129,7 +140,7 @@ public static class ChaseScriptMaker
 
     /// <summary>The script's first line: the options it is played with.</summary>
     public static string RunLine(int frames) =>
-        string.Create(CultureInfo.InvariantCulture, $"# run: --scene {CityScene.Name} --seed {runSeed} --frames {frames}");
+        string.Create(CultureInfo.InvariantCulture, $"# run: --scene {CityScene.Name} --seed {runSeed} --frames {frames} --no-story");
 
     /// <summary>Null when the run shows the whole chase, else what is missing.</summary>
     public static string Check(Stages s, Goal goal = Goal.Chase)
@@ -138,6 +149,11 @@ public static class ChaseScriptMaker
         if (s.Star == 0) return $"no star ({s.Kills.Count} kills)";
         if (s.FirstOfficer == 0) return "no officer appeared while a star was shown";
         if (goal == Goal.Chase && s.StarsZero == 0) return "the stars never dropped back to zero";
+        if (goal == Goal.PoliceCars)
+        {
+            if (s.ThirdStar == 0) return $"never {FirefightStars} stars (max {s.MaxStars})";
+            if (s.PoliceCarsAtEnd < 1) return "no police car at the end";
+        }
         if (goal == Goal.Firefight)
         {
             if (s.ThirdStar == 0) return $"never {FirefightStars} stars (max {s.MaxStars})";
@@ -151,7 +167,7 @@ public static class ChaseScriptMaker
     private static void Print(string what, Stages s) =>
         Console.WriteLine($"{what}: pistol {s.Pickup}, kills {string.Join(" ", s.Kills)}, star {s.Star}, first officer {s.FirstOfficer}, " +
                           $"stars 0 at {s.StarsZero}, {FirefightStars} stars at {s.ThirdStar}, end {s.End} (max stars {s.MaxStars}, max officers {s.MaxOfficers}; " +
-                          $"people's shots {s.Shots}, hits {s.Hits}, blows {s.MeleeHits}, fists at {s.Fists}, health {s.Health:0})");
+                          $"people's shots {s.Shots}, hits {s.Hits}, blows {s.MeleeHits}, fists at {s.Fists}, health {s.Health:0}; police car at {s.PoliceCar}, police cars at the end {s.PoliceCarsAtEnd})");
 
     private static void Fail(string message)
     {
@@ -303,13 +319,13 @@ public static class ChaseScriptMaker
                 {
                     Living(manager.all_ai_characters_spawned, people);
                     // in the firefight the officers who come are fair game too
-                    if (goal == Goal.Firefight) AddLiving(manager.all_ai_police_characters_spawned, people);
+                    if (goal != Goal.Chase) AddLiving(manager.all_ai_police_characters_spawned, people);
                     if (target != null && (!Alive(target) || Distance(target, cam) > HuntRange))
                     {
                         target = null;
                         onTarget = 0;
                     }
-                    if (goal == Goal.Firefight && target != null && Distance(target, cam) > ShotRange)
+                    if (goal != Goal.Chase && target != null && Distance(target, cam) > ShotRange)
                     {
                         // stars drop when the countdown runs out: go for whoever is nearer now
                         var nearer = Nearest(people, cam, giveUp, frame);
@@ -333,7 +349,7 @@ public static class ChaseScriptMaker
                         float d = Distance(target, cam);
                         // out of the pistol's reach: walk toward the target while turning to it, on into
                         // comfortable reach (a target walking away at the edge of reach is never caught)
-                        ch.Axis("Vertical", d > ShotRange - (goal == Goal.Firefight ? CloseIn : 0f) ? 1f : 0f);
+                        ch.Axis("Vertical", d > ShotRange - (goal != Goal.Chase ? CloseIn : 0f) ? 1f : 0f);
                         if (d > ShotRange) miss = float.MaxValue;
                         if (Trace && frame % 20 == 0) Console.WriteLine($"{frame} target {target.Name} d {Distance(target, cam):0.0} miss {Math.Min(miss, 99):0.00} pos {player.Transform.Position} act {ch.ActionDown} clip {player.bullets_in_clip} hp {target.GetComponent<Generic_Health_System>()?.health} people {people.Count}");
                         if (miss < FireWithin) ch.Action(true);
@@ -349,6 +365,11 @@ public static class ChaseScriptMaker
                 else
                 {
                     // the run ends before this frame writes anything: no script line past the last frame
+                    if (goal == Goal.PoliceCars && s.PoliceCar > 0 && frame >= s.PoliceCar + PoliceCarTailFrames)
+                    {
+                        s.End = frame - 1;
+                        break;
+                    }
                     if (goal == Goal.Firefight && frame >= s.ThirdStar + StandFrames
                         && (s.Fists > 0 ? frame >= s.Fists + FistFrames : frame >= s.ThirdStar + MaxStandFrames))
                     {
@@ -405,6 +426,17 @@ public static class ChaseScriptMaker
             text.Append("# stages: pistol ").Append(s.Pickup).Append(", kills ").Append(string.Join(" ", s.Kills))
                 .Append(", star ").Append(s.Star).Append(", first officer ").Append(s.FirstOfficer)
                 .Append(", stars 0 at ").Append(s.StarsZero).Append('\n');
+        }
+        else if (goal == Goal.PoliceCars)
+        {
+            text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: walk to the pistol and take it, shoot the nearest people (officers too)\n");
+            text.Append("# until ").Append(FirefightStars).Append(" stars, then keep the police in view until a police car has come (at ").Append(s.PoliceCar).Append(").\n");
+            text.Append("# Run it with a fresh --data-dir (the guns' ammunition is saved there).\n");
+            text.Append("# Generated by a headless replay of the game; do not edit, regenerate with\n");
+            text.Append("#   dotnet run --project bench/Overcity.Bench -c Release -- make_police_cars_script tests/scripts/police_cars.txt\n");
+            text.Append("# stages: pistol ").Append(s.Pickup).Append(", kills ").Append(string.Join(" ", s.Kills))
+                .Append(", star ").Append(s.Star).Append(", ").Append(FirefightStars).Append(" stars at ").Append(s.ThirdStar)
+                .Append(", first police car at ").Append(s.PoliceCar).Append('\n');
         }
         else
         {
@@ -463,6 +495,14 @@ public static class ChaseScriptMaker
         if (stars > 0 && officers > 0 && s.FirstOfficer == 0) s.FirstOfficer = frame;
         if (s.Star > 0 && stars == 0 && s.StarsZero == 0) s.StarsZero = frame;
         if (stars >= FirefightStars && s.ThirdStar == 0) s.ThirdStar = frame;
+        int cars = 0;
+        foreach (var go in GameObject.FindGameObjectsWithTag("Five_Star"))
+        {
+            var car = go.GetComponent<main_car_ai_script>();
+            if (car != null && car.police_car && go.ActiveInHierarchy) cars++;
+        }
+        s.PoliceCarsAtEnd = cars;
+        if (cars > 0 && s.PoliceCar == 0) s.PoliceCar = frame;
         if (s.Fists == 0 && manager != null)
             foreach (var o in manager.all_ai_police_characters_spawned)
             {
@@ -528,23 +568,9 @@ public static class ChaseScriptMaker
     /// <summary>Turns the camera toward <paramref name="point"/> (one frame's turn is exact up to the 0.05 steps); returns how far the aim ray passes from it, in metres.</summary>
     internal static float Steer(Channels ch, Camera cam, Player_Tps_Controller player, Vector3 point)
     {
-        var eye = cam.Transform.Position;
-        var aim = player.crosshair != null ? player.crosshair.Position - eye : cam.Transform.Forward;
-        aim = Vector3.Normalize(aim);
-        var want = point - eye;
-        float dist = want.Length();
-        want /= dist;
-
-        float yawErr = Mathx.DeltaAngle(Yaw(aim), Yaw(want));
-        float pitchErr = Pitch(want) - Pitch(aim);
-        ch.Axis("Mouse X", yawErr / TurnSpeed);
-        ch.Axis("Mouse Y", pitchErr / TurnSpeed);
-
-        float along = Vector3.Dot(point - eye, aim);
-        return along <= 0f ? float.MaxValue : Vector3.Distance(eye + aim * along, point);
+        var (x, y, miss) = AimMath.Toward(cam, player, point);
+        ch.Axis("Mouse X", x);
+        ch.Axis("Mouse Y", y);
+        return miss;
     }
-
-    private static float Yaw(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
-
-    private static float Pitch(Vector3 d) => MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI;
 }

@@ -74,7 +74,7 @@ public static class DeathScriptMaker
     }
 
     public static string RunLine(int seed, int frames) =>
-        string.Create(CultureInfo.InvariantCulture, $"# run: --scene {CityScene.Name} --seed {seed} --frames {frames}");
+        string.Create(CultureInfo.InvariantCulture, $"# run: --scene {CityScene.Name} --seed {seed} --frames {frames} --no-story");
 
     /// <summary>What a good death run shows; null when it shows it.</summary>
     public static string Check(Stages s)

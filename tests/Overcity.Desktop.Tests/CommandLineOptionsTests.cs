@@ -50,6 +50,8 @@ public class CommandLineOptionsTests : IClassFixture<ScriptFiles>
         Assert.Null(o.Width);
         Assert.Null(o.Height);
         Assert.False(o.Help);
+        Assert.False(o.NoStory);
+        Assert.True(DesktopRun.SettingsFrom(o).City.Story); // the game's runs have the story
     }
 
     [Fact]
@@ -59,7 +61,7 @@ public class CommandLineOptionsTests : IClassFixture<ScriptFiles>
         [
             "--data-dir", "save data", "--scene", "Main City", "--headless", "--frames", "600",
             "--input", _files.Good, "--screenshot", "out/end.png", "--screenshot-every", "60", "shots",
-            "--dump", "state.json", "--audio-out", "run.wav", "--bench", "--seed", "-42", "--quality", "3", "--width", "1280", "--height", "720",
+            "--dump", "state.json", "--audio-out", "run.wav", "--bench", "--seed", "-42", "--quality", "3", "--width", "1280", "--height", "720", "--no-story",
         ]);
 
         Assert.Equal(Path.GetFullPath("save data"), o.DataDir);
@@ -79,6 +81,8 @@ public class CommandLineOptionsTests : IClassFixture<ScriptFiles>
         Assert.Equal(3, o.Quality);
         Assert.Equal(1280, o.Width);
         Assert.Equal(720, o.Height);
+        Assert.True(o.NoStory);
+        Assert.False(DesktopRun.SettingsFrom(o).City.Story);
     }
 
     [Theory]
@@ -131,6 +135,7 @@ public class CommandLineOptionsTests : IClassFixture<ScriptFiles>
     [InlineData(new[] { "--height", "100000" }, "--height: 100000 is out of range")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
     [InlineData(new[] { "--bench", "--bench" }, "--bench is given more than once")]
+    [InlineData(new[] { "--no-story=1" }, "--no-story takes no value")]
     [InlineData(new[] { "--seed", "1", "--seed=2" }, "--seed is given more than once")]
     [InlineData(new[] { "--input" }, "--input: missing value FILE")]
     [InlineData(new[] { "--record" }, "--record: missing value FILE")]
@@ -173,7 +178,7 @@ public class CommandLineOptionsTests : IClassFixture<ScriptFiles>
     public void Usage_lists_every_option()
     {
         foreach (string option in new[] { "--data-dir", "--scene", "--headless", "--frames", "--input", "--screenshot ", "--screenshot-every",
-                     "--dump", "--audio-out", "--bench", "--seed", "--quality", "--width", "--height", "--record", "--help", "-h" })
+                     "--dump", "--audio-out", "--bench", "--seed", "--quality", "--no-story", "--width", "--height", "--record", "--help", "-h" })
         {
             Assert.Contains(option, CommandLineOptions.Usage);
         }

@@ -44,6 +44,7 @@ public sealed class CommandLineOptions
           --bench                    print frame statistics at exit
           --seed N                   seed of the random generator (integer)
           --quality N                quality level 0..3
+          --no-story                 the city without missions, tutorial or intro flight
           --width W, --height H      window size in pixels
           -h, --help                 show this text
 
@@ -77,6 +78,9 @@ public sealed class CommandLineOptions
     public string AudioOutFile { get; private set; }
     public bool Bench { get; private set; }
     public int? Seed { get; private set; }
+
+    /// <summary>--no-story: build the city without the missions, the tutorial and the intro flight.</summary>
+    public bool NoStory { get; private set; }
     public int? Quality { get; private set; }
     public int? Width { get; private set; }
     public int? Height { get; private set; }
@@ -184,6 +188,10 @@ public sealed class CommandLineOptions
                 case "--seed":
                     options.Seed = ToInt(name, reader.Next("N"), int.MinValue, int.MaxValue);
                     break;
+                case "--no-story":
+                    reader.NoValue();
+                    options.NoStory = true;
+                    break;
                 case "--quality":
                     options.Quality = ToInt(name, reader.Next("N"), 0, MaxQuality);
                     break;
@@ -210,7 +218,7 @@ public sealed class CommandLineOptions
     {
         "--data-dir" or "--scene" or "--headless" or "--frames" or "--input" or "--screenshot"
             or "--screenshot-every" or "--dump" or "--audio-out" or "--bench" or "--seed" or "--quality"
-            or "--width" or "--height" or "--record" => true,
+            or "--no-story" or "--width" or "--height" or "--record" => true,
         _ => false,
     };
 

@@ -25,6 +25,7 @@ public sealed class DesktopRun
         Input = o.Input,
         RethrowErrors = false,
         RegisterHostScenes = DesktopScenes.RegisterAll,
+        City = new CityContentOptions { Story = !o.NoStory },
     };
 
     /// <summary>Held for the whole run: one game per data folder.</summary>

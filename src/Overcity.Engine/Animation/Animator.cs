@@ -619,6 +619,7 @@ public sealed class Animator : Behaviour
                 rootMotion.AngularVelocity = ra.AngularVelocity * wa + rb.AngularVelocity * wb;
             }
         }
+        ApplyCurves();
         if (Bound)
         {
             for (int i = 0; i < _bones.Length; i++)
@@ -631,6 +632,59 @@ public sealed class Animator : Behaviour
             if (hips != null) hips.LocalPosition = _restHipsPosition + _result.HipsOffset;
         }
         return rootMotion;
+    }
+
+    // Objects moved by the playing clips' transform curves, found once per path.
+    [NonSerialized] private Dictionary<string, Transform> _curveTargets;
+
+    private Transform CurveTarget(string path)
+    {
+        if (path.Length == 0) return Transform;
+        _curveTargets ??= new Dictionary<string, Transform>();
+        if (!_curveTargets.TryGetValue(path, out var t) || t == null)
+            _curveTargets[path] = t = Transform.FindDeep(path);
+        return t;
+    }
+
+    /// <summary>Each layer's playing clips set their curves' objects, weighted like the bone pose (later layers over earlier).</summary>
+    private void ApplyCurves()
+    {
+        for (int li = 0; li < _layers.Length; li++)
+        {
+            var L = _layers[li];
+            float weight = li == 0 ? 1f : L.Weight;
+            if (weight <= 0f || L.Current == null) continue;
+            var cur = L.Current.Motion as AnimationClip;
+            var next = L.Next?.Motion as AnimationClip;
+            bool curHas = cur != null && cur.Curves.Count > 0;
+            bool nextHas = next != null && next.Curves.Count > 0;
+            if (!curHas && !nextHas) continue;
+            float blend = L.Next != null && L.Duration > 0f ? Math.Clamp(L.Elapsed / L.Duration, 0f, 1f) : 0f;
+            if (curHas) ApplyClipCurves(cur, AnimationClip.Wrap(L.Time, L.Current.IsLooping), nextHas ? weight : weight * (L.Next != null ? 1f - blend : 1f));
+            if (nextHas) ApplyClipCurves(next, AnimationClip.Wrap(L.NextTime, L.Next.IsLooping), weight * (L.Next != null ? blend : 1f));
+        }
+    }
+
+    private void ApplyClipCurves(AnimationClip clip, float t, float weight)
+    {
+        if (weight <= 0f) return;
+        var curves = clip.Curves;
+        for (int i = 0; i < curves.Count; i++)
+        {
+            var target = CurveTarget(curves[i].Path);
+            if (target == null) continue;
+            var (p, r) = curves[i].Sample(t);
+            if (weight >= 1f)
+            {
+                target.LocalPosition = p;
+                target.LocalRotation = r;
+            }
+            else
+            {
+                target.LocalPosition = Vector3.Lerp(target.LocalPosition, p, weight);
+                target.LocalRotation = Quaternion.Slerp(target.LocalRotation, r, weight);
+            }
+        }
     }
 
     /// <summary>The pose the layers produced on the last step (rotations on top of rest).</summary>

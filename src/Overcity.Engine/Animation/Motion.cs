@@ -86,6 +86,18 @@ public sealed class AnimationClip : Motion
     /// <summary>Constant turn rate about up (degrees per second, positive turns right).</summary>
     public float RootAngularVelocity;
 
+    private readonly List<TransformCurve> _curves = new();
+
+    /// <summary>Objects of the animated tree the clip moves (by local position and rotation).</summary>
+    public IReadOnlyList<TransformCurve> Curves => _curves;
+
+    public AnimationClip AddCurve(TransformCurve curve)
+    {
+        ArgumentNullException.ThrowIfNull(curve);
+        _curves.Add(curve);
+        return this;
+    }
+
     public AnimationClip(string name, float length = 1f, bool loop = false, Action<float, Pose> pose = null)
     {
         Name = name;

@@ -36,6 +36,9 @@ public sealed class Camera : Behaviour
     /// <summary>Clear colour when <see cref="ClearFlags"/> is SolidColor.</summary>
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
 
+    /// <summary>Among enabled cameras tagged "MainCamera", the highest priority is the main one (ties: the first enabled).</summary>
+    public int Priority { get; set; }
+
     private float _aspect;
 
     /// <summary>Width over height: the screen's unless set. Setting 0 or less goes back to the screen's.</summary>
@@ -55,7 +58,7 @@ public sealed class Camera : Behaviour
     public override void OnEnable() => GameObject.Scene?.GetSystem<RenderWorld>().Add(this);
     public override void OnDisable() => _world?.Remove(this);
 
-    /// <summary>The first enabled camera tagged "MainCamera" in the active scene, else its first enabled camera, else null.</summary>
+    /// <summary>The enabled camera tagged "MainCamera" with the highest <see cref="Priority"/> in the active scene (the first enabled of those), else its first enabled camera, else null.</summary>
     public static Camera Main => SceneManager.ActiveScene?.TryGetSystem<RenderWorld>()?.MainCamera;
 
     // --- matrices ---

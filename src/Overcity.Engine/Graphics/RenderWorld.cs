@@ -28,14 +28,15 @@ public sealed class RenderWorld : SceneSystem
 
     public override int Order => 1000;
 
-    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    /// <summary>The enabled camera tagged "MainCamera" with the highest priority (the first enabled of those), else the first enabled camera.</summary>
     public Camera MainCamera
     {
         get
         {
+            Camera best = null;
             for (int i = 0; i < _cameras.Count; i++)
-                if (_cameras[i].CompareTag(Camera.MainCameraTag)) return _cameras[i];
-            return _cameras.Count > 0 ? _cameras[0] : null;
+                if (_cameras[i].CompareTag(Camera.MainCameraTag) && (best == null || _cameras[i].Priority > best.Priority)) best = _cameras[i];
+            return best ?? (_cameras.Count > 0 ? _cameras[0] : null);
         }
     }
 

@@ -60,7 +60,7 @@ public static class SaveFile
             case StoredFileRead.NotAFile:
             case StoredFileRead.Unreadable:
                 error = $"Save file '{path}' cannot be read: {problem}";
-                SetAsideFull(path, problem);
+                MoveFileAside(path, problem);
                 return false;
         }
 
@@ -73,18 +73,27 @@ public static class SaveFile
         catch (SaveFileException ex)
         {
             error = $"Save file '{path}' is unreadable: {ex.Message}";
-            SetAsideFull(path, ex.Message);
+            MoveFileAside(path, ex.Message);
             return false;
         }
     }
 
     /// <summary>
-    /// Moves <paramref name="fileName"/> aside: for a file that decoded but whose members do not make the
-    /// record (renamed, missing or retyped), which only the caller can tell.
+    /// Moves a file the game cannot use out of the way (logged): for a file that decoded but whose members
+    /// do not make the record (renamed, missing, retyped), which only the caller can tell. False when the
+    /// name is invalid, nothing is there, or it could not be moved (then it is not written over this run).
     /// </summary>
-    public static void SetAside(string fileName, string problem) => SetAsideFull(DataFolder.FileFor(fileName), problem);
+    public static bool MoveAside(string fileName, string problem)
+    {
+        string path;
+        try { path = DataFolder.FileFor(fileName); }
+        catch (ArgumentException) { return false; }
+        if (StoredFile.KindOf(path) == StoredFile.EntryKind.None) return false;
+        MoveFileAside(path, problem);
+        return StoredFile.KindOf(path) == StoredFile.EntryKind.None;
+    }
 
-    private static void SetAsideFull(string path, string problem)
+    private static void MoveFileAside(string path, string problem)
     {
         if (StoredFile.MoveAside(path, problem, "Save file") != null)
             return;

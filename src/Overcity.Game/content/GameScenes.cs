@@ -19,10 +19,13 @@ public static class GameScenes
         PeopleDump.Register();
         PeopleYardScene.Register();
         TrafficYardScene.Register();
+        TestTrackScene.Register();
         SoundBoardScene.Register();
         HudSheetScene.Register();
         WorldDump.Register();
+        CarDump.Register();
         Combat_counters.Register();
+        MissionDump.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         // the rewarded offers and the revive need a live advertising service from the first scene on
         Ads.Initialize();

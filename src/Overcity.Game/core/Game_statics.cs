@@ -43,6 +43,8 @@ public static class Game_statics
         Tutorial_ingame.tutorial_ingame_script = null;
         Delegate_Creator_mission_based.delegate_creator_singleton = null;
         Delegate_Creator_mission_based.forget_listeners();
+        Mission_Guide_and_next_destination_On_mission_based.instance = null;
+        StoryContent.Current = null;
         Surface_impacts.surface_impacts = null;
         Pause_functionality.pause = false;
         Game_links.reset();

@@ -37,7 +37,7 @@ public struct serialized_objects
         if (try_from_record(record, out data)) return true;
         // sound NRBF, but not our record: keep the copy before anything writes a new one
         error = $"'{file_name}' holds members missing, renamed, extra or of another type";
-        SaveFile.SetAside(file_name, "members missing, renamed, extra or of another type");
+        SaveFile.MoveAside(file_name, "members missing, renamed, extra or of another type");
         return false;
     }
 

@@ -115,8 +115,9 @@ public class Follow_Camera_Rig : Behaviour
         if (m_Target == null) return;
         var angles = Transform.EulerAngles;
         var target_angles = m_Target.EulerAngles;
-        float pitch = Mathx.SmoothDampAngle(angles.X, target_angles.X + Angle, ref xVelocity, smooth, float.PositiveInfinity, Time.DeltaTime);
-        float yaw = Mathx.SmoothDampAngle(angles.Y, target_angles.Y, ref yVelocity, smooth, float.PositiveInfinity, Time.DeltaTime);
+        // the engine's smoothing takes the frame time before the speed limit
+        float pitch = Mathx.SmoothDampAngle(angles.X, target_angles.X + Angle, ref xVelocity, smooth, Time.DeltaTime);
+        float yaw = Mathx.SmoothDampAngle(angles.Y, target_angles.Y, ref yVelocity, smooth, Time.DeltaTime);
         Transform.EulerAngles = new Vector3(pitch, yaw, 0f);
 
         var direction = Vector3.Transform(new Vector3(0f, 0f, -1f), Transform.Rotation);

@@ -92,7 +92,8 @@ public partial class Player_Tps_Controller : Behaviour
     public AudioClip jump_start_sound;
     public GameObject car_drive_btn, car_exit_btn;
     public AudioSource car_door_audio_source;
-    public AudioClip car_door_open_sound, car_door_close_sound, near_bullet_sound;
+    public AudioClip car_door_open_sound, car_door_close_sound;
+    public GameObject near_bullet_sound;
     public GameObject drive_car_ui, player_control_ui;
     public string gun_name_selected = "";
     public AudioClip fire_sound_selected, reload_sound_selected;

@@ -83,6 +83,7 @@ public partial class AI_Manager
                 break;
             }
         }
+        if (police_cars_join_chains && police_star >= five_star_police.third_star) place_police_car_out_of_view();
         if (police_star == five_star_police.zero_star) yield break;
         yield return police_star <= five_star_police.secnd_star ? wait_5s : wait_4s;
         if (police_star > five_star_police.zero_star)
@@ -93,6 +94,37 @@ public partial class AI_Manager
         else
         {
             set_star_fill(0);
+        }
+    }
+
+    /// <summary>
+    /// The city's binding of <see cref="Create_police_cars_smartly"/>: from three stars on, each police
+    /// chain also brings a police car in at a lane node the camera does not see, far enough away that
+    /// it has to drive up; the cap is the operation's own (3, 5, 6 cars by star).
+    /// </summary>
+    public bool police_cars_join_chains;
+
+    /// <summary>
+    /// Nearest a police car may appear to the player, in metres: beyond the 60 m within which a car
+    /// at rest unloads its officer, so a new one drives up first.
+    /// </summary>
+    public float police_car_min_distance = 65f;
+
+    public void place_police_car_out_of_view()
+    {
+        EnsureBuffers();
+        var centre = Player != null ? Player.Transform.Position : Transform.Position;
+        int n = Physics.OverlapSphereNonAlloc(centre, radius_for_creating_ai_cars, ai_path_nodes, mask_for_forward_path | mask_for_backward_path);
+        bool haveCamera = UpdateFrustum();
+        float min_sq = police_car_min_distance * police_car_min_distance;
+        for (int i = 0; i < n; i++)
+        {
+            var node = ai_path_nodes[i];
+            if (node == null || InView(node, haveCamera)) continue;
+            if ((node.Transform.Position - centre).LengthSquared() < min_sq) continue;
+            if (Blocked(node.Transform.Position, radius_avoid_near_obstacle, mask_for_near_cars)) continue;
+            Create_police_cars_smartly(node.Transform);
+            return;
         }
     }
 }

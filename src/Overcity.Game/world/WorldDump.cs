@@ -13,6 +13,7 @@ public static class WorldDump
             w.WriteNumber("cars", m != null ? Active(m.all_cars_spawned) : 0);
             w.WriteNumber("pedestrians", m != null ? Active(m.all_ai_characters_spawned) : 0);
             w.WriteNumber("officers", m != null ? Active(m.all_ai_police_characters_spawned) : 0);
+            w.WriteNumber("policeCars", PoliceCars());
         });
         StateDump.AddSection("wanted", w =>
         {
@@ -20,6 +21,18 @@ public static class WorldDump
             w.WriteNumber("counter", AI_Manager.counter_increment_star);
             w.WriteNumber("countdown", Math.Round(Math.Max(0f, AI_Manager.timer_decrement_police_stars), 3));
         });
+    }
+
+    /// <summary>Police cars in play: roots tagged "Five_Star" carrying the car controller.</summary>
+    private static int PoliceCars()
+    {
+        int n = 0;
+        foreach (var go in GameObject.FindGameObjectsWithTag("Five_Star"))
+        {
+            var car = go.GetComponent<main_car_ai_script>();
+            if (car != null && car.police_car && go.ActiveInHierarchy) n++;
+        }
+        return n;
     }
 
     private static int Active(List<GameObject> pool)

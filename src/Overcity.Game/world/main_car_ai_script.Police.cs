@@ -76,6 +76,12 @@ public partial class main_car_ai_script
     {
         var struck = collision.Collider;
         if (struck == null) return;
+        // the solver reports each touching pair of colliders (body, cabin, wheels) and each is
+        // one crash of the same two bodies: count a body once per physics step
+        object other_side = (object)collision.Rigidbody ?? struck;
+        if (ReferenceEquals(other_side, last_crash_with) && Time.FixedTime == last_crash_time) return;
+        last_crash_with = other_side;
+        last_crash_time = Time.FixedTime;
         var go = struck.GameObject;
         bool carBody = go.CompareTag("AI_Cars") || go.CompareTag("Five_Star");
         if (check_player)
@@ -120,6 +126,9 @@ public partial class main_car_ai_script
         }
     }
 
+    [NonSerialized] private object last_crash_with;
+    [NonSerialized] private float last_crash_time = -1f;
+
     /// <summary>The car a struck body collider belongs to: collider object, its parent, the car root.</summary>
     private static main_car_ai_script StruckCar(Collider struck)
     {
@@ -149,6 +158,8 @@ public partial class main_car_ai_script
         if (Body != null) Body.SetActive(false);
         if (Wheel_Meshes != null) Wheel_Meshes.SetActive(false);
         if (Wheel_Colliders != null) Wheel_Colliders.SetActive(false);
+        // a wreck is no car to get into: its entry zone goes (and the drive button with it)
+        if (car_Trigger != null && !check_player) car_Trigger.SetActive(false);
         if (Driver != null && !check_player)
         {
             if (driver_health_system != null) driver_health_system.health_system_ai_ragdoll(100);
@@ -157,6 +168,7 @@ public partial class main_car_ai_script
         }
         Invoke("time", 0.2f);
         var centre = Transform.Position;
+        if (explosion_effect != null) Instantiate(explosion_effect, centre, Quaternion.Identity);
         for (int i = 0; i < rigid_for_exploded_objects.Count; i++)
         {
             var rb = rigid_for_exploded_objects[i];
@@ -229,6 +241,11 @@ public partial class main_car_ai_script
             part.Transform.LocalRotation = parent != null ? parent.LocalRotation : Quaternion.Identity;
             if (i < rigid_for_exploded_objects.Count && rigid_for_exploded_objects[i] != null) rigid_for_exploded_objects[i].IsKinematic = true;
         }
+        // a player still on the seat (getting in when it blew) would be switched off with the car
+        var player = Player_Tps_Controller.tps_controller;
+        if (player != null && player.Transform.IsChildOf(Transform)) player.open_door_only_when_there_is_Car();
         GameObject.SetActive(false);
+        // police cars are not pooled: a wrecked one would lie switched off for the rest of the scene
+        if (police_car && GameObject.CompareTag("Five_Star")) Destroy(GameObject);
     }
 }

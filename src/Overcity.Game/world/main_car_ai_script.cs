@@ -102,6 +102,8 @@ public partial class main_car_ai_script : Behaviour
     public Quaternion rot = Quaternion.Identity;
     public Vector3 pos;
     public bool pause_once;
+    /// <summary>The blast effect copied where the car explodes (fire, smoke, flash, bang); scene.</summary>
+    public GameObject explosion_effect;
 
     public override void Start()
     {
@@ -185,6 +187,7 @@ public partial class main_car_ai_script : Behaviour
         if (Body != null) Body.SetActive(true);
         if (Wheel_Meshes != null) Wheel_Meshes.SetActive(true);
         if (Wheel_Colliders != null) Wheel_Colliders.SetActive(true);
+        if (car_Trigger != null) car_Trigger.SetActive(true);
         explode_once = true;
         car_health_smoke_bool = true;
         check_player = false;

@@ -197,4 +197,19 @@ public class SaveFileTests
         string aside = Assert.Single(dir.FileNames());
         Assert.StartsWith("pistol" + SaveFile.CorruptSuffix, aside);
     }
+
+    [Fact]
+    public void A_caller_can_move_a_file_aside_that_it_cannot_use_and_a_missing_or_bad_name_does_nothing()
+    {
+        using var dir = new TempFolder();
+        DataFolder.Use(dir.Path);
+        SaveFile.Write("mission", Gun(5));
+        Assert.True(SaveFile.MoveAside("mission", "not a mission record"));
+        Assert.False(SaveFile.Exists("mission"));
+        string aside = Assert.Single(Directory.GetFiles(dir.Path, "mission" + SaveFile.CorruptSuffix + "*"));
+        Assert.Equal(NrbfWriter.Write(Gun(5)), File.ReadAllBytes(aside));
+        Assert.Contains(Log.Recent, line => line.Contains("not a mission record", StringComparison.Ordinal));
+        Assert.False(SaveFile.MoveAside("mission", "again"));
+        Assert.False(SaveFile.MoveAside("../outside", "bad name"));
+    }
 }

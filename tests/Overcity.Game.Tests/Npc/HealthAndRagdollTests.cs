@@ -128,14 +128,15 @@ public class HealthTests
         var death = t.AddComponent<enemy_death_mission_based>();
         t.AddComponent<Delegate_Creator_mission_based>();
         var p = EngineObject.Instantiate(t).GetComponent<EnemySubscribe>();
+        var boss = new GameObject("goto_boss");
+        boss.SetActive(false);
+        p.GetComponent<enemy_death_mission_based>().goto_boss = boss;
         w.Host.Step();
         Assert.True(p.GameObject.ActiveSelf); // mission enemies stay out of the pool
         int events = 0;
         Delegate_Creator_mission_based.all_enemy_died_event += _ => events++;
         p.health_script.health_system_AI(500);
-        var hook = p.GetComponent<enemy_death_mission_based>();
-        Assert.Equal(1, hook.army_stand_in);
-        Assert.Equal(0, hook.completed_stand_in);
+        Assert.True(boss.ActiveSelf); // the army hook reveals the boss
         Assert.Equal(1, events);
         Assert.NotNull(death);
     }

@@ -10,6 +10,7 @@ internal sealed class TestInput : IInputSource
     public readonly HashSet<string> Held = new();
     public readonly HashSet<string> PressOnce = new();
     public readonly Dictionary<string, float> Axes = new();
+    public readonly HashSet<TouchJoystick> Sticks = new();
     /// <summary>The action (aim and attack) joystick held.</summary>
     public bool Action;
     /// <summary>Raw keys down for the next frame only.</summary>
@@ -17,6 +18,7 @@ internal sealed class TestInput : IInputSource
 
     public void Poll(int frame, InputFrame frameState)
     {
+        foreach (var j in Sticks) frameState.SetJoystick(j, true);
         foreach (var b in Held) frameState.SetButton(b, true);
         foreach (var b in PressOnce) frameState.SetButton(b, true);
         PressOnce.Clear();

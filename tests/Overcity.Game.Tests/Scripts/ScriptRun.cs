@@ -6,7 +6,7 @@ namespace Overcity.Game.Tests.Scripts;
 
 /// <summary>
 /// A script of tests/scripts and the options its first line names ("# run: --scene City --seed 1
-/// --frames 2096"), so a test plays it the way the command line would.
+/// --frames 2096 --no-story"), so a test plays it the way the command line would.
 /// </summary>
 internal sealed class ScriptRun
 {
@@ -16,6 +16,9 @@ internal sealed class ScriptRun
     public string Scene { get; private init; }
     public int? Seed { get; private init; }
     public int Frames { get; private init; }
+
+    /// <summary>--no-story: the city without the missions, tutorial and intro flight (the command line's default has them).</summary>
+    public bool NoStory { get; private init; }
 
     public static string ScriptsFolder()
     {
@@ -38,8 +41,14 @@ internal sealed class ScriptRun
         var words = first[Prefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
         string scene = null;
         int? seed = null, frames = null;
+        bool noStory = false;
         for (int i = 0; i < words.Length; i++)
         {
+            if (words[i] == "--no-story")
+            {
+                noStory = true;
+                continue;
+            }
             string value = i + 1 < words.Length ? words[i + 1] : throw new FormatException($"{path}: '{words[i]}' has no value");
             switch (words[i])
             {
@@ -51,7 +60,7 @@ internal sealed class ScriptRun
             i++;
         }
         if (frames is not > 0) throw new FormatException($"{path}: the run line names no '--frames N'");
-        return new ScriptRun { Path = path, Scene = scene, Seed = seed, Frames = frames.Value };
+        return new ScriptRun { Path = path, Scene = scene, Seed = seed, Frames = frames.Value, NoStory = noStory };
     }
 
     private static int Number(string path, string text) =>
@@ -64,6 +73,7 @@ internal sealed class ScriptRun
         settings.Seed = Seed;
         settings.Scene = Scene;
         settings.Input = input;
+        settings.City.Story = !NoStory;
         return settings;
     }
 }

@@ -180,6 +180,33 @@ public class PopulationTests : IDisposable
         Assert.True(officer.Transform.Position.Z < 0, "placed behind the camera");
     }
 
+    [Theory]
+    [InlineData(five_star_police.secnd_star, false, 0)]
+    [InlineData(five_star_police.third_star, false, 0)]  // the binding is off
+    [InlineData(five_star_police.third_star, true, 1)]
+    public void From_three_stars_the_police_chain_brings_a_police_car_at_a_lane_node_out_of_view_and_far_enough(
+        five_star_police stars, bool bound, int expected)
+    {
+        using var host = new HeadlessHost();
+        var m = Yard(host, configure: mm =>
+        {
+            mm.police_cars_ai = new[] { CarTemplates.CreatePoliceCar(new[] { PopulationPeople.PoliceDriver() }) };
+            mm.radius_for_creating_ai_cars = 150;
+            mm.police_cars_join_chains = bound;
+        });
+        // in view ahead; behind but too near; behind and far: only the last will do
+        var lane = TrafficFixture.Path("Lane", Game_layers.ForwardLane, new Vector3(0, 0, 90), new Vector3(0, 0, -30), new Vector3(3, 0, -90));
+        AI_Manager.police_star = stars;
+        m.StartCoroutine("Update_police_ai");
+        Assert.Equal(expected, m.count_police_active_cars);
+        if (expected > 0) Assert.Equal(lane.GetChild(2).Position, m.cop_car.Transform.Position);
+
+        // every further chain adds one until the level's cap
+        if (!bound) return;
+        for (int i = 0; i < 6; i++) m.place_police_car_out_of_view();
+        Assert.InRange(m.count_police_active_cars, 1, 3);
+    }
+
     [Fact]
     public void Police_cars_are_capped_by_the_level_and_made_at_the_node()
     {

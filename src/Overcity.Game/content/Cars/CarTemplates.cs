@@ -20,7 +20,8 @@ public static class CarTemplates
 
     // tuning: speeds round 10 m/s in traffic, about 15 m/s for the player
     public const float AiHorsepower = 100f, AiSteering = 70f, AiTireGrip = 60f;
-    public const float PlayerHorsepower = 140f, PlayerSteering = 80f, PlayerTireGrip = 80f;
+    // the player's steering turns at most about 100 degrees a second at full lock (the turn grows with the square of it)
+    public const float PlayerHorsepower = 140f, PlayerSteering = 40f, PlayerTireGrip = 80f;
 
     public static readonly Color[] Paints =
     {
@@ -211,11 +212,11 @@ public static class CarTemplates
         sparkPs.PlayOnAwake = false;
         sparkPs.Duration = 0.3f;
         sparkPs.EmissionRate = 0f;
-        sparkPs.Bursts = new[] { new ParticleBurst(0f, 18) };
+        sparkPs.Bursts = new[] { new ParticleBurst(0f, 30) };
         sparkPs.StartColor = new Color(1f, 0.8f, 0.3f);
-        sparkPs.StartSize = 0.08f;
+        sparkPs.StartSize = 0.2f; // seen from the chase view some metres off
         sparkPs.StartSpeed = 6f;
-        sparkPs.StartLifetime = 0.4f;
+        sparkPs.StartLifetime = 0.5f;
         sparkPs.GravityModifier = 1f;
         sparkPs.Shape = ParticleSystemShape.Sphere;
         sparkPs.Additive = true;
@@ -272,6 +273,67 @@ public static class CarTemplates
         car.car_door = door;
         car.Drivers = drivers ?? Array.Empty<GameObject>();
         car.collision_particle = crash;
+        car.explosion_effect = CreateExplosion(name);
+        return root;
+    }
+
+    /// <summary>
+    /// The one-shot blast a wrecked car leaves: a fireball, a smoke plume, a flash of light and the
+    /// bang, with <see cref="explosionForce"/> pushing what is near; it destroys itself.
+    /// </summary>
+    public static GameObject CreateExplosion(string carName)
+    {
+        var root = GameObject.CreateTemplate(carName + " Explosion");
+        var audio = root.AddComponent<AudioSource>();
+        audio.PlayOnAwake = false;
+        audio.SpatialBlend = 1f;
+        audio.MaxDistance = 150f;
+        audio.Volume = 1f;
+        var force = root.AddComponent<explosionForce>();
+        force.explodeSounds = new[] { ClipSynth.Get(SynthSound.Explosion) };
+        force.waitTime = 4f;
+
+        var fire = root.AddComponent<ParticleSystem>();
+        fire.Loop = false;
+        fire.Duration = 0.5f;
+        fire.EmissionRate = 0f;
+        fire.Bursts = new[] { new ParticleBurst(0f, 60) };
+        fire.StartColor = new Color(1f, 0.75f, 0.25f);
+        fire.EndColor = new Color(0.9f, 0.2f, 0.05f, 0f);
+        fire.ColorOverLifetime = true;
+        fire.StartSize = 1.4f;
+        fire.EndSizeMultiplier = 2.5f;
+        fire.StartSpeed = 7f;
+        fire.StartLifetime = 0.8f;
+        fire.GravityModifier = -0.2f;
+        fire.Shape = ParticleSystemShape.Sphere;
+        fire.Additive = true;
+        fire.MaxParticles = 80;
+
+        var smoke = root.CreateChild("Smoke");
+        var plume = smoke.AddComponent<ParticleSystem>();
+        plume.Loop = false;
+        plume.Duration = 2f;
+        plume.EmissionRate = 25f;
+        plume.StartColor = new Color(0.15f, 0.14f, 0.13f, 0.85f);
+        plume.EndColor = new Color(0.35f, 0.35f, 0.35f, 0f);
+        plume.ColorOverLifetime = true;
+        plume.StartSize = 1.5f;
+        plume.EndSizeMultiplier = 4f;
+        plume.StartSpeed = 2.5f;
+        plume.StartLifetime = 2.2f;
+        plume.GravityModifier = -0.15f;
+        plume.Shape = ParticleSystemShape.Sphere;
+        plume.MaxParticles = 80;
+
+        var flash = root.CreateChild("Flash");
+        flash.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        var light = flash.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(1f, 0.6f, 0.25f);
+        light.Intensity = 4f;
+        light.Range = 18f;
+        flash.AddComponent<explosion_flash>();
         return root;
     }
 

@@ -24,4 +24,11 @@ public sealed class CityContentOptions
 {
     /// <summary>The population's pools and caps; null builds the defaults at build time (at the quality level then in force).</summary>
     public PopulationOptions Population;
+
+    /// <summary>
+    /// The story: the missions, the tutorial and the intro flight. Off unless asked for, so the tests
+    /// and benches of other subsystems get the city alone (the tutorial holds the population back);
+    /// the game's own runs ask for it (the desktop unless --no-story).
+    /// </summary>
+    public bool Story;
 }

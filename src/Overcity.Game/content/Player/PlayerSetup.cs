@@ -12,6 +12,7 @@ public sealed class PlayerSetup
     public Cash_Manager CashManager;
     public GunHud GunHud;
     public DeathPanels Panels;
+    public CarHud CarHud;
 
     public static PlayerSetup Build(Vector3 position, float yaw)
     {
@@ -27,6 +28,8 @@ public sealed class PlayerSetup
         c.bullets_counter_object = s.GunHud.bullets_counter_object;
         c.bullets_in_clip_remain = s.GunHud.bullets_in_clip_remain;
         c.total_bullets = s.GunHud.total_bullets;
+        s.CarHud = CarHud.Build(s.Hud);
+        s.CarHud.Wire(c);
         var ammo = s.Hud.Root.AddComponent<ammo_counter_panel>();
         ammo.controller = c;
         ammo.counter = s.GunHud.bullets_counter_object;

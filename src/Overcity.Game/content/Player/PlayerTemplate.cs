@@ -89,6 +89,11 @@ public static class PlayerTemplate
         c.walk_sound2 = ClipSynth.Get(SynthSound.Footstep, 1);
         c.pickup_sound_effect = ClipSynth.Get(SynthSound.Pickup);
         c.jump_start_sound = ClipSynth.Get(SynthSound.Whoosh);
+        var door_audio = player.AddComponent<AudioSource>();
+        door_audio.PlayOnAwake = false;
+        c.car_door_audio_source = door_audio;
+        c.car_door_open_sound = ClipSynth.Get(SynthSound.DoorOpen);
+        c.car_door_close_sound = ClipSynth.Get(SynthSound.DoorClose);
         c.guns = Array.Empty<Guns>();
         c.clothes_texture = Array.Empty<Texture2D>();
         c.clothes_system = Array.Empty<clothes_store_system>();

@@ -23,6 +23,9 @@ public sealed class PopulationOptions
     public bool WithAdvertTimer = true;
     public bool WithStarBar = true;
 
+    /// <summary>From three stars on the police chains also bring police cars (see AI_Manager).</summary>
+    public bool PoliceCarsJoinChains = true;
+
     /// <summary>Templates; null means this game's people and car templates.</summary>
     public GameObject[] Cars, PoliceCars, Humans, PoliceHumans, Drivers;
 }
@@ -60,6 +63,7 @@ public static class PopulationSetup
         m.police_cars = 6;
         m.cars_ai = cars;
         m.police_cars_ai = policeCars;
+        m.police_cars_join_chains = o.PoliceCarsJoinChains;
         m.humans_ai = humans;
         m.police_humans_ai = police;
         m.radius_avoid_near_obstacle = o.RadiusAvoidNearObstacle;
