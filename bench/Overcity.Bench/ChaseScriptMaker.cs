@@ -85,7 +85,7 @@ public static class ChaseScriptMaker
 
     private static void Run(Goal goal)
     {
-        runSeed = goal == Goal.Firefight ? FirefightSeed : Seed;
+        runSeed = goal is Goal.Firefight or Goal.PoliceCars ? FirefightSeed : Seed;
         string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : goal == Goal.Chase ? DefaultOutput : goal == Goal.PoliceCars ? PoliceCarsOutput : FirefightOutput;
         string fullPath;
         try { fullPath = Path.GetFullPath(output); }
