@@ -238,15 +238,24 @@ public class CommandLineEntryTests
             start.ArgumentList.Add(arg);
         }
 
+        // a run of its own folder: the user's data folder may be in use or hold anything
+        string folder = Path.Combine(Path.GetTempPath(), "overcity-exit-status", Guid.NewGuid().ToString("N"));
+        if (args.Contains("--headless"))
+        {
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(folder);
+        }
+
         using Process process = Process.Start(start);
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await process.WaitForExitAsync(timeout.Token);
 
-        Assert.Equal(status, process.ExitCode);
         string errors = await stderr;
         await stdout;
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        Assert.True(status == process.ExitCode, $"exit {process.ExitCode}, expected {status}; stderr: {errors}");
         if (status == 2)
         {
             Assert.Contains("Overcity: ", errors);

@@ -130,10 +130,15 @@ public sealed class AnimationClip : Motion
     private void SortEvents()
     {
         if (_sorted) return;
-        // stable by time, so events at one moment keep the order they were added
-        var ordered = _events.Select((e, i) => (e, i)).OrderBy(p => p.e.Time).ThenBy(p => p.i).Select(p => p.e).ToList();
-        _events.Clear();
-        _events.AddRange(ordered);
+        // an insertion sort: stable by time (events at one moment keep the order they were added),
+        // allocation-free and quick for a clip's handful of events, sorted on first play
+        for (int i = 1; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            int j = i - 1;
+            for (; j >= 0 && _events[j].Time > e.Time; j--) _events[j + 1] = _events[j];
+            _events[j + 1] = e;
+        }
         _sorted = true;
     }
 

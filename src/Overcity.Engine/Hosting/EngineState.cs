@@ -12,6 +12,8 @@ public static class EngineState
         Scheduler.Reset();
         GameLoop.Reset();
         Time.Reset();
+        // a run's random numbers must not depend on what ran before it in the process (tests run in any order)
+        GameRandom.InitState(GameRandom.DefaultSeed);
         Resetting?.Invoke();
     }
 }

@@ -7,13 +7,14 @@ namespace Overcity.Engine;
 // The fixed step: transforms and forces into the solver, the solver step, poses back onto the transforms.
 public sealed partial class PhysicsWorld
 {
+    private bool _stepped;
+
     public override void FixedStep(float dt)
     {
         if (World == null || dt <= 0f) return;
         World.Gravity = ShapeMath.J(Physics.Gravity);
-        // a loaded or much changed scene gets a freshly built query tree
-        if (Tree.Churn > 64 && Tree.Churn > Tree.Count / 2) Tree.Rebuild();
-        if (_triggerTree.Churn > 64 && _triggerTree.Churn > _triggerTree.Count / 2) _triggerTree.Rebuild();
+        RebuildChurnedTrees();
+        _stepped = true;
         CreatePendingStatics();
         PreStep(dt);
         World.Step(dt, false);
@@ -21,6 +22,30 @@ public sealed partial class PhysicsWorld
         GatherContacts();
         GatherTriggers();
         DeliverEvents();
+    }
+
+    /// <summary>
+    /// Until the first step, the loading frame's end rebuilds the trees and makes the solver bodies
+    /// of the static colliders, so the first step of play does neither.
+    /// </summary>
+    public override void AfterLateUpdate(float dt)
+    {
+        if (_stepped || World == null) return;
+        RebuildChurnedTrees();
+        CreatePendingStatics();
+        // the first step looks at every collider the load queued: room for them all now, not grown
+        // then, and for a trigger spanning the whole city, whose query meets every collider
+        int queued = _colliderQueue.Count;
+        _colliderWork.EnsureCapacity(queued);
+        _movedColliders.EnsureCapacity(queued);
+        _candidates.EnsureCapacity(Tree.Count);
+    }
+
+    // a loaded or much changed scene gets a freshly built query tree
+    private void RebuildChurnedTrees()
+    {
+        if (Tree.Churn > 64 && Tree.Churn > Tree.Count / 2) Tree.Rebuild();
+        if (_triggerTree.Churn > 64 && _triggerTree.Churn > _triggerTree.Count / 2) _triggerTree.Rebuild();
     }
 
     private void CreatePendingStatics()

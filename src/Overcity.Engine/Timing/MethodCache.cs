@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Overcity.Engine;
@@ -33,44 +32,106 @@ internal static class MethodCache
         }
     }
 
-    private static Entry Build(Type type, string name)
+    // per type, the methods callable by name: the closest type declaring one of that name with no
+    // or one parameter gives them. Reading a type's methods allocates a good deal the first time,
+    // so the warm-up indexes the component types while the scene loads rather than on a first message.
+    private static readonly Dictionary<Type, Dictionary<string, (MethodInfo m0, MethodInfo m1)>> Index = new();
+
+    /// <summary>Reads the callable methods of each type (components, say) ahead of their first call by name.</summary>
+    public static void Prepare(IEnumerable<Type> types)
     {
-        MethodInfo m0 = null, m1 = null;
-        for (var t = type; t != null && m0 == null && m1 == null; t = t.BaseType)
+        lock (Cache)
+            foreach (var t in types) IndexOf(t);
+    }
+
+    private static Dictionary<string, (MethodInfo m0, MethodInfo m1)> IndexOf(Type type)
+    {
+        if (Index.TryGetValue(type, out var index)) return index;
+        index = new Dictionary<string, (MethodInfo, MethodInfo)>(StringComparer.Ordinal);
+        var level = new Dictionary<string, (MethodInfo m0, MethodInfo m1)>(StringComparer.Ordinal);
+        for (var t = type; t != null; t = t.BaseType)
         {
+            level.Clear();
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 0 && m0 == null) m0 = m;
-                else if (ps.Length == 1 && m1 == null) m1 = m;
+                if (m.IsGenericMethodDefinition || index.ContainsKey(m.Name)) continue;
+                int n = m.GetParameters().Length;
+                if (n > 1) continue;
+                var (m0, m1) = level.GetValueOrDefault(m.Name);
+                if (n == 0 && m0 == null) m0 = m;
+                else if (n == 1 && m1 == null) m1 = m;
+                level[m.Name] = (m0, m1);
             }
+            foreach (var (name, pair) in level) index[name] = pair;
         }
+        Index[type] = index;
+        return index;
+    }
+
+    private static Entry Build(Type type, string name)
+    {
+        var (m0, m1) = IndexOf(type).GetValueOrDefault(name);
         if (m0 == null && m1 == null) return null;
 
+        // open delegates wrapped by small generic shims: no expression compiling (tens of kilobytes
+        // of garbage and milliseconds of compiling on a method's first call in play), and for
+        // reference types no new code at all, since such instantiations share theirs
         var e = new Entry();
-        var target = Expression.Parameter(typeof(object), "target");
-        var arg = Expression.Parameter(typeof(object), "arg");
-        var typed = Expression.Convert(target, type);
+        if (m1 != null && (m1.GetParameters()[0].ParameterType.IsByRef || m1.GetParameters()[0].ParameterType.IsPointer)) m1 = null;
         if (m0 != null)
         {
-            Expression call = Expression.Call(typed, m0);
-            e.Call0 = Expression.Lambda<Action<object>>(call, target).Compile();
-            if (typeof(IEnumerator).IsAssignableFrom(m0.ReturnType))
-                e.Routine = Expression.Lambda<Func<object, object, IEnumerator>>(Expression.Convert(call, typeof(IEnumerator)), target, arg).Compile();
+            var (call, routine) = ((Action<object>, Func<object, object, IEnumerator>))Shim(m0.ReturnType == typeof(void) ? nameof(Shims.Void0) : nameof(Shims.Func0), m0, null);
+            e.Call0 = call;
+            if (typeof(IEnumerator).IsAssignableFrom(m0.ReturnType)) e.Routine = routine;
         }
         if (m1 != null)
         {
             e.ParamType = m1.GetParameters()[0].ParameterType;
-            Expression call = Expression.Call(typed, m1, Expression.Convert(arg, e.ParamType));
-            e.Call1 = Expression.Lambda<Action<object, object>>(call, target, arg).Compile();
+            var (call, routine) = ((Action<object, object>, Func<object, object, IEnumerator>))Shim(m1.ReturnType == typeof(void) ? nameof(Shims.Void1) : nameof(Shims.Func1), m1, e.ParamType);
+            e.Call1 = call;
             if (e.Routine == null && typeof(IEnumerator).IsAssignableFrom(m1.ReturnType))
             {
-                e.Routine = Expression.Lambda<Func<object, object, IEnumerator>>(Expression.Convert(call, typeof(IEnumerator)), target, arg).Compile();
+                e.Routine = routine;
                 e.RoutineTakesArg = true;
             }
         }
         return e;
+    }
+
+    private static object Shim(string shim, MethodInfo m, Type param)
+    {
+        var args = new List<Type> { m.DeclaringType };
+        if (param != null) args.Add(param);
+        if (m.ReturnType != typeof(void)) args.Add(m.ReturnType);
+        return typeof(Shims).GetMethod(shim, BindingFlags.Static | BindingFlags.Public).MakeGenericMethod(args.ToArray()).Invoke(null, [m]);
+    }
+
+    /// <summary>Calls through open delegates of the method's exact signature; each gives the call and, for a routine, its start.</summary>
+    public static class Shims
+    {
+        public static (Action<object>, Func<object, object, IEnumerator>) Void0<T>(MethodInfo m) where T : class
+        {
+            var d = m.CreateDelegate<Action<T>>();
+            return (o => d((T)o), null);
+        }
+
+        public static (Action<object>, Func<object, object, IEnumerator>) Func0<T, R>(MethodInfo m) where T : class
+        {
+            var d = m.CreateDelegate<Func<T, R>>();
+            return (o => d((T)o), (o, _) => (IEnumerator)(object)d((T)o));
+        }
+
+        public static (Action<object, object>, Func<object, object, IEnumerator>) Void1<T, P>(MethodInfo m) where T : class
+        {
+            var d = m.CreateDelegate<Action<T, P>>();
+            return ((o, a) => d((T)o, (P)a), null);
+        }
+
+        public static (Action<object, object>, Func<object, object, IEnumerator>) Func1<T, P, R>(MethodInfo m) where T : class
+        {
+            var d = m.CreateDelegate<Func<T, P, R>>();
+            return ((o, a) => d((T)o, (P)a), (o, a) => (IEnumerator)(object)d((T)o, (P)a));
+        }
     }
 
     /// <summary>Converts a message argument to the receiving parameter's type where that is lossless enough.</summary>

@@ -49,8 +49,21 @@ public sealed class GameSession : IDisposable
     {
         if (!SceneManager.IsRegistered(scene))
             return $"no scene named '{scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.OrderBy(n => n))}";
+        if (Settings.WarmUp) WarmUp();
         Host.Load(scene);
         return null;
+    }
+
+    /// <summary>
+    /// Compiles the engine's, the game's, the solver's and the host's code and steps a throwaway
+    /// physics world, once per process: play then starts without the first-use stalls.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var host = System.Reflection.Assembly.GetEntryAssembly();
+        CodeWarmup.Compile(host == null ? [typeof(Scene).Assembly, typeof(GameSession).Assembly, typeof(Jitter2.World).Assembly]
+            : [typeof(Scene).Assembly, typeof(GameSession).Assembly, typeof(Jitter2.World).Assembly, host]);
+        PhysicsWorld.WarmUp();
     }
 
     /// <summary>Loads a scene made by <paramref name="builder"/> (tests' small worlds).</summary>

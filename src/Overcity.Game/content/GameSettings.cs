@@ -29,6 +29,10 @@ public sealed class GameSettings
     /// <summary>Scenes the host adds (the desktop's renderer checks).</summary>
     public Action RegisterHostScenes;
 
+    /// <summary>Compiles the game's code and runs a throwaway physics world before the first scene loads
+    /// (once per process), so the first frames of play do not stall on first-use compilation.</summary>
+    public bool WarmUp = true;
+
     /// <summary>Options handed to the city's content steps.</summary>
     public CityContentOptions City = new();
 

@@ -235,6 +235,16 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Events_are_ordered_by_time_and_events_at_one_time_keep_the_order_they_were_added()
+    {
+        var clip = new AnimationClip("x", 1f, true)
+            .AddEvent(0.75f, "D").AddEvent(0.25f, "A").AddEvent(0.5f, "B").AddEvent(0.25f, "A2").AddEvent(0.5f, "C");
+        Assert.Equal(["A", "A2", "B", "C", "D"], clip.Events.Select(e => e.FunctionName));
+        clip.AddEvent(0f, "First");
+        Assert.Equal(["First", "A", "A2", "B", "C", "D"], clip.Events.Select(e => e.FunctionName));
+    }
+
+    [Fact]
     public void An_event_without_a_receiver_is_ignored()
     {
         var clip = new AnimationClip("x", 0.2f, true).AddEvent(0.5f, "NobodyHasThis");

@@ -122,4 +122,14 @@ public class GameRandomTests
         }
         Assert.True((mean / n).Length() < 0.05f, $"directions are lopsided: {mean / n}");
     }
+
+    [Fact]
+    public void An_engine_reset_puts_the_generator_back_so_a_run_does_not_depend_on_what_ran_before()
+    {
+        EngineState.ResetAll();
+        float first = GameRandom.Value;
+        for (int i = 0; i < 17; i++) GameRandom.Range(0, 100);
+        EngineState.ResetAll();
+        Assert.Equal(first, GameRandom.Value);
+    }
 }

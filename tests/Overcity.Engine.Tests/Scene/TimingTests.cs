@@ -110,6 +110,36 @@ public class TimingTests : IDisposable
         Assert.Contains("p.Ping", Probe.Journal);
     }
 
+    public class BaseReceiver : Behaviour
+    {
+        public readonly List<string> Heard = new();
+        public virtual void Hit() => Heard.Add("base.Hit");
+        public void Hit(int amount) => Heard.Add($"base.Hit({amount})");
+        public void Heal(float amount) => Heard.Add($"base.Heal({amount})");
+        private IEnumerator Blink() { Heard.Add("base.Blink"); yield break; }
+        public bool Ask() { Heard.Add("base.Ask"); return true; }
+    }
+
+    public sealed class DerivedReceiver : BaseReceiver
+    {
+        public override void Hit() => Heard.Add("derived.Hit");
+        // two parameters: not callable by name, so the base's Heal still answers
+        public void Heal(float amount, float over) => Heard.Add("derived.Heal");
+    }
+
+    [Fact]
+    public void Calls_by_name_take_the_closest_declaration_overrides_private_routines_and_results_discarded()
+    {
+        var go = new GameObject("r");
+        var r = go.AddComponent<DerivedReceiver>();
+        go.SendMessage("Hit");          // the override
+        go.SendMessage("Hit", 3);       // the closest type naming it wins: its parameterless form takes the call
+        go.SendMessage("Heal", 2);      // int to float, past the derived two-parameter overload
+        go.SendMessage("Ask");          // a result is dropped
+        Assert.NotNull(r.StartCoroutine("Blink"));
+        Assert.Equal(["derived.Hit", "derived.Hit", "base.Heal(2)", "base.Ask", "base.Blink"], r.Heard);
+    }
+
     [Fact]
     public void Game_time_waits_stand_still_at_time_scale_zero_but_real_time_waits_do_not()
     {

@@ -259,12 +259,18 @@ public class PowerTests
         var person = Person(Ahead(w, 10f)); // kinematic: the shoves leave it where it stands
         person.health = 1000;
         w.Step();
-        // the beam runs from the hand to the aim point itself
-        w.C.crosshair.Position = person.Transform.Position + new Vector3(0f, 1.2f, 0f);
+        // the beam runs from the hand to the aim point itself; each hit tips the person by a random
+        // angle, so the aim follows the body as a player's would
+        var body = person.GetComponent<Collider>();
+        w.C.crosshair.Position = body.Bounds.Center;
         var beam = w.C.attack1_particle2;
         var probe = beam.GetComponent<Beam_Hit_Probe>();
         beam.SetActive(true);
-        w.Step(3);
+        for (int i = 0; i < 3; i++)
+        {
+            w.C.crosshair.Position = body.Bounds.Center;
+            w.Step();
+        }
         Assert.True(person.health <= 1000 - 300, $"health {person.health} hit {probe.has_hit} at {probe.last_hit_point} from {beam.Transform.Position}");
         Assert.Single(probe.CollidedInstances);
         var sparks = probe.CollidedInstances[0].GetComponent<ParticleSystem>();
