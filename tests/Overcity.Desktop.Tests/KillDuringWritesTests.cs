@@ -69,11 +69,13 @@ public class KillDuringWritesTests
     {
         var store = KeyValueStore.Open(data);
         Assert.Null(store.RecoveredCorruptFile);
-        DataFolder.Use(data);
         foreach (string file in Directory.GetFiles(data, "*.dat"))
         {
-            string name = Path.GetFileName(file);
-            Assert.True(SaveFile.TryLoad(name, "serialized_objects", out _, out string error), error);
+            // a gun's record or a mission's: read in place, never moved
+            byte[] bytes = File.ReadAllBytes(file);
+            bool whole = NrbfReader.TryRead(bytes, "serialized_objects", out _, out string gunError)
+                || NrbfReader.TryRead(bytes, "serialized_data", out _, out _);
+            Assert.True(whole, Path.GetFileName(file) + ": " + gunError);
         }
         Assert.Empty(Directory.GetFiles(data, "*" + StoredFile.CorruptSuffix + "*"));
     }
