@@ -47,6 +47,7 @@ public static class Game_statics
         StoryContent.Current = null;
         Surface_impacts.surface_impacts = null;
         Pause_functionality.pause = false;
+        Game_links.reset();
 
         // people
         HumanoidBuilder.AttachVisual = HumanoidBody.AddVisual;

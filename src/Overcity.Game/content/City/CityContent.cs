@@ -19,6 +19,7 @@ public static class CityContent
         new("path overlay", CityPeopleContent.PlacePathOverlay),
         new("population", PopulationSetup.Place),
         new("story", StoryContent.Place),
+        new("world edge", CityBorder.Place),
     };
 
     private static void PlacePaths(CityBuild city) => city.Paths = CityPaths.Build(city.Layout);
