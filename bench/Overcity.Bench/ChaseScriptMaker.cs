@@ -25,6 +25,16 @@ public static class ChaseScriptMaker
     public const int PoliceCarTailFrames = 240;
     public const int Seed = 1;
 
+    /// <summary>
+    /// The firefight's seed (FIREFIGHT_SEED overrides it): on seed 1 the hunt now runs dry before the third
+    /// star, the player being shot down and refilled on the way.
+    /// </summary>
+    public static readonly int FirefightSeed =
+        int.TryParse(Environment.GetEnvironmentVariable("FIREFIGHT_SEED"), out int seed) ? seed : 10;
+
+    /// <summary>The seed of the script being made.</summary>
+    private static int runSeed = Seed;
+
     /// <summary>The chase (a star, then wait for zero) or the firefight (three stars, then stand and be shot at).</summary>
     public enum Goal { Chase, Firefight, PoliceCars }
 
@@ -75,6 +85,7 @@ public static class ChaseScriptMaker
 
     private static void Run(Goal goal)
     {
+        runSeed = goal is Goal.Firefight or Goal.PoliceCars ? FirefightSeed : Seed;
         string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : goal == Goal.Chase ? DefaultOutput : goal == Goal.PoliceCars ? PoliceCarsOutput : FirefightOutput;
         string fullPath;
         try { fullPath = Path.GetFullPath(output); }
@@ -129,7 +140,7 @@ public static class ChaseScriptMaker
 
     /// <summary>The script's first line: the options it is played with.</summary>
     public static string RunLine(int frames) =>
-        string.Create(CultureInfo.InvariantCulture, $"# run: --scene {CityScene.Name} --seed {Seed} --frames {frames} --no-story");
+        string.Create(CultureInfo.InvariantCulture, $"# run: --scene {CityScene.Name} --seed {runSeed} --frames {frames} --no-story");
 
     /// <summary>Null when the run shows the whole chase, else what is missing.</summary>
     public static string Check(Stages s, Goal goal = Goal.Chase)
@@ -174,7 +185,7 @@ public static class ChaseScriptMaker
         public Run_(IInputSource input)
         {
             var settings = GameSettings.OnTemporaryFolder("overcity-chase");
-            settings.Seed = Seed;
+            settings.Seed = runSeed;
             settings.Input = input;
             settings.RethrowErrors = false;
             settings.RegisterHostScenes = RenderTestScenes.Register;
@@ -282,6 +293,11 @@ public static class ChaseScriptMaker
                 var player = Player_Tps_Controller.tps_controller;
                 var cam = Camera.Main;
                 var manager = AI_Manager.ai_manager_singleton;
+
+                // shot down (time stops with the offer): take the advert's refill and play on
+                string offer = player != null ? player.offer_on_screen() : "";
+                if (offer == "watch_video_get_health") script.Add($"{frame} click {DeathPanels.health_watch}");
+                else if (offer == "watch_video_get_full_stamina") script.Add($"{frame} click {DeathPanels.stamina_watch}");
 
                 if (frame == 1 || player == null || cam == null || manager == null)
                 {
@@ -424,7 +440,7 @@ public static class ChaseScriptMaker
         }
         else
         {
-            text.Append("# City, --seed 1, ").Append(s.End).Append(" frames: walk to the pistol and take it, shoot the nearest people (officers too)\n");
+            text.Append("# City, --seed ").Append(runSeed).Append(", ").Append(s.End).Append(" frames: walk to the pistol and take it, shoot the nearest people (officers too)\n");
             text.Append("# until ").Append(FirefightStars).Append(" stars, then stand still under the officers' fire (at least ").Append(StandFrames)
                 .Append(" frames, and until an officer out of rounds has fought bare-handed for ").Append(FistFrames).Append(").\n");
             text.Append("# Run it with a fresh --data-dir (the guns' ammunition is saved there).\n");

@@ -15,6 +15,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["make_carjack_script"] = CarScriptMaker.Run,
     ["make_chase_script"] = ChaseScriptMaker.Run,
     ["make_front_end_scripts"] = FrontEndScriptMaker.Run,
+    ["make_death_script"] = DeathScriptMaker.Run,
     ["make_police_cars_script"] = ChaseScriptMaker.RunPoliceCars,
     ["make_firefight_script"] = ChaseScriptMaker.RunFirefight,
     ["make_power_scripts"] = PowerScriptMaker.Run,
@@ -25,6 +26,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["population"] = PopulationBench.Run,
     ["physics_city"] = PhysicsCityBench.Run,
     ["render"] = RenderBench.Run,
+    ["soak"] = SoakBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

@@ -410,6 +410,11 @@ public static class StoryScriptMaker
                     break;
                 }
 
+                // shot down (time stops with the offer): take the advert's refill and play on
+                string offer = player != null ? player.offer_on_screen() : "";
+                if (offer == "watch_video_get_health") ch.Click(DeathPanels.health_watch);
+                else if (offer == "watch_video_get_full_stamina") ch.Click(DeathPanels.stamina_watch);
+
                 run.Step();
                 if (Time.FrameCount != frame) throw new InvalidOperationException($"the engine ran frame {Time.FrameCount} where the script wrote {frame}");
                 trail.Add(player != null ? player.Transform.Position : Vector3.Zero);

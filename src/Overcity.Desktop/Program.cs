@@ -7,7 +7,7 @@ var session = new DesktopRun(options);
 string error = session.Start();
 if (error != null)
 {
-    Console.Error.WriteLine($"Overcity: {error}");
+    Console.Error.WriteLine($"Overcity: {Overcity.Engine.ScriptedInput.Printable(error)}");
     return CommandLineEntry.ExitBadArguments;
 }
 return options.Headless ? HeadlessRunner.Run(session) : WindowRunner.Run(session);

@@ -14,7 +14,7 @@ public static class CommandLineEntry
     {
         if (!CommandLineOptions.TryParse(args, out CommandLineOptions options, out string error))
         {
-            errors.WriteLine($"Overcity: {error}");
+            errors.WriteLine($"Overcity: {Overcity.Engine.ScriptedInput.Printable(error)}");
             errors.WriteLine("Run with --help to see the options.");
             exitCode = ExitBadArguments;
             return null;

@@ -28,18 +28,29 @@ public sealed class DesktopRun
         City = new CityContentOptions { Story = !o.NoStory },
     };
 
+    /// <summary>Held for the whole run: one game per data folder.</summary>
+    public DataFolderLock FolderLock { get; private set; }
+
     /// <summary>Starts the session and loads the first scene; returns an error text or null.</summary>
     public string Start()
     {
+        var settings = SettingsFrom(Options);
+        // the data folder is made only once the scene is known and every output path checked
+        settings.DataDir = null;
         // not disposed at exit: the process ends with the scene as it stands
-        Session = new GameSession(SettingsFrom(Options));
+        Session = new GameSession(settings);
         // a replay of a window session at another size lays out the same screen
         if (Options.Width.HasValue) Screen.Width = Options.Width.Value;
         if (Options.Height.HasValue) Screen.Height = Options.Height.Value;
         string scene = Options.Scene ?? GameScenes.StartScene;
         _runOptions = FormattableString.Invariant(
             $"--scene {scene} --seed {Options.Seed ?? GameRandom.DefaultSeed} --quality {Application.QualityLevel} --width {Screen.Width} --height {Screen.Height}");
-        return Session.Load();
+        if (!SceneManager.IsRegistered(scene)) return Session.Load(scene);
+        string problem = StartupChecks.Prepare(Options, out var folderLock);
+        if (problem != null) return problem;
+        FolderLock = folderLock;
+        Prefs.Use(null); // opened from the checked folder on first use
+        return Session.Load(scene);
     }
 
     /// <summary>Wraps the window's devices in a recorder when --record asks for one.</summary>
@@ -54,20 +65,39 @@ public sealed class DesktopRun
 
     public FrameStats NewFrameStats() => new(GameSession.WarmupFrames(Options.Frames));
 
-    public void Finish(FrameStats stats, bool withRender)
+    /// <summary>Writes the dump and the bench figures; false (with a line on stderr) if the dump could not be written.</summary>
+    public bool Finish(FrameStats stats, bool withRender)
     {
+        bool ok = true;
         if (Options.DumpFile != null)
         {
-            var dir = Path.GetDirectoryName(Options.DumpFile);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            StateDump.WriteTo(Options.DumpFile);
+            try
+            {
+                var dir = Path.GetDirectoryName(Options.DumpFile);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                StateDump.WriteTo(Options.DumpFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Overcity: could not write the dump '{ScriptedInput.Printable(Options.DumpFile)}': {ScriptedInput.Printable(e.Message)}");
+                ok = false;
+            }
         }
         if (Recorder != null)
         {
-            var dir = Path.GetDirectoryName(Options.RecordFile);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            AtomicFile.WriteAllText(Options.RecordFile, Recorder.ToScript(_runOptions));
+            try
+            {
+                var dir = Path.GetDirectoryName(Options.RecordFile);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                AtomicFile.WriteAllText(Options.RecordFile, Recorder.ToScript(_runOptions));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Overcity: could not write the recording '{ScriptedInput.Printable(Options.RecordFile)}': {ScriptedInput.Printable(e.Message)}");
+                ok = false;
+            }
         }
         if (Options.Bench) stats.Print(Console.Out, withRender);
+        return ok;
     }
 }

@@ -21,7 +21,6 @@ public static class HeadlessRunner
             }
         }
         finally { AudioOutputs.Close(audio); }
-        session.Finish(stats, withRender: false);
-        return 0;
+        return session.Finish(stats, withRender: false) ? 0 : CommandLineEntry.ExitBadArguments;
     }
 }

@@ -38,6 +38,7 @@ public static class WindowRunner
 
         var stats = session.NewFrameStats();
         int frames = 0;
+        bool dumped = true;
         // scripted and recorded runs step fixed frames so they repeat; interactive play follows the clock
         bool fixedFrames = o.Input != null || o.Frames.HasValue || o.RecordFile != null;
         try
@@ -71,13 +72,13 @@ public static class WindowRunner
         }
         finally
         {
-            session.Finish(stats, withRender: true);
+            dumped = session.Finish(stats, withRender: true);
             TouchControls.RemoveSource(device);
             FrameDrawing.Shutdown();
             AudioOutputs.Close(audio);
             Raylib.CloseWindow();
         }
-        return ScreenshotFailed ? 3 : 0;
+        return ScreenshotFailed ? 3 : dumped ? 0 : CommandLineEntry.ExitBadArguments;
     }
 
     private static void HandleWindowKeys()

@@ -52,7 +52,11 @@ public sealed class ScriptedInput : IInputSource
     private readonly ScriptedAction[] _lasting;   // hold, release, axis, joystick
     private readonly ScriptedAction[] _pulses;    // press, key, click
 
-    private readonly List<string> _held;
+    /// <summary>Larger than any sane script; a bigger file (or an endless device) is refused unread.</summary>
+    public const long MaxScriptBytes = 64L * 1024 * 1024;
+
+    // A set: a script naming many buttons must not cost the square of their number.
+    private readonly HashSet<string> _held;
     private readonly Dictionary<string, float> _axes;
     private readonly bool[] _joysticks = new bool[2];
     private int _lastingCursor;
@@ -97,7 +101,7 @@ public sealed class ScriptedInput : IInputSource
 
         _lasting = lasting.ToArray();
         _pulses = pulses.ToArray();
-        _held = new List<string>(Math.Max(4, names));
+        _held = new HashSet<string>(Math.Max(4, names), StringComparer.Ordinal);
         _axes = new Dictionary<string, float>(Math.Max(4, names), StringComparer.Ordinal);
     }
 
@@ -107,7 +111,11 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>The highest frame any line names (0 for an empty script).</summary>
     public int LastFrame { get; }
 
-    public static ScriptedInput Parse(string text)
+    /// <summary>
+    /// Parses a script. With <paramref name="checkNames"/>, every button, axis and key must be one the
+    /// game reads (<see cref="ControlNames"/>); otherwise any name is taken.
+    /// </summary>
+    public static ScriptedInput Parse(string text, bool checkNames = false)
     {
         var actions = new List<ScriptedAction>();
         if (text != null)
@@ -126,7 +134,13 @@ public sealed class ScriptedInput : IInputSource
                 line = line.Trim();
                 if (!line.IsEmpty)
                 {
-                    actions.Add(ParseLine(line.ToString(), lineNumber));
+                    var action = ParseLine(line.ToString(), lineNumber);
+                    if (checkNames)
+                    {
+                        CheckName(action);
+                    }
+
+                    actions.Add(action);
                 }
             }
         }
@@ -134,7 +148,11 @@ public sealed class ScriptedInput : IInputSource
         return new ScriptedInput(actions);
     }
 
-    /// <summary>Reads and parses a script file; read failures and bad lines both throw <see cref="InputScriptException"/> naming the file.</summary>
+    /// <summary>
+    /// Reads and parses a script file for the game, names checked; read failures, files that are not
+    /// regular files or are over <see cref="MaxScriptBytes"/>, and bad lines all throw
+    /// <see cref="InputScriptException"/> naming the file.
+    /// </summary>
     public static ScriptedInput Load(string path)
     {
         if (string.IsNullOrWhiteSpace(path))
@@ -145,20 +163,34 @@ public sealed class ScriptedInput : IInputSource
         string text;
         try
         {
-            text = File.ReadAllText(Path.GetFullPath(path));
+            string full = Path.GetFullPath(path);
+            var target = File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+            var kind = StoredFile.KindOf(target);
+            if (kind != StoredFile.EntryKind.Regular)
+            {
+                throw new InputScriptException($"input script '{Printable(path)}' is not a regular file ({kind.ToString().ToLowerInvariant()})");
+            }
+
+            long length = new FileInfo(target).Length;
+            if (length > MaxScriptBytes)
+            {
+                throw new InputScriptException($"input script '{Printable(path)}' is {length} bytes; scripts are limited to {MaxScriptBytes} bytes");
+            }
+
+            text = File.ReadAllText(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
-            throw new InputScriptException($"cannot read input script '{path}': {e.Message}", 0, e);
+            throw new InputScriptException($"cannot read input script '{Printable(path)}': {Printable(e.Message)}", 0, e);
         }
 
         try
         {
-            return Parse(text);
+            return Parse(text, checkNames: true);
         }
         catch (InputScriptException e)
         {
-            throw new InputScriptException($"{path}: {e.Message}", e.LineNumber, e);
+            throw new InputScriptException($"{Printable(path)}: {e.Message}", e.LineNumber, e);
         }
     }
 
@@ -241,7 +273,9 @@ public sealed class ScriptedInput : IInputSource
             throw Fail(lineNumber, $"bad value '{valueText}' for axis '{name}'");
         }
 
-        return new ScriptedAction(lineNumber, frame, ScriptVerb.Axis, name, value, default, false);
+        // Beyond what the game reads, a value only breaks the physics it feeds.
+        float limit = ControlNames.AxisLimit(name);
+        return new ScriptedAction(lineNumber, frame, ScriptVerb.Axis, name, Math.Clamp(value, -limit, limit), default, false);
     }
 
     private static ScriptedAction ParseJoystick(string rest, int lineNumber, int frame)
@@ -285,8 +319,51 @@ public sealed class ScriptedInput : IInputSource
         return i;
     }
 
+    private static void CheckName(in ScriptedAction action)
+    {
+        string name = action.Name;
+        switch (action.Verb)
+        {
+            case ScriptVerb.Hold or ScriptVerb.Release or ScriptVerb.Press when !ControlNames.IsButton(name):
+                throw Fail(action.Line, $"unknown button '{name}' (buttons: {string.Join(", ", ControlNames.Buttons)})");
+            case ScriptVerb.Axis when !ControlNames.IsAxis(name):
+                throw Fail(action.Line, $"unknown axis '{name}' (axes: {string.Join(", ", ControlNames.Axes)})");
+            case ScriptVerb.Key when !ControlNames.IsKey(name):
+                throw Fail(action.Line, $"unknown key '{name}' (keys: A-Z, 0-9, Escape, Tab, Enter)");
+        }
+    }
+
     private static InputScriptException Fail(int lineNumber, string what) =>
-        new($"line {lineNumber}: {what}", lineNumber);
+        new($"line {lineNumber}: {Printable(what)}", lineNumber);
+
+    /// <summary>The text with control and format characters shown as \uXXXX, safe to print to a terminal.</summary>
+    public static string Printable(string text)
+    {
+        if (text == null)
+        {
+            return "";
+        }
+
+        System.Text.StringBuilder sb = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            var category = char.GetUnicodeCategory(c);
+            bool unsafeChar = category is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
+                or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator
+                or System.Globalization.UnicodeCategory.Surrogate;
+            if (!unsafeChar)
+            {
+                sb?.Append(c);
+                continue;
+            }
+
+            sb ??= new System.Text.StringBuilder(text, 0, i, text.Length + 16);
+            sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+        }
+
+        return sb?.ToString() ?? text;
+    }
 
     /// <summary>
     /// Reports the script's state at <paramref name="frame"/>. Meant to be called with rising
@@ -317,9 +394,9 @@ public sealed class ScriptedInput : IInputSource
             _lastingCursor++;
         }
 
-        for (int i = 0; i < _held.Count; i++)
+        foreach (string held in _held)
         {
-            frameState.SetButton(_held[i], true);
+            frameState.SetButton(held, true);
         }
 
         foreach (KeyValuePair<string, float> axis in _axes)
@@ -353,10 +430,7 @@ public sealed class ScriptedInput : IInputSource
         switch (action.Verb)
         {
             case ScriptVerb.Hold:
-                if (!_held.Contains(action.Name))
-                {
-                    _held.Add(action.Name);
-                }
+                _held.Add(action.Name);
 
                 break;
             case ScriptVerb.Release:

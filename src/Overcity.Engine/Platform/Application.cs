@@ -111,7 +111,7 @@ public static class Application
 
     /// <summary>
     /// Opens an http or https address in the system's browser. Anything else (other schemes,
-    /// relative paths, control characters, missing host) is refused with a log line.
+    /// relative paths, anything but printable ASCII, missing host) is refused with a log line.
     /// Returns whether the address was handed on.
     /// </summary>
     public static bool OpenURL(string url)
@@ -141,11 +141,13 @@ public static class Application
             return false;
         }
 
+        // Plain printable ASCII only: no spaces, controls, zero-width or direction marks that
+        // would show the player one address and open another.
         foreach (char ch in url)
         {
-            if (char.IsControl(ch) || char.IsWhiteSpace(ch))
+            if (ch < '!' || ch > '~')
             {
-                reason = "address contains spaces or control characters";
+                reason = "address contains characters other than printable ASCII";
                 return false;
             }
         }

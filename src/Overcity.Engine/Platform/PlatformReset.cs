@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Overcity.Engine;
 
-/// <summary>Puts the platform, advert and audio statics back with the rest of the engine's state.</summary>
+/// <summary>Puts the platform, advert, audio and save-file statics back with the rest of the engine's state.</summary>
 internal static class PlatformReset
 {
 #pragma warning disable CA2255 // the engine's own statics must join its reset before anything runs
@@ -15,5 +15,6 @@ internal static class PlatformReset
         Application.Reset();
         Ads.Reset();
         AudioSettings.Reset();
+        SaveFile.Reset();
     }
 }

@@ -11,6 +11,23 @@ public static class AtomicFile
     /// <summary>Suffix of in-flight temporary files ("&lt;target&gt;.&lt;random&gt;.tmp").</summary>
     public const string TempSuffix = ".tmp";
 
+    /// <summary>Whether <paramref name="fileName"/> has the shape of one of our temporary files.</summary>
+    public static bool IsTemporaryName(string fileName)
+    {
+        if (fileName == null || !fileName.EndsWith(TempSuffix, StringComparison.Ordinal))
+            return false;
+        string stem = fileName[..^TempSuffix.Length];
+        int dot = stem.LastIndexOf('.');
+        if (dot <= 0 || stem.Length - dot - 1 != 32)
+            return false;
+        foreach (char c in stem.AsSpan(dot + 1))
+        {
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c))
+                return false;
+        }
+        return true;
+    }
+
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     public static void WriteAllText(string path, string contents)

@@ -10,20 +10,27 @@ namespace Overcity.Engine;
 /// <remarks>
 /// File format (<see cref="FileName"/>, UTF-8 JSON):
 /// <code>
-/// { "format": "overcity-prefs", "version": 1,
+/// { "format": "overcity-prefs", "version": 2,
 ///   "ints":    { "key": 123, ... },
-///   "strings": { "key": "text", ... } }
+///   "strings": { "key": "text", ... },
+///   "check":   "&lt;16 hex digits&gt;" }
 /// </code>
-/// A key lives in exactly one of the two maps. Keys may be any string (JSON escapes them).
-/// A file that cannot be read (not JSON, truncated, wrong types, unknown version) is moved aside as
-/// "prefs.json.corrupt-&lt;timestamp&gt;", never deleted, and the store starts empty.
+/// A key lives in exactly one of the two maps. Keys may be any string (JSON escapes them). "check" is
+/// a hash of the two maps, so a flipped bit in a key name or a value is seen as damage; version 1
+/// files (no "check") are still read. A file that does not match the format exactly (not JSON,
+/// truncated, unknown or missing members, wrong types, unknown version, a wrong check, not a regular
+/// file, larger than <see cref="MaxFileBytes"/>) is moved aside as "prefs.json.corrupt-&lt;timestamp&gt;",
+/// never deleted, and the store starts empty.
 /// </remarks>
 public sealed class KeyValueStore
 {
     public const string FileName = "prefs.json";
     public const string FormatName = "overcity-prefs";
-    public const int FormatVersion = 1;
-    public const string CorruptSuffix = ".corrupt-";
+    public const int FormatVersion = 2;
+    public const string CorruptSuffix = StoredFile.CorruptSuffix;
+
+    /// <summary>No sound store comes near this: a few hundred keys take a few kilobytes.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
 
     private readonly struct Entry
     {
@@ -153,22 +160,21 @@ public sealed class KeyValueStore
 
     private void Load()
     {
-        byte[] bytes;
-        try
+        switch (StoredFile.TryRead(FilePath, MaxFileBytes, out byte[] bytes, out string problem))
         {
-            if (!File.Exists(FilePath))
+            case StoredFileRead.Missing:
                 return;
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Unreadable for now (permissions, locked): keep it untouched and don't overwrite it this run.
-            _diskWritesDisabled = true;
-            Log.Error($"Prefs file '{FilePath}' could not be read ({ex.Message}); using defaults and not saving changes this run.");
-            return;
+            case StoredFileRead.Unreadable:
+                // Unreadable for now (permissions, locked): keep it untouched and don't overwrite it this run.
+                _diskWritesDisabled = true;
+                Log.Error($"Prefs file '{FilePath}' could not be read ({problem}); using defaults and not saving changes this run.");
+                return;
+            case StoredFileRead.NotAFile:
+                MoveAside(problem);
+                return;
         }
 
-        if (TryParse(bytes, _entries, out string problem))
+        if (TryParse(bytes, _entries, out problem))
             return;
 
         _entries.Clear();
@@ -177,22 +183,10 @@ public sealed class KeyValueStore
 
     private void MoveAside(string problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = FilePath + CorruptSuffix + stamp;
-        for (int n = 1; File.Exists(aside); n++)
-            aside = FilePath + CorruptSuffix + stamp + "-" + n;
-        try
-        {
-            File.Move(FilePath, aside);
-            RecoveredCorruptFile = aside;
-            Log.Warning($"Prefs file '{FilePath}' is damaged ({problem}); moved it to '{aside}' and starting from defaults.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Could not keep a copy: never overwrite the only one.
+        RecoveredCorruptFile = StoredFile.MoveAside(FilePath, problem, "Prefs file");
+        // Could not keep a copy: never overwrite the only one.
+        if (RecoveredCorruptFile == null)
             _diskWritesDisabled = true;
-            Log.Error($"Prefs file '{FilePath}' is damaged ({problem}) and could not be moved aside ({ex.Message}); using defaults and not saving changes this run.");
-        }
     }
 
     private static bool TryParse(byte[] bytes, Dictionary<string, Entry> into, out string problem)
@@ -203,37 +197,57 @@ public sealed class KeyValueStore
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 return Fail("top level is not an object", out problem);
-            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
-                return Fail("missing or wrong \"format\"", out problem);
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v))
-                return Fail("missing or invalid \"version\"", out problem);
-            if (v != FormatVersion)
-                return Fail($"unsupported version {v}", out problem);
 
-            if (root.TryGetProperty("ints", out var ints))
+            JsonElement? format = null, version = null, ints = null, strings = null, check = null;
+            foreach (var member in root.EnumerateObject())
             {
-                if (ints.ValueKind != JsonValueKind.Object)
-                    return Fail("\"ints\" is not an object", out problem);
-                foreach (var p in ints.EnumerateObject())
+                ref JsonElement? slot = ref format;
+                switch (member.Name)
                 {
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int n))
-                        return Fail($"integer key \"{p.Name}\" has a non-integer value", out problem);
-                    if (!into.TryAdd(p.Name, new Entry(n)))
-                        return Fail($"key \"{p.Name}\" appears twice", out problem);
+                    case "format": slot = ref format; break;
+                    case "version": slot = ref version; break;
+                    case "ints": slot = ref ints; break;
+                    case "strings": slot = ref strings; break;
+                    case "check": slot = ref check; break;
+                    default: return Fail($"unknown member \"{member.Name}\"", out problem);
                 }
+                if (slot.HasValue)
+                    return Fail($"member \"{member.Name}\" appears twice", out problem);
+                slot = member.Value;
             }
-            if (root.TryGetProperty("strings", out var strings))
+
+            if (format is not { ValueKind: JsonValueKind.String } f || f.GetString() != FormatName)
+                return Fail("missing or wrong \"format\"", out problem);
+            if (version is not { } ver || !ver.TryGetInt32(out int v))
+                return Fail("missing or invalid \"version\"", out problem);
+            if (v is not (1 or FormatVersion))
+                return Fail($"unsupported version {v}", out problem);
+            if (ints is not { ValueKind: JsonValueKind.Object } intMap)
+                return Fail("\"ints\" is missing or not an object", out problem);
+            if (strings is not { ValueKind: JsonValueKind.Object } stringMap)
+                return Fail("\"strings\" is missing or not an object", out problem);
+            if (v == 1 && check.HasValue)
+                return Fail("a version 1 file has no \"check\"", out problem);
+            if (v == FormatVersion && check is not { ValueKind: JsonValueKind.String })
+                return Fail("\"check\" is missing or not a string", out problem);
+
+            foreach (var p in intMap.EnumerateObject())
             {
-                if (strings.ValueKind != JsonValueKind.Object)
-                    return Fail("\"strings\" is not an object", out problem);
-                foreach (var p in strings.EnumerateObject())
-                {
-                    if (p.Value.ValueKind != JsonValueKind.String)
-                        return Fail($"string key \"{p.Name}\" has a non-string value", out problem);
-                    if (!into.TryAdd(p.Name, new Entry(p.Value.GetString())))
-                        return Fail($"key \"{p.Name}\" appears twice", out problem);
-                }
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int n))
+                    return Fail($"integer key \"{p.Name}\" has a non-integer value", out problem);
+                if (!into.TryAdd(p.Name, new Entry(n)))
+                    return Fail($"key \"{p.Name}\" appears twice", out problem);
             }
+            foreach (var p in stringMap.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String)
+                    return Fail($"string key \"{p.Name}\" has a non-string value", out problem);
+                if (!into.TryAdd(p.Name, new Entry(p.Value.GetString())))
+                    return Fail($"key \"{p.Name}\" appears twice", out problem);
+            }
+
+            if (v == FormatVersion && check.Value.GetString() != Checksum(into))
+                return Fail("\"check\" does not match the keys and values", out problem);
             problem = null;
             return true;
         }
@@ -249,6 +263,42 @@ public sealed class KeyValueStore
         {
             return Fail(ex.Message, out problem);
         }
+    }
+
+    /// <summary>A hash of every key with its kind and value, in key order (16 hex digits).</summary>
+    private static string Checksum(Dictionary<string, Entry> entries)
+    {
+        var keys = new List<string>(entries.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        Span<byte> number = stackalloc byte[4];
+        foreach (string key in keys)
+        {
+            var e = entries[key];
+            AppendText(hash, key);
+            if (e.IsString)
+            {
+                hash.AppendData("s"u8);
+                AppendText(hash, e.Text);
+            }
+            else
+            {
+                hash.AppendData("i"u8);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(number, e.Number);
+                hash.AppendData(number);
+            }
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset(), 0, 8);
+    }
+
+    // Length first, so "ab"+"c" and "a"+"bc" hash apart.
+    private static void AppendText(System.Security.Cryptography.IncrementalHash hash, string text)
+    {
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        Span<byte> length = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
+        hash.AppendData(length);
+        hash.AppendData(bytes);
     }
 
     private static bool Fail(string message, out string problem)
@@ -300,6 +350,7 @@ public sealed class KeyValueStore
                     w.WriteString(key, e.Text);
             }
             w.WriteEndObject();
+            w.WriteString("check", Checksum(_entries));
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

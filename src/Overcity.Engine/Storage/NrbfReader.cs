@@ -29,6 +29,9 @@ public static class NrbfReader
             var root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: true);
             record = root as ClassRecord
                 ?? throw new SaveFileException($"Save data holds a {root.RecordType} record, not an object of class '{expectedClassName}'.");
+            // one record and the end marker, nothing after: bytes past the end mean the file is not what was written
+            if (stream.CanSeek && stream.Position != stream.Length)
+                throw new SaveFileException($"Save data has {stream.Length - stream.Position} bytes after its end.");
 
             string className = record.TypeName.FullName;
             if (!string.Equals(className, expectedClassName, StringComparison.Ordinal))

@@ -1,25 +1,42 @@
 namespace Overcity.Engine;
 
-/// <summary>NRBF save files by plain file name inside <see cref="DataFolder"/>.</summary>
+/// <summary>
+/// NRBF save files by plain file name inside <see cref="DataFolder"/>. A file that exists but cannot be
+/// read as the expected record is always moved aside ("&lt;name&gt;.corrupt-&lt;time&gt;") before anything
+/// is written over it; if it cannot be moved, that name is not written for the rest of the run.
+/// </summary>
 public static class SaveFile
 {
-    public const string CorruptSuffix = ".corrupt-";
+    public const string CorruptSuffix = StoredFile.CorruptSuffix;
+
+    /// <summary>A save record is a few hundred bytes; anything near this is not one.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    private static readonly HashSet<string> Untouchable = new(StringComparer.Ordinal);
 
     /// <summary>Write <paramref name="obj"/> atomically to <paramref name="fileName"/> in the data folder.</summary>
     public static void Write(string fileName, NrbfClass obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
         string path = DataFolder.FileFor(fileName);
+        lock (Untouchable)
+        {
+            if (Untouchable.Contains(path))
+            {
+                Log.Warning($"Save file '{path}' is damaged and could not be moved aside; not writing over it this run.");
+                return;
+            }
+        }
         AtomicFile.WriteAllBytes(path, NrbfWriter.Write(obj));
     }
 
-    public static bool Exists(string fileName) => File.Exists(DataFolder.FileFor(fileName));
+    /// <summary>Whether anything (file, link, pipe...) sits at the name: something a load must look at.</summary>
+    public static bool Exists(string fileName) => StoredFile.KindOf(DataFolder.FileFor(fileName)) != StoredFile.EntryKind.None;
 
     /// <summary>
     /// Load <paramref name="fileName"/> expecting class <paramref name="expectedClass"/>. Returns false with a
-    /// reason when the name is invalid, the file is missing or unreadable. A file whose content is damaged is
-    /// moved aside as "&lt;name&gt;.corrupt-&lt;timestamp&gt;" so a later save can't overwrite the only copy;
-    /// a sound file of another class is left in place.
+    /// reason when the name is invalid, the file is missing or cannot be read as that class; in the last
+    /// case the file is moved aside first.
     /// </summary>
     public static bool TryLoad(string fileName, string expectedClass, out NrbfClass members, out string error)
     {
@@ -35,20 +52,16 @@ public static class SaveFile
             return false;
         }
 
-        byte[] bytes;
-        try
+        switch (StoredFile.TryRead(path, MaxFileBytes, out byte[] bytes, out string problem))
         {
-            if (!File.Exists(path))
-            {
+            case StoredFileRead.Missing:
                 error = $"No save file '{fileName}'.";
                 return false;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error = $"Could not read save file '{path}': {ex.Message}";
-            return false;
+            case StoredFileRead.NotAFile:
+            case StoredFileRead.Unreadable:
+                error = $"Save file '{path}' cannot be read: {problem}";
+                MoveFileAside(path, problem);
+                return false;
         }
 
         try
@@ -60,40 +73,36 @@ public static class SaveFile
         catch (SaveFileException ex)
         {
             error = $"Save file '{path}' is unreadable: {ex.Message}";
-            if (!ex.IsWrongClass)
-                MoveFileAside(path, ex.Message);
+            MoveFileAside(path, ex.Message);
             return false;
         }
     }
 
     /// <summary>
-    /// Moves a file the game cannot use out of the way (logged), for callers that refuse a sound file of
-    /// another record. False when the name is invalid or the file could not be moved.
+    /// Moves a file the game cannot use out of the way (logged): for a file that decoded but whose members
+    /// do not make the record (renamed, missing, retyped), which only the caller can tell. False when the
+    /// name is invalid, nothing is there, or it could not be moved (then it is not written over this run).
     /// </summary>
     public static bool MoveAside(string fileName, string problem)
     {
         string path;
         try { path = DataFolder.FileFor(fileName); }
         catch (ArgumentException) { return false; }
-        if (!File.Exists(path)) return false;
+        if (StoredFile.KindOf(path) == StoredFile.EntryKind.None) return false;
         MoveFileAside(path, problem);
-        return !File.Exists(path);
+        return StoredFile.KindOf(path) == StoredFile.EntryKind.None;
     }
 
     private static void MoveFileAside(string path, string problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = path + CorruptSuffix + stamp;
-        for (int n = 1; File.Exists(aside); n++)
-            aside = path + CorruptSuffix + stamp + "-" + n;
-        try
-        {
-            File.Move(path, aside);
-            Log.Warning($"Save file '{path}' is unreadable ({problem}); moved it to '{aside}'.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Save file '{path}' is unreadable ({problem}) and could not be moved aside: {ex.Message}");
-        }
+        if (StoredFile.MoveAside(path, problem, "Save file") != null)
+            return;
+        lock (Untouchable) Untouchable.Add(path);
+    }
+
+    /// <summary>Forgets the names refused this run (engine reset, tests).</summary>
+    internal static void Reset()
+    {
+        lock (Untouchable) Untouchable.Clear();
     }
 }

@@ -30,6 +30,8 @@ public static class GameScenes
         FrontendDump.Register();
         MissionDump.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
+        // the rewarded offers and the revive need a live advertising service from the first scene on
+        Ads.Initialize();
     }
 
     /// <summary>A small lit yard with shapes, particles and a beam. Used by the smoke runs.</summary>

@@ -52,6 +52,7 @@ public static class Game_statics
         UI_Manager.ui_manager = null;
         handheldgun_bulletsshowcanvas.bullets_text_canvas = null;
         Pointer_up_down_script.Buttons_UI = null;
+        Game_links.reset();
 
         // people
         HumanoidBuilder.AttachVisual = HumanoidBody.AddVisual;

@@ -41,7 +41,8 @@ public partial class Player_Tps_Controller
     /// <summary>
     /// Reads the gun's save file into every record of that name and refreshes its shop widgets.
     /// A file that is missing, or cannot be read as the record, leaves <see cref="loaded"/> false and
-    /// the records as they are, so the start step rewrites it from the record.
+    /// the records as they are, so the start step rewrites it from the record; a damaged file is
+    /// moved aside first.
     /// </summary>
     public void Load(string filename)
     {
@@ -53,10 +54,9 @@ public partial class Player_Tps_Controller
         catch (ArgumentException) { exists = false; }
         if (!exists) return;
 
-        if (!SaveFile.TryLoad(file, serialized_objects.record_name, out var record, out string error)
-            || !serialized_objects.try_from_record(record, out var data))
+        if (!serialized_objects.try_load(file, out var data, out string error))
         {
-            Log.Warning($"Gun save file '{file}' could not be read ({error ?? "members missing or of another type"}); it is rewritten from the gun's record.");
+            Log.Warning($"Gun save file '{file}' could not be read ({error}); it is rewritten from the gun's record.");
             return;
         }
 

@@ -244,11 +244,15 @@ public partial class Player_Tps_Controller : Behaviour
         }
     }
 
-    /// <summary>A stored maximum of 0 means "never upgraded": the scene's value is the maximum.</summary>
+    /// <summary>
+    /// A stored maximum of 0 means "never upgraded": the scene's value is the maximum. Upgrades only
+    /// raise it, so a negative stored maximum is damage and is treated the same way (a maximum
+    /// below 0 would leave the player exhausted and the game paused from the first frame).
+    /// </summary>
     private void load_stored_health_and_stamina()
     {
         int stored_health = Save_Playerpref.Get_Save_int("health");
-        if (stored_health != 0)
+        if (stored_health > 0)
         {
             default_saved_health = stored_health;
             player_health = stored_health;
@@ -260,7 +264,7 @@ public partial class Player_Tps_Controller : Behaviour
         if (total_health_text_show != null) total_health_text_show.Text = Num(default_saved_health) + "%";
 
         int stored_stamina = Save_Playerpref.Get_Save_int("stamina");
-        if (stored_stamina != 0)
+        if (stored_stamina > 0)
         {
             default_saved_stamina = stored_stamina;
             player_stamina = stored_stamina;
@@ -373,8 +377,8 @@ public partial class Player_Tps_Controller : Behaviour
             pause_once = false;
         }
 
-        // on foot
-        if (tp_character != null && !Drive)
+        // on foot; a body lying dead neither runs nor fights (nor drains stamina into the stamina offer)
+        if (tp_character != null && !Drive && !player_is_dead)
         {
             tutorial_move_step();
             var power = held_power_attack();

@@ -266,4 +266,78 @@ public class ScriptedInputPlaybackTests
         Assert.True(frame.GetButton("Run"));
         Assert.True(frame.GetButton("Jump"));
     }
+
+    [Theory]
+    [InlineData("1 axis Horizontal 1e36", 1f)]
+    [InlineData("1 axis Vertical -3.4e38", -1f)]
+    [InlineData("1 axis Mouse X 1e30", ControlNames.LookAxisLimit)]
+    [InlineData("1 axis Mouse Y -2.5", -2.5f)]
+    public void Axis_values_are_clamped_to_what_the_game_reads(string line, float expected)
+    {
+        var frame = PollAt(ScriptedInput.Parse(line), new InputFrame(), 1);
+        string name = Assert.Single(ScriptedInput.Parse(line).Actions).Name;
+        Assert.Equal(expected, frame.GetAxis(name));
+    }
+
+    [Theory]
+    [InlineData("1 hold Run\n2 hold Rnu", 2, "unknown button 'Rnu'")]
+    [InlineData("1 press jump", 1, "unknown button 'jump'")]
+    [InlineData("# c\n\n3 axis Mouse  X 1", 3, "unknown axis 'Mouse  X'")]
+    [InlineData("1 key Left Shift", 1, "unknown key 'Left Shift'")]
+    [InlineData("1 key c", 1, "unknown key 'c'")]
+    public void Game_scripts_refuse_names_the_game_never_reads(string text, int line, string fragment)
+    {
+        var e = Assert.Throws<InputScriptException>(() => ScriptedInput.Parse(text, checkNames: true));
+        Assert.Equal(line, e.LineNumber);
+        Assert.Contains(fragment, e.Message);
+        ScriptedInput.Parse(text); // the engine's own parse takes any name
+    }
+
+    [Fact]
+    public void Messages_show_control_characters_escaped_never_raw()
+    {
+        var e = Assert.Throws<InputScriptException>(() => ScriptedInput.Parse("1 hold R\u001b[2J\u202Eun", checkNames: true));
+        Assert.DoesNotContain('\u001b', e.Message);
+        Assert.DoesNotContain('\u202E', e.Message);
+        Assert.Contains("\\u001b[2J\\u202e", e.Message);
+    }
+
+    [Fact]
+    public void Many_held_names_cost_in_proportion_to_their_number()
+    {
+        var text = new System.Text.StringBuilder();
+        for (int i = 0; i < 100_000; i++) text.Append("1 hold b").Append(i).Append('\n');
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frame = PollAt(ScriptedInput.Parse(text.ToString()), new InputFrame(), 1);
+        Assert.True(frame.GetButton("b99999"));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), $"took {clock.Elapsed}");
+    }
+
+    [Fact]
+    public void Load_refuses_endless_devices_and_oversized_files_before_reading_them()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "overcity-input-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string big = Path.Combine(dir, "big.txt");
+            using (var f = new FileStream(big, FileMode.CreateNew)) f.SetLength(ScriptedInput.MaxScriptBytes + 1);
+            var e = Assert.Throws<InputScriptException>(() => ScriptedInput.Load(big));
+            Assert.Contains("limited to", e.Message);
+
+            string link = Path.Combine(dir, "zero.txt");
+            File.CreateSymbolicLink(link, "/dev/zero");
+            e = Assert.Throws<InputScriptException>(() => ScriptedInput.Load(link));
+            Assert.Contains("not a regular file", e.Message);
+
+            string typo = Path.Combine(dir, "typo.txt");
+            File.WriteAllText(typo, "1 hold Run\n2 hold Rnu\n");
+            e = Assert.Throws<InputScriptException>(() => ScriptedInput.Load(typo));
+            Assert.Equal(2, e.LineNumber);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

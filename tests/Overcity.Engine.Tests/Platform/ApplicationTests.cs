@@ -29,6 +29,10 @@ public class ApplicationTests
     [InlineData("https://example.com/a b")]
     [InlineData("https://example.com/\n; rm -rf ~")]
     [InlineData("http://")]
+    [InlineData("https://exa\u200Bmple.com/store")]   // zero-width space in the host
+    [InlineData("https://example.com/\u202Egnp.exe")]  // right-to-left override
+    [InlineData("https://exämple.com/")]
+    [InlineData("https://example.com/\u00A0")]
     public void OpenURL_refuses_anything_but_http_and_https(string url)
     {
         using var host = new HeadlessHost();

@@ -186,7 +186,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void A_sound_save_of_another_class_is_refused_but_left_in_place()
+    public void A_sound_save_of_another_class_is_refused_and_moved_aside_before_anything_overwrites_it()
     {
         using var dir = new TempFolder();
         DataFolder.Use(dir.Path);
@@ -194,7 +194,8 @@ public class SaveFileTests
 
         Assert.False(SaveFile.TryLoad("pistol", "car_objects", out _, out string error));
         Assert.Contains("serialized_objects", error);
-        Assert.Equal(["pistol"], dir.FileNames());
+        string aside = Assert.Single(dir.FileNames());
+        Assert.StartsWith("pistol" + SaveFile.CorruptSuffix, aside);
     }
 
     [Fact]

@@ -78,7 +78,8 @@ public class KeyValueStoreTests
         Assert.NotEqual(0xEF, bytes[0]); // no BOM
         string text = Encoding.UTF8.GetString(bytes);
         Assert.Contains("\"format\": \"overcity-prefs\"", text);
-        Assert.Contains("\"version\": 1", text);
+        Assert.Contains("\"version\": 2", text);
+        Assert.Contains("\"check\": \"", text);
         Assert.Contains("Zürich", text);
     }
 
@@ -127,6 +128,32 @@ public class KeyValueStoreTests
         Assert.Empty(dir.FileNames());
     }
 
+    /// <summary>A store file as the game writes it: cash 123456 and one string.</summary>
+    private static string Written()
+    {
+        using var dir = new TempFolder();
+        var store = KeyValueStore.Open(dir.Path);
+        store.SetInt("score", 123456);
+        store.SetString("gdpr", "gdpr");
+        return File.ReadAllText(PrefsPath(dir));
+    }
+
+    private static byte[] Damage(string text, string from, string to)
+    {
+        Assert.Contains(from, text);
+        return Encoding.UTF8.GetBytes(text.Replace(from, to));
+    }
+
+    [Fact]
+    public void A_version_one_file_in_its_exact_format_is_still_read()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(PrefsPath(dir), "{ \"format\": \"overcity-prefs\", \"version\": 1, \"ints\": { \"score\": 5 }, \"strings\": {} }");
+        var store = KeyValueStore.Open(dir.Path);
+        Assert.Null(store.RecoveredCorruptFile);
+        Assert.Equal(5, store.GetInt("score"));
+    }
+
     public static TheoryData<string, byte[]> DamagedFiles()
     {
         byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
@@ -150,6 +177,14 @@ public class KeyValueStoreTests
             { "ints not an object", Utf8("{ \"format\": \"overcity-prefs\", \"version\": 1, \"ints\": [1] }") },
             { "key in both maps", Utf8("{ \"format\": \"overcity-prefs\", \"version\": 1, \"ints\": { \"a\": 1 }, \"strings\": { \"a\": \"x\" } }") },
             { "lone surrogate escape", Utf8("{ \"format\": \"overcity-prefs\", \"version\": 1, \"strings\": { \"b\": \"\\ud800\" } }") },
+            { "section name flipped", Utf8(good.Replace("\"ints\"", "\"ants\"")) },
+            { "strings section missing", Utf8("{ \"format\": \"overcity-prefs\", \"version\": 1, \"ints\": { \"a\": 1 } }") },
+            { "unknown member", Utf8(good.Replace("\"version\": 1,", "\"version\": 1, \"extra\": 0,")) },
+            { "member twice", Utf8(good.Replace("\"version\": 1,", "\"version\": 1, \"version\": 1,")) },
+            { "check on a version 1 file", Utf8(good.Replace("\"version\": 1,", "\"version\": 1, \"check\": \"00\",")) },
+            { "version 2 without a check", Utf8(good.Replace("\"version\": 1,", "\"version\": 2,")) },
+            { "key name flipped under its check", Damage(Written(), "\"score\"", "\"scorf\"") },
+            { "value changed under its check", Damage(Written(), "123456", "123457") },
         };
     }
 

@@ -139,8 +139,11 @@ public class LoadingAndMenuTests
         Assert.Null(session.Load(MenuScene.Name));
         session.Step(200);
         var ui = session.Scene.GetSystem<UISystem>();
-        Assert.True(ui.Click("Varnok_scene_reward")); // no consent yet: the service is not ready
+        Ads.StandIn.RewardedReady = false; // no video to show
+        Assert.True(ui.Click("Varnok_scene_reward"));
         Assert.NotNull(session.Scene.Find("ad_unavailable"));
+        Assert.Equal(0, Ads.StandIn.RewardedShown);
+        Ads.StandIn.RewardedReady = true;
         Assert.True(ui.Click("gdpr_yes"));
         Assert.True(ui.Click("Varnok_scene_reward"));
         Assert.Equal(1, Ads.StandIn.RewardedShown);

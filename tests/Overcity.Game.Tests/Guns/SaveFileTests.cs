@@ -94,6 +94,67 @@ public class SaveFileTests
         finally { Directory.Delete(folder, true); }
     }
 
+    private static NrbfClass Six(string name = "serialized_objects", string renamed = null, object retyped = null, bool extra = false)
+    {
+        var c = new NrbfClass(name)
+            .Add(renamed ?? "gun_prize_data", 1)
+            .Add("total_bullets_data", 2)
+            .Add("clip_size_data", retyped ?? 3)
+            .Add("damage_data", 4)
+            .Add("gun_range_data", 5)
+            .Add("equipped_or_not", true);
+        return extra ? c.Add("spare", 6) : c;
+    }
+
+    public static TheoryData<string, byte[]> EveryDamage => new()
+    {
+        { "garbage", new byte[] { 1, 2, 3, 4, 5, 6, 7 } },
+        { "empty", Array.Empty<byte>() },
+        { "another class", NrbfWriter.Write(Six("serialised_objects")) },
+        { "a member renamed", NrbfWriter.Write(Six(renamed: "gun_price_data")) },
+        { "a member retyped", NrbfWriter.Write(Six(retyped: "3")) },
+        { "a member retyped to long", NrbfWriter.Write(Six(retyped: 3L)) },
+        { "an extra member", NrbfWriter.Write(Six(extra: true)) },
+        { "a member missing", NrbfWriter.Write(new NrbfClass("serialized_objects").Add("gun_prize_data", 1).Add("total_bullets_data", 2)) },
+        { "truncated", NrbfWriter.Write(Six())[..40] },
+        { "oversize", new byte[SaveFile.MaxFileBytes + 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EveryDamage))]
+    public void A_damaged_gun_file_is_kept_aside_byte_for_byte_before_a_fresh_one_is_written(string kind, byte[] content)
+    {
+        string folder = NewFolder();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "Shotgun.dat"), content);
+            using var g = new GunWorld(folder);
+            string aside = Assert.Single(Directory.GetFiles(folder, "Shotgun.dat" + SaveFile.CorruptSuffix + "*"));
+            Assert.Equal(content, File.ReadAllBytes(aside));
+            Assert.Equal(GunArsenal.Find("Shotgun").TotalBullets, g.ReadFile("Shotgun").total_bullets_data);
+            Assert.True(kind.Length > 0);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void A_gun_file_that_is_a_link_to_an_endless_device_is_set_aside_unread()
+    {
+        string folder = NewFolder();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.CreateSymbolicLink(Path.Combine(folder, "Uzi.dat"), "/dev/zero");
+            using var g = new GunWorld(folder);
+            string aside = Assert.Single(Directory.GetFiles(folder, "Uzi.dat" + SaveFile.CorruptSuffix + "*"));
+            Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget);
+            Assert.Null(new FileInfo(g.FilePath("Uzi")).LinkTarget); // the fresh file is a plain file
+            Assert.Equal(GunArsenal.Find("Uzi").Damage, g.ReadFile("Uzi").damage_data);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Fact]
     public void Load_of_a_missing_file_clears_loaded_and_changes_nothing()
     {

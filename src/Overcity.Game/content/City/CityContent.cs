@@ -21,6 +21,7 @@ public static class CityContent
         new("screens and market", GameScreens.Place),
         new("minimap", MinimapContent.Place),
         new("story", StoryContent.Place),
+        new("world edge", CityBorder.Place),
     };
 
     private static void PlacePaths(CityBuild city) => city.Paths = CityPaths.Build(city.Layout);

@@ -8,7 +8,7 @@ public static class FrontendDump
 {
     public static void Register()
     {
-        StateDump.AddSection("ui", WriteUi);
+        StateDump.AddSection("ui", WriteUi); // replaces the player's own "ui" (registered before) and writes its offer too
         StateDump.AddSection("market", WriteMarket);
     }
 
@@ -30,8 +30,10 @@ public static class FrontendDump
 
     private static bool Shown(Scene scene, string name) => scene.Find(name) != null;
 
+    /// <summary>One "ui" section for both: the player's offer panels, then the screens.</summary>
     private static void WriteUi(Utf8JsonWriter w)
     {
+        PlayerDump.WriteUi(w);
         w.WriteString("screen", Screen());
         w.WriteNumber("quality", Application.QualityLevel);
         w.WriteNumber("lastLoadSeconds", Math.Round(Change_Scene_Loading_bar.last_load_seconds, 3));

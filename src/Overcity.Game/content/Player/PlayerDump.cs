@@ -3,16 +3,24 @@ using Overcity.Engine;
 
 namespace Overcity.Game.Content;
 
-/// <summary>The player's part of --dump: the "player" section and the top-level stored "cash".</summary>
+/// <summary>The player's part of --dump: the "player" section, the "ui" offer on screen and the top-level stored "cash".</summary>
 public static class PlayerDump
 {
     public static void Register()
     {
         StateDump.AddSection("player", WritePlayer);
+        StateDump.AddSection("ui", WriteUi);
         StateDump.AddValues("cash", w => w.WriteNumber("cash", Save_Playerpref.Get_Save_int(Enum_save_var.score)));
     }
 
     private static double R(float v) => Math.Round(v, 4);
+
+    /// <summary>The "ui" section's offer (the front end's screens write the rest of that section and call this).</summary>
+    internal static void WriteUi(Utf8JsonWriter w)
+    {
+        var c = Player_Tps_Controller.tps_controller;
+        w.WriteString("offer", c != null ? c.offer_on_screen() : "");
+    }
 
     private static void WritePlayer(Utf8JsonWriter w)
     {
@@ -31,6 +39,7 @@ public static class PlayerDump
         w.WriteBoolean("flying", Player_Tps_Controller.isflying);
         w.WriteBoolean("driving", c.Drive);
         w.WriteBoolean("transformed", c.Active_Super_Vemo);
+        w.WriteBoolean("dead", c.player_is_dead);
         w.WriteString("outfit", c.worn_outfit);
         w.WriteStartObject("gun");
         w.WriteString("name", c.gun_name_selected ?? "");

@@ -3,7 +3,7 @@ using Overcity.Engine;
 
 namespace Overcity.Game.Content;
 
-/// <summary>Everything a gameplay scene needs around the player: HUD, camera, player, cash manager.</summary>
+/// <summary>Everything a gameplay scene needs around the player: HUD, camera, player, death and offer panels, cash manager.</summary>
 public sealed class PlayerSetup
 {
     public PlayerHud Hud;
@@ -11,6 +11,7 @@ public sealed class PlayerSetup
     public GameObject Player;
     public Cash_Manager CashManager;
     public GunHud GunHud;
+    public DeathPanels Panels;
     public CarHud CarHud;
 
     public static PlayerSetup Build(Vector3 position, float yaw)
@@ -38,6 +39,8 @@ public sealed class PlayerSetup
         // made after the player, so its late step follows the controller's zoom
         var view = new GameObject("camera_view_steps");
         view.AddComponent<aim_zoom_blend>().cam = s.CameraRig.Camera;
+        // last, so the offers and the lose panel draw over the rest of the HUD
+        s.Panels = DeathPanels.Build(s.Hud.Root, c);
         s.CashManager = EconomyTemplates.CreateCashManager(s.Hud.total_score_gameplay);
         return s;
     }
