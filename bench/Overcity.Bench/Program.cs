@@ -14,6 +14,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["make_car_wreck_script"] = CarScriptMaker.RunWreck,
     ["make_carjack_script"] = CarScriptMaker.Run,
     ["make_chase_script"] = ChaseScriptMaker.Run,
+    ["make_front_end_scripts"] = FrontEndScriptMaker.Run,
     ["make_death_script"] = DeathScriptMaker.Run,
     ["make_police_cars_script"] = ChaseScriptMaker.RunPoliceCars,
     ["make_firefight_script"] = ChaseScriptMaker.RunFirefight,

@@ -38,7 +38,7 @@ public class KillDuringWritesTests
                 Directory.CreateDirectory(folder);
                 var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
                 start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Overcity.dll"));
-                foreach (var a in new[] { "--headless", "--data-dir", folder, "--input", script, "--frames", "100000" }) start.ArgumentList.Add(a);
+                foreach (var a in new[] { "--headless", "--scene", "City", "--data-dir", folder, "--input", script, "--frames", "100000" }) start.ArgumentList.Add(a);
                 using var process = Process.Start(start);
                 _ = process.StandardOutput.ReadToEndAsync();
                 _ = process.StandardError.ReadToEndAsync();

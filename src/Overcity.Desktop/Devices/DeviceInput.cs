@@ -16,7 +16,8 @@ public sealed class DeviceInput : IInputSource
 {
     private const int Pad = 0;
 
-    private readonly KeyBindings _bindings;
+    private KeyBindings _bindings;
+    private Action<KeyboardKey> _capture;
     private readonly Func<PhysicalInput, float> _read;
     private bool _freedByEscape;
     private bool _captured;
@@ -28,14 +29,23 @@ public sealed class DeviceInput : IInputSource
 
     public DeviceInput(KeyBindings bindings = null, InputSettings? settings = null)
     {
-        _bindings = bindings ?? KeyBindings.Default();
+        _bindings = bindings ?? KeyBindings.FromStore(k => Prefs.GetInt(k));
         Settings = settings ?? InputSettings.FromPrefs();
         _read = Read;
     }
 
     public InputSettings Settings { get; set; }
 
-    public KeyBindings Bindings => _bindings;
+    public KeyBindings Bindings
+    {
+        get => _bindings;
+        set => _bindings = value ?? KeyBindings.Default();
+    }
+
+    /// <summary>The next key pressed goes to <paramref name="done"/> instead of the game (key rebinding).</summary>
+    public void CaptureNextKey(Action<KeyboardKey> done) => _capture = done;
+
+    public bool Capturing => _capture != null;
 
     /// <summary>Whether the mouse is captured for looking right now.</summary>
     public bool PointerCaptured => _captured;
@@ -97,6 +107,20 @@ public sealed class DeviceInput : IInputSource
         _tapped.Clear();
         for (int key = (int)Raylib.GetKeyPressed(); key != 0; key = (int)Raylib.GetKeyPressed()) _tapped.Add(key);
         _padAvailable = Raylib.IsGamepadAvailable(Pad);
+
+        if (_capture != null)
+        {
+            // the key being chosen must not also act in the game this frame
+            var key = (KeyboardKey)Raylib.GetKeyPressed();
+            if (key != KeyboardKey.Null)
+            {
+                var done = _capture;
+                _capture = null;
+                done(key);
+            }
+            if (!_captured) frameState.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+            return;
+        }
 
         _bindings.Apply(_read, _captured, Settings, frameState);
 

@@ -55,6 +55,13 @@ public enum BindingTarget
 /// <summary>One row of the table: a physical input, what it drives, and a scale for axes.</summary>
 public readonly record struct KeyBinding(PhysicalInput Input, BindingTarget Target, string Name, float Scale = 1f);
 
+/// <summary>An action the settings screen can move to another key: its store key, caption and default key.</summary>
+public readonly record struct RebindableAction(string Id, string Caption, KeyboardKey DefaultKey)
+{
+    /// <summary>The key-value store key holding the action's key code once moved.</summary>
+    public string PrefKey => "key_" + Id;
+}
+
 /// <summary>The player's input settings, kept in the key-value store.</summary>
 public readonly record struct InputSettings(float MouseSensitivity, bool InvertY)
 {
@@ -112,6 +119,84 @@ public sealed class KeyBindings
     }
 
     public IReadOnlyList<KeyBinding> Rows => _rows;
+
+    /// <summary>
+    /// The actions a player can rebind. Moving an action moves every keyboard row of its key (a
+    /// walking key also steers the car and holds the move stick), so the action keeps all its uses.
+    /// </summary>
+    public static readonly RebindableAction[] Rebindable =
+    {
+        new("move_forward", "Forward / throttle", KeyboardKey.W),
+        new("move_back", "Back / brake", KeyboardKey.S),
+        new("move_left", "Left", KeyboardKey.A),
+        new("move_right", "Right", KeyboardKey.D),
+        new("run", "Run", KeyboardKey.LeftShift),
+        new("flash", "Speed mode", KeyboardKey.LeftControl),
+        new("jump", "Jump / handbrake", KeyboardKey.Space),
+        new("context", "Enter car / kick car", KeyboardKey.F),
+        new("super_kick", "Super kick", KeyboardKey.Q),
+        new("flight", "Flight", KeyboardKey.G),
+        new("transform", "Transformation", KeyboardKey.T),
+        new("laser", "Eye laser", KeyboardKey.Z),
+        new("market", "Market", KeyboardKey.M),
+        new("instant", "Instant gun panel", KeyboardKey.Tab),
+        new("pause", "Pause", KeyboardKey.Escape),
+    };
+
+    /// <summary>
+    /// The table with keyboard rows moved: a row whose key is in <paramref name="moves"/> reads the new
+    /// key instead. All moves apply at once, so two actions can swap keys.
+    /// </summary>
+    public KeyBindings Remap(IReadOnlyDictionary<KeyboardKey, KeyboardKey> moves)
+    {
+        var rows = new KeyBinding[_rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var r = _rows[i];
+            if (r.Input.Kind == PhysicalInputKind.Key && moves.TryGetValue((KeyboardKey)r.Input.Code, out var to))
+                r = r with { Input = PhysicalInput.Of(to) };
+            rows[i] = r;
+        }
+        return new KeyBindings(rows);
+    }
+
+    /// <summary>Each rebindable action's key: the stored one, else its default. <paramref name="stored"/> reads a store key (0 when absent).</summary>
+    public static Dictionary<string, KeyboardKey> CurrentKeys(Func<string, int> stored)
+    {
+        var keys = new Dictionary<string, KeyboardKey>(StringComparer.Ordinal);
+        foreach (var a in Rebindable)
+        {
+            int code = stored(a.PrefKey);
+            keys[a.Id] = code > 0 && Enum.IsDefined(typeof(KeyboardKey), code) && code != (int)KeyboardKey.F12 ? (KeyboardKey)code : a.DefaultKey;
+        }
+        return keys;
+    }
+
+    /// <summary>The default table with the stored keys of the rebindable actions applied.</summary>
+    public static KeyBindings FromStore(Func<string, int> stored)
+    {
+        var keys = CurrentKeys(stored);
+        var moves = new Dictionary<KeyboardKey, KeyboardKey>();
+        foreach (var a in Rebindable)
+        {
+            if (keys[a.Id] != a.DefaultKey) moves[a.DefaultKey] = keys[a.Id];
+        }
+        return moves.Count == 0 ? Default() : Default().Remap(moves);
+    }
+
+    /// <summary>
+    /// Why <paramref name="key"/> cannot be given to action <paramref name="id"/> (another action has it,
+    /// or it is reserved), or null when it can.
+    /// </summary>
+    public static string RefuseRebind(string id, KeyboardKey key, IReadOnlyDictionary<string, KeyboardKey> current)
+    {
+        if (key is KeyboardKey.F12 or KeyboardKey.F11 or KeyboardKey.Null) return KeyLabel(key) + " is reserved";
+        foreach (var a in Rebindable)
+        {
+            if (a.Id != id && current.TryGetValue(a.Id, out var k) && k == key) return KeyLabel(key) + " is already " + a.Caption;
+        }
+        return null;
+    }
 
     /// <summary>The game's bindings.</summary>
     public static KeyBindings Default() => new(DefaultRows());
@@ -185,6 +270,18 @@ public sealed class KeyBindings
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftTrigger1), BindingTarget.Key, "Q");
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightTrigger1), BindingTarget.Key, "G");
         yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftThumb), BindingTarget.Key, "T");
+
+        // Menus and panels: the D-pad (and the arrow keys) move the focus, A clicks it.
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftFaceUp), BindingTarget.Key, UISystem.FocusUp);
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftFaceDown), BindingTarget.Key, UISystem.FocusDown);
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftFaceLeft), BindingTarget.Key, UISystem.FocusLeft);
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.LeftFaceRight), BindingTarget.Key, UISystem.FocusRight);
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.RightFaceDown), BindingTarget.Key, UISystem.FocusSubmit);
+        yield return new KeyBinding(PhysicalInput.Of(GamepadButton.MiddleLeft), BindingTarget.Key, "Tab"); // the instant gun panel
+        yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Up), BindingTarget.Key, UISystem.FocusUp);
+        yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Down), BindingTarget.Key, UISystem.FocusDown);
+        yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Left), BindingTarget.Key, UISystem.FocusLeft);
+        yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Right), BindingTarget.Key, UISystem.FocusRight);
 
         // Raw keys for desktop-only bindings and UI shortcuts: every letter and digit by its name, plus Esc and Tab.
         for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++)

@@ -14,7 +14,9 @@ public static class WindowRunner
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // multisampling doubles the frame on a CPU rasteriser, and raylib cannot drop it later
         bool msaa = Rendering.GraphicsInfo.WantMultisampling();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (o.Bench ? 0 : ConfigFlags.VSyncHint));
+        var settings = DesktopSettings.Load();
+        settings.ApplyToEngine();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (o.Bench || !settings.Vsync ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(width, height, "Overcity");
         if (!Raylib.IsWindowReady())
         {
@@ -25,10 +27,14 @@ public static class WindowRunner
             Log.Info("graphics: software rendering with multisampling; OVERCITY_MSAA=0 makes frames much cheaper");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         // --bench measures what a frame costs, so it must not sleep to the frame rate
-        Raylib.SetTargetFPS(o.Bench ? 0 : Time.TargetFrameRate);
+        Raylib.SetTargetFPS(o.Bench ? 0 : settings.FrameCap);
+        // scripted and counted runs keep the window as asked, so their screenshots stay comparable
+        if (o.Frames == null && o.Input == null) settings.ApplyToWindow(o.Bench);
         var audio = AudioOutputs.Open(withDevice: true, o.AudioOutFile);
-        var device = session.RecordDevices(new DeviceInput());
+        var devices = new DeviceInput();
+        var device = session.RecordDevices(devices);
         TouchControls.AddSource(device);
+        DesktopSettingsPage.Install(devices, o.Bench);
 
         var stats = session.NewFrameStats();
         int frames = 0;

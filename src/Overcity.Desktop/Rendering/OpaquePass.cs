@@ -54,6 +54,7 @@ internal sealed unsafe class OpaquePass
             var r = list[i];
             var mesh = r.Mesh;
             if (mesh == null || mesh.TriangleCount == 0) { r.Visible = false; continue; }
+            if ((frame.Mask & (1 << r.GameObject.Layer)) == 0) continue;
             var bounds = r.Bounds;
             bool visible = GeometryUtility.TestPlanesAABB(frame.Planes, bounds);
             float d2 = StaticBatcher.DistanceSquared(bounds, camPos);
@@ -86,11 +87,11 @@ internal sealed unsafe class OpaquePass
             batch.Transforms[batch.Count++] = RaylibAxes.ToRaylibMatrix(r.Transform.LocalToWorldMatrix);
         }
 
-        _static.Collect(frame, gpu, world.StaticBatches, fogCull);
+        if (!frame.OnTopOnly) _static.Collect(frame, gpu, world.StaticBatches, fogCull);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(RenderFrame.CullFront); // engine front faces are GL back faces after the axis flip
-        _static.Draw(frame, gpu);
+        if (!frame.OnTopOnly) _static.Draw(frame, gpu);
         for (int b = 0; b < _frameBatches.Count; b++)
         {
             var batch = _frameBatches[b];

@@ -17,6 +17,10 @@ internal sealed class RenderFrame
     public bool PointLit;
     /// <summary>Blob shadows are drawn this frame.</summary>
     public bool Shadows;
+    /// <summary>Layers the camera being drawn sees (bit per layer; moving renderers only).</summary>
+    public int Mask = -1;
+    /// <summary>Drawing an overlay camera's on-top layers: moving renderers only, no static cells.</summary>
+    public bool OnTopOnly;
 
     /// <summary>Transparent surfaces seen by the opaque and static passes, drawn later far to near.</summary>
     public readonly List<MeshRenderer> Transparent = new(64);

@@ -76,6 +76,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibProjection(proj)));
         Rlgl.SetMatrixModelView(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibView(ct.Position, ct.Rotation)));
 
+        frame.Mask = camera.CullingMask;
         _uniforms.Set(frame, _gpu, world, viewProj);
         _opaque.CollectAndDraw(frame, _gpu, world);
         if (Shadows && RenderSettings.BlobShadows) BlobShadowPass.Draw(frame, _gpu);
@@ -86,7 +87,65 @@ public sealed class SceneRenderer : IDisposable
         EndMode3D();
         LinePass.DrawDebugText();
         RenderDebug.Clear();
+
+        var cameras = world.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].IsOverlay) RenderOverlay(frame, world, cameras[i], width, height);
+        }
+        frame.Mask = -1;
         frame.Stats.CpuMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// A camera drawn into its part of the screen over the main picture (the minimap): its own clear
+    /// colour, no sky, fog, shadows or transparents; its on-top layers last, over everything.
+    /// </summary>
+    private void RenderOverlay(RenderFrame frame, RenderWorld world, Engine.Camera camera, int width, int height)
+    {
+        var v = camera.Viewport;
+        int x = (int)(v.X * width), y = (int)(v.Y * height), w = Math.Max(1, (int)(v.Z * width)), h = Math.Max(1, (int)(v.W * height));
+        Rlgl.DrawRenderBatchActive();
+        BeginScissorMode(x, y, w, h);
+        ClearBackground(RaylibAxes.ToRaylib(camera.BackgroundColor));
+        Rlgl.Viewport(x, height - y - h, w, h);
+        var ct = camera.Transform;
+        frame.CamPos = ct.Position;
+        frame.CamRight = ct.Right;
+        frame.CamUp = ct.Up;
+        var proj = camera.GetDrawProjectionMatrix(w / (float)h);
+        var viewProj = camera.ViewMatrix * proj;
+        GeometryUtility.CalculateFrustumPlanes(viewProj, frame.Planes);
+        BeginMode3D(RaylibAxes.ToCamera3D(camera));
+        Rlgl.SetMatrixProjection(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibProjection(proj)));
+        Rlgl.SetMatrixModelView(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibView(ct.Position, ct.Rotation)));
+        bool fog = RenderSettings.Fog;
+        RenderSettings.Fog = false;
+        try
+        {
+            frame.Mask = camera.CullingMask & ~camera.OnTopMask;
+            _uniforms.Set(frame, _gpu, world, viewProj);
+            _opaque.CollectAndDraw(frame, _gpu, world);
+            if (camera.OnTopMask != 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                frame.Mask = camera.CullingMask & camera.OnTopMask;
+                frame.OnTopOnly = true;
+                _opaque.CollectAndDraw(frame, _gpu, world);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthTest();
+            }
+        }
+        finally
+        {
+            frame.OnTopOnly = false;
+            RenderSettings.Fog = fog;
+        }
+        EndMode3D();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        EndScissorMode();
     }
 
     /// <summary>Frees everything uploaded (call before the window closes).</summary>

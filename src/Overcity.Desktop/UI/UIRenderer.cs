@@ -342,7 +342,7 @@ public sealed class UIRenderer : IDisposable
         }
 
         var r = t.ScreenRect;
-        float size = t.FontSize * t.CanvasScale;
+        float size = t.FontSize * t.CanvasScale * Math.Clamp(UIText.TextScale, 0.5f, 2f);
         if (!(size >= 1f))
         {
             return;

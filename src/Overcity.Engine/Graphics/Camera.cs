@@ -39,6 +39,25 @@ public sealed class Camera : Behaviour
     /// <summary>Among enabled cameras tagged "MainCamera", the highest priority is the main one (ties: the first enabled).</summary>
     public int Priority { get; set; }
 
+    /// <summary>Layers this camera draws (bit per layer; all by default).</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>
+    /// The part of the screen this camera draws into, as fractions of it (x, y from the top left,
+    /// width, height). A camera with less than the full screen is drawn over the main camera's picture
+    /// (a minimap) and is never the main camera.
+    /// </summary>
+    public System.Numerics.Vector4 Viewport { get; set; } = new(0f, 0f, 1f, 1f);
+
+    /// <summary>Draws into part of the screen only (see <see cref="Viewport"/>).</summary>
+    public bool IsOverlay => Viewport.Z < 0.999f || Viewport.W < 0.999f;
+
+    /// <summary>Layers an overlay camera draws last, over everything else (minimap icons under roofs still show).</summary>
+    public int OnTopMask { get; set; }
+
+    /// <summary>Whether this camera draws objects of <paramref name="layer"/>.</summary>
+    public bool Draws(int layer) => (CullingMask & (1 << layer)) != 0;
+
     private float _aspect;
 
     /// <summary>Width over height: the screen's unless set. Setting 0 or less goes back to the screen's.</summary>

@@ -28,15 +28,18 @@ public sealed class RenderWorld : SceneSystem
 
     public override int Order => 1000;
 
-    /// <summary>The enabled camera tagged "MainCamera" with the highest priority (the first enabled of those), else the first enabled camera.</summary>
+    /// <summary>The enabled full-screen camera tagged "MainCamera" with the highest priority (the first enabled of those), else the first enabled full-screen camera.</summary>
     public Camera MainCamera
     {
         get
         {
             Camera best = null;
             for (int i = 0; i < _cameras.Count; i++)
-                if (_cameras[i].CompareTag(Camera.MainCameraTag) && (best == null || _cameras[i].Priority > best.Priority)) best = _cameras[i];
-            return best ?? (_cameras.Count > 0 ? _cameras[0] : null);
+                if (_cameras[i].CompareTag(Camera.MainCameraTag) && !_cameras[i].IsOverlay && (best == null || _cameras[i].Priority > best.Priority)) best = _cameras[i];
+            if (best != null) return best;
+            for (int i = 0; i < _cameras.Count; i++)
+                if (!_cameras[i].IsOverlay) return _cameras[i];
+            return null;
         }
     }
 

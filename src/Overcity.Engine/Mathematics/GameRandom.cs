@@ -16,6 +16,13 @@ public static class GameRandom
     /// <summary>Restarts the sequence from the given seed.</summary>
     public static void InitState(int seed) => _state = SeedState(seed);
 
+    /// <summary>The generator's whole state, to put it back after a draw that must not move the shared sequence.</summary>
+    public static ulong State
+    {
+        get => _state;
+        set => _state = value;
+    }
+
     // Sign-extend so every int seed gives its own stream.
     private static ulong SeedState(int seed) => (ulong)(long)seed;
 

@@ -5,6 +5,7 @@ public sealed class SceneLoadOperation
 {
     internal string SceneName;
     internal Scene Built;
+    internal IEnumerator<float> Stages;
     internal bool Finished;
 
     /// <summary>0 to 1; stays at 0.9 at most while activation is held.</summary>
@@ -18,6 +19,7 @@ public sealed class SceneLoadOperation
 public static class SceneManager
 {
     private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<Scene, IEnumerable<float>>> StagedBuilders = new(StringComparer.Ordinal);
     private static readonly List<SceneLoadOperation> Loading = new();
     private static string _pendingLoad;
 
@@ -30,6 +32,22 @@ public static class SceneManager
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("scene name required", nameof(name));
         Builders[name] = builder ?? throw new ArgumentNullException(nameof(builder));
+        StagedBuilders.Remove(name);
+    }
+
+    /// <summary>
+    /// Registers a scene whose builder runs in stages: each step of the sequence builds a part and
+    /// yields how far the build is (0..1). A background load runs one stage per frame, so a loading
+    /// bar moves; a plain load runs them all at once.
+    /// </summary>
+    public static void RegisterStaged(string name, Func<Scene, IEnumerable<float>> stages)
+    {
+        ArgumentNullException.ThrowIfNull(stages);
+        Register(name, scene =>
+        {
+            foreach (float _ in stages(scene)) { }
+        });
+        StagedBuilders[name] = stages;
     }
 
     public static bool IsRegistered(string name) => name != null && Builders.ContainsKey(name);
@@ -84,6 +102,19 @@ public static class SceneManager
         for (int i = 0; i < Loading.Count; i++)
         {
             var op = Loading[i];
+            if (op.Built == null && StagedBuilders.TryGetValue(op.SceneName, out var staged))
+            {
+                op.Built = new Scene(op.SceneName);
+                op.Stages = staged(op.Built).GetEnumerator();
+            }
+            if (op.Stages != null)
+            {
+                if (BuildNextStage(op)) continue;
+                op.Stages.Dispose();
+                op.Stages = null;
+                op.Progress = 0.9f;
+                continue;
+            }
             if (op.Built == null)
             {
                 op.Built = BuildScene(op.SceneName, Builders[op.SceneName]);
@@ -105,14 +136,32 @@ public static class SceneManager
         }
     }
 
+    /// <summary>Runs one stage of a staged build; false once the build is complete.</summary>
+    private static bool BuildNextStage(SceneLoadOperation op)
+    {
+        bool more = false;
+        op.Built.Build(_ => more = op.Stages.MoveNext());
+        if (more) op.Progress = Math.Clamp(op.Stages.Current, 0f, 1f) * 0.9f;
+        return more;
+    }
+
     internal static void Reset()
     {
         ActiveScene?.Unload();
         ActiveScene = null;
+        foreach (var op in Loading)
+        {
+            op.Stages?.Dispose();
+            op.Built?.Unload();
+        }
         Loading.Clear();
         _pendingLoad = null;
     }
 
     /// <summary>Forgets every registered scene (tests).</summary>
-    internal static void ClearRegistrations() => Builders.Clear();
+    internal static void ClearRegistrations()
+    {
+        Builders.Clear();
+        StagedBuilders.Clear();
+    }
 }

@@ -31,6 +31,9 @@ public class UIButton : UIImage, IUIPointerHandler
 
     [NonSerialized] private bool _pointerPressed;
 
+    /// <summary>Holds the gamepad focus (drawn lighter).</summary>
+    [NonSerialized] public bool Focused;
+
     public UIButton()
     {
         Shape = ImageShape.RoundedRectangle;
@@ -60,7 +63,8 @@ public class UIButton : UIImage, IUIPointerHandler
                 return Color * DisabledColor;
             }
 
-            return Pressed ? Color * PressedColor : Color;
+            if (Pressed) return Color * PressedColor;
+            return Focused ? Color.Lerp(Color, Color.White, 0.35f) : Color;
         }
     }
 

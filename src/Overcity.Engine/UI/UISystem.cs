@@ -201,7 +201,119 @@ public sealed class UISystem : SceneSystem
         Refresh(screenWidth, screenHeight);
         HandleScriptedClicks();
         HandleShortcutKeys();
+        HandleFocus();
         HandlePointer();
+    }
+
+    // ---- gamepad focus ----
+
+    /// <summary>Raw keys that move the focus and click the focused control (the desktop binds the pad's D-pad and A).</summary>
+    public const string FocusUp = "UiUp", FocusDown = "UiDown", FocusLeft = "UiLeft", FocusRight = "UiRight", FocusSubmit = "UiSubmit";
+
+    private UIElement _focused;
+
+    /// <summary>The control the gamepad points at, or null.</summary>
+    public UIElement Focused => _focused;
+
+    private static bool Focusable(UIElement e) =>
+        (e is UIButton b && b.Interactable && b._resolvedInteractable || e is UISlider) && e._resolvedAlpha > 0f && e.IsActiveAndEnabled;
+
+    private void HandleFocus()
+    {
+        UIFocusScope scope = null;
+        for (int i = _drawList.Count - 1; i >= 0 && scope == null; i--)
+        {
+            scope = _drawList[i].GameObject.GetComponent<UIFocusScope>();
+            if (scope != null && !scope.IsActiveAndEnabled) scope = null;
+        }
+        if (scope == null)
+        {
+            SetFocus(null);
+            return;
+        }
+        var root = scope.Transform;
+        if (_focused != null && (!_focused || !Focusable(_focused) || !_focused.Transform.IsChildOf(root))) SetFocus(null);
+
+        Vector2 dir = Vector2.Zero;
+        if (TouchControls.GetKeyDown(FocusUp)) dir = new Vector2(0f, -1f);
+        else if (TouchControls.GetKeyDown(FocusDown)) dir = new Vector2(0f, 1f);
+        else if (TouchControls.GetKeyDown(FocusLeft)) dir = new Vector2(-1f, 0f);
+        else if (TouchControls.GetKeyDown(FocusRight)) dir = new Vector2(1f, 0f);
+
+        if (dir != Vector2.Zero)
+        {
+            if (_focused is UISlider slider && dir.Y == 0f)
+            {
+                slider.Nudge(dir.X > 0f ? 1 : -1);
+            }
+            else
+            {
+                var next = _focused == null ? FirstIn(root) : Nearest(root, _focused, dir);
+                if (next != null) SetFocus(next);
+                else if (_focused != null && dir.Y != 0f) ScrollListOf(_focused)?.ScrollBy(dir.Y > 0f ? 1 : -1);
+            }
+        }
+
+        if (TouchControls.GetKeyDown(FocusSubmit) && _focused is UIButton button)
+        {
+            button.Click();
+        }
+    }
+
+    private void SetFocus(UIElement e)
+    {
+        if (_focused is UIButton old && old) old.Focused = false;
+        _focused = e;
+        if (e is UIButton b) b.Focused = true;
+    }
+
+    private UIElement FirstIn(Transform root)
+    {
+        UIElement best = null;
+        for (int i = 0; i < _drawList.Count; i++)
+        {
+            var e = _drawList[i];
+            if (!Focusable(e) || !e.Transform.IsChildOf(root)) continue;
+            var r = e._resolvedRect;
+            if (best == null || r.Y < best._resolvedRect.Y - 1f || (MathF.Abs(r.Y - best._resolvedRect.Y) <= 1f && r.X < best._resolvedRect.X)) best = e;
+        }
+        return best;
+    }
+
+    /// <summary>The control nearest in the direction (distance along it counts once, across it twice).</summary>
+    private UIElement Nearest(Transform root, UIElement from, Vector2 dir)
+    {
+        var a = Centre(from._resolvedRect);
+        UIElement best = null;
+        float bestScore = float.PositiveInfinity;
+        for (int i = 0; i < _drawList.Count; i++)
+        {
+            var e = _drawList[i];
+            if (ReferenceEquals(e, from) || !Focusable(e) || !e.Transform.IsChildOf(root)) continue;
+            var d = Centre(e._resolvedRect) - a;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(dir.X != 0f ? d.Y : d.X);
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = e;
+            }
+        }
+        return best;
+    }
+
+    private static Vector2 Centre(ScreenRect r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+
+    private static UIScrollList ScrollListOf(UIElement e)
+    {
+        for (var t = e.Transform.Parent; t != null; t = t.Parent)
+        {
+            var list = t.GameObject.GetComponent<UIScrollList>();
+            if (list != null) return list;
+        }
+        return null;
     }
 
     private void HandleScriptedClicks()

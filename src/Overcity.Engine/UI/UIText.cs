@@ -24,6 +24,9 @@ public class UIText : UIElement
     private string _text = "";
 
     public float FontSize = 24f;
+
+    /// <summary>The player's text size setting: every label is drawn this many times its size (0.75..1.5).</summary>
+    public static float TextScale { get; set; } = 1f;
     public Color Color = Color.White;
     public TextAlignment Alignment = TextAlignment.MiddleCenter;
     public bool Bold;

@@ -5,13 +5,15 @@ namespace Overcity.Game.Content;
 /// <summary>Every scene the game can load, registered by name, and the game's dump sections (the session calls this).</summary>
 public static class GameScenes
 {
-    /// <summary>Where the game starts without --scene (the gameplay scene, until the menus exist).</summary>
-    public const string StartScene = CityScene.Name;
+    /// <summary>Where the game starts without --scene: the splash, then the main menu.</summary>
+    public const string StartScene = MenuScene.Name;
 
     public static void RegisterAll(CityContentOptions city)
     {
         SceneManager.Register("Test", BuildTest);
-        SceneManager.Register(CityScene.Name, scene => CityScene.Build(scene, city));
+        SceneManager.RegisterStaged(CityScene.Name, scene => CityScene.Stages(scene, city, night: false));
+        SceneManager.RegisterStaged(CityScene.NightName, scene => CityScene.Stages(scene, city, night: true));
+        SceneManager.Register(MenuScene.Name, MenuScene.Build);
         SceneManager.Register(PoseSheetScene.Name, PoseSheetScene.Build);
         Game_layers.Register();
         PlayerDump.Register();
@@ -25,6 +27,7 @@ public static class GameScenes
         WorldDump.Register();
         CarDump.Register();
         Combat_counters.Register();
+        FrontendDump.Register();
         MissionDump.Register();
         StateDump.AddValues("pause", w => w.WriteBoolean("pause", Pause_functionality.pause));
         // the rewarded offers and the revive need a live advertising service from the first scene on

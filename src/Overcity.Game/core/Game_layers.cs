@@ -19,6 +19,8 @@ public static class Game_layers
     public const int ForwardLane = 13;
     public const int BackwardLane = 14;
     public const int Cars = 15;
+    /// <summary>Minimap icons: seen by the minimap's camera only.</summary>
+    public const int Minimap = 18;
 
     /// <summary>The player's pickup and seat-zone volume: it touches what the player touches but stops no shot.</summary>
     public const int PlayerTrigger = 16;
@@ -50,6 +52,7 @@ public static class Game_layers
         LayerMask.SetLayerName(Cars, "Cars");
         LayerMask.SetLayerName(PlayerTrigger, "PlayerTrigger");
         LayerMask.SetLayerName(NearMiss, "NearMiss");
+        LayerMask.SetLayerName(Minimap, "Minimap");
         // a living character's own limb bodies must not shove its capsule
         Physics.IgnoreLayerCollision(RagdollLayer, Player);
         Physics.IgnoreLayerCollision(RagdollLayer, Enemy);

@@ -47,6 +47,11 @@ public static class Game_statics
         StoryContent.Current = null;
         Surface_impacts.surface_impacts = null;
         Pause_functionality.pause = false;
+        Modal_panel.open_count = 0;
+        Change_Scene_Loading_bar.last_load_seconds = 0f;
+        UI_Manager.ui_manager = null;
+        handheldgun_bulletsshowcanvas.bullets_text_canvas = null;
+        Pointer_up_down_script.Buttons_UI = null;
         Game_links.reset();
 
         // people

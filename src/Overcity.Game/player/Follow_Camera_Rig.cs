@@ -80,7 +80,7 @@ public class Follow_Camera_Rig : Behaviour
     {
         if (Player_Tps_Controller.switch_camera_towards_car) car_follow_step();
         else HandleRotationMovement();
-        if (m_LockCursor && TouchControls.PointerReleasedThisFrame)
+        if (m_LockCursor && Modal_panel.open_count == 0 && TouchControls.PointerReleasedThisFrame)
         {
             TouchControls.PointerLocked = true;
             TouchControls.PointerVisible = false;

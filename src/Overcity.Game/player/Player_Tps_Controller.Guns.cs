@@ -144,6 +144,8 @@ public partial class Player_Tps_Controller
         damage_selected = record.damage;
         range_selected = record.gun_Range;
         gun_prize_selected = record.gun_prize;
+        // the owned flag travels with the rest: a pickup's magazine save must not clear it
+        equipped_selected = record.equipped_gun_bool;
         offset_X_selected = record.offsetX_for_spine;
         offset_y_selected = record.offsetY_for_spine;
         offset_Z_selected = record.offsetZ_for_spine;

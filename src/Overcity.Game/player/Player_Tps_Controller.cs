@@ -310,11 +310,21 @@ public partial class Player_Tps_Controller : Behaviour
         }
     }
 
-    /// <summary>Gives the renderer its own material with the texture, leaving the shared one alone.</summary>
+    /// <summary>
+    /// Gives the renderer its own material with the texture, leaving the shared one alone. The parts of
+    /// the same character that wore the renderer's material (the rest of the outfit) change with it.
+    /// </summary>
     internal static void set_main_texture(MeshRenderer renderer, Texture2D texture)
     {
         var shared = renderer.Material;
-        var own = new Material { Name = shared?.Name ?? "", Color = shared?.Color ?? Color.White, Texture = texture };
+        var own = new Material { Name = shared?.Name ?? "", Color = Color.White, Texture = texture };
+        if (shared != null)
+        {
+            foreach (var part in renderer.Transform.Root.GameObject.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                if (!ReferenceEquals(part, renderer) && ReferenceEquals(part.Material, shared)) part.Material = own;
+            }
+        }
         renderer.Material = own;
     }
 

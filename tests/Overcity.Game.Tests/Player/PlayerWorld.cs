@@ -16,6 +16,9 @@ internal sealed class TestInput : IInputSource
     /// <summary>Raw keys down for the next frame only.</summary>
     public readonly HashSet<string> KeyOnce = new();
 
+    /// <summary>A raw key held for the next frame only.</summary>
+    public void PressKey(string key) => KeyOnce.Add(key);
+
     public void Poll(int frame, InputFrame frameState)
     {
         foreach (var j in Sticks) frameState.SetJoystick(j, true);
@@ -47,7 +50,7 @@ internal sealed class PlayerWorld : IDisposable
     public Player_Move_Input MoveInput => PlayerObject.GetComponent<Player_Move_Input>();
 
     public PlayerWorld(bool full = true, bool cashManager = false, Action<Player_Tps_Controller> configure = null, string folder = null,
-        Action<Scene> extra = null)
+        Action<Scene> extra = null, Action<PlayerSetup> withSetup = null)
     {
         ownsFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "overcity-game-tests", Guid.NewGuid().ToString("N"));
@@ -70,6 +73,7 @@ internal sealed class PlayerWorld : IDisposable
                 PlayerObject = PlayerTemplate.Create(Vector3.Zero, 0f, null, rig);
             }
             configure?.Invoke(PlayerObject.GetComponent<Player_Tps_Controller>());
+            if (Setup != null) withSetup?.Invoke(Setup);
             extra?.Invoke(scene);
         });
     }

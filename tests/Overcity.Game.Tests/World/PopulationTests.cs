@@ -294,4 +294,31 @@ public class PopulationTests : IDisposable
         for (int i = 0; i < 12; i++) paths.Add(found[i].Transform.Parent);
         Assert.True(paths.Count >= 4, $"the first 12 nodes come from {paths.Count} paths");
     }
+
+    [Fact]
+    public void A_quality_button_in_play_changes_the_very_next_spawn_decision()
+    {
+        using var host = new HeadlessHost();
+        UI_Manager ui = null;
+        var m = Yard(host, 0, _ => ui = new GameObject("UI_Manager").AddComponent<UI_Manager>());
+        var walk = TrafficFixture.Path("Walk", Game_layers.PedestrianNode, new Vector3(10, 0, 40), new Vector3(10, 0, 60));
+        AI_Manager.once = true;
+
+        m.traffic_human_counter = 4;
+        m.Create_humans_intelligently(walk.GetChild(0));
+        Assert.True(AI_Manager.create_human_or_not); // 4 pedestrians fit under the best quality's 10
+
+        ui.VeryLow_Quality();
+        Assert.Equal((3, 3, 40, 25), (m.cars, m.human, m.radius_for_creating_ai_cars, m.radius_for_creating_ai_humans));
+        Assert.Equal(3, AI_Manager.quality_level);
+        Assert.Equal(3, Application.QualityLevel);
+        m.traffic_human_counter = 4;
+        m.Create_humans_intelligently(walk.GetChild(1));
+        Assert.False(AI_Manager.create_human_or_not); // the same count is refused at once
+
+        ui.Great_Quality();
+        m.traffic_human_counter = 4;
+        m.Create_humans_intelligently(walk.GetChild(1));
+        Assert.True(AI_Manager.create_human_or_not);
+    }
 }

@@ -18,6 +18,8 @@ public static class CityContent
         new("prop-group zones", CityPeopleContent.PlacePropZones),
         new("path overlay", CityPeopleContent.PlacePathOverlay),
         new("population", PopulationSetup.Place),
+        new("screens and market", GameScreens.Place),
+        new("minimap", MinimapContent.Place),
         new("story", StoryContent.Place),
         new("world edge", CityBorder.Place),
     };

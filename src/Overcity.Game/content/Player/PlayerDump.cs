@@ -15,7 +15,8 @@ public static class PlayerDump
 
     private static double R(float v) => Math.Round(v, 4);
 
-    private static void WriteUi(Utf8JsonWriter w)
+    /// <summary>The "ui" section's offer (the front end's screens write the rest of that section and call this).</summary>
+    internal static void WriteUi(Utf8JsonWriter w)
     {
         var c = Player_Tps_Controller.tps_controller;
         w.WriteString("offer", c != null ? c.offer_on_screen() : "");
@@ -39,6 +40,7 @@ public static class PlayerDump
         w.WriteBoolean("driving", c.Drive);
         w.WriteBoolean("transformed", c.Active_Super_Vemo);
         w.WriteBoolean("dead", c.player_is_dead);
+        w.WriteString("outfit", c.worn_outfit);
         w.WriteStartObject("gun");
         w.WriteString("name", c.gun_name_selected ?? "");
         w.WriteNumber("clip", c.bullets_in_clip);
