@@ -569,24 +569,3 @@ public sealed class ScriptRecorder : IInputSource
         _input.Poll(frame, frameState);
     }
 }
-
-/// <summary>The game's start with a seed and a fresh data folder, as the desktop session does it.</summary>
-public sealed class HeadlessGameRun : IDisposable
-{
-    private readonly GameSession _session;
-
-    public HeadlessGameRun(IInputSource input, int seed)
-    {
-        var settings = GameSettings.OnTemporaryFolder("overcity-run");
-        settings.Seed = seed;
-        settings.Input = input;
-        settings.RethrowErrors = false;
-        settings.RegisterHostScenes = RenderTestScenes.Register;
-        _session = new GameSession(settings);
-        _session.Load(CityScene.Name);
-    }
-
-    public void Step() => _session.Step();
-
-    public void Dispose() => _session.Dispose();
-}

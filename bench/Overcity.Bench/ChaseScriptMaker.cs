@@ -177,26 +177,6 @@ public static class ChaseScriptMaker
 
     // ------------------------------------------------------------------ runs
 
-    /// <summary>The game's start with --seed 1 and a fresh data folder, as the desktop session does it.</summary>
-    internal sealed class Run_ : IDisposable
-    {
-        private readonly GameSession _session;
-
-        public Run_(IInputSource input)
-        {
-            var settings = GameSettings.OnTemporaryFolder("overcity-chase");
-            settings.Seed = runSeed;
-            settings.Input = input;
-            settings.RethrowErrors = false;
-            settings.RegisterHostScenes = RenderTestScenes.Register;
-            _session = new GameSession(settings);
-            _session.Load(CityScene.Name);
-        }
-
-        public void Step() => _session.Step();
-
-        public void Dispose() => _session.Dispose();
-    }
 
     /// <summary>Input from the script written so far: each new line is parsed back before its frame runs.</summary>
     internal sealed class GrowingScript : IInputSource
@@ -284,7 +264,7 @@ public static class ChaseScriptMaker
         int onTarget = 0;
         bool walking = true;
 
-        using (var run = new Run_(script))
+        using (var run = new HeadlessGameRun(script, runSeed, "overcity-chase"))
         {
             int lastCounter = 0;
             for (int frame = 1; frame <= MaxFrames; frame++)
@@ -460,7 +440,7 @@ public static class ChaseScriptMaker
     {
         var s = new Stages();
         diverged = 0;
-        using var run = new Run_(input);
+        using var run = new HeadlessGameRun(input, runSeed, "overcity-chase");
         int lastCounter = 0;
         for (int frame = 1; frame <= frames; frame++)
         {

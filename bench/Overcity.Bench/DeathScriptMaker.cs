@@ -131,7 +131,7 @@ public static class DeathScriptMaker
         int next = 0;
         bool leadStopped = false;
         var s = new Stages();
-        using var run = new GameRun(script, seed);
+        using var run = new HeadlessGameRun(script, seed, "overcity-death");
         for (int frame = 1; frame <= leadEnd + StandFrames; frame++)
         {
             // the lines of this frame are known before it runs
@@ -171,7 +171,7 @@ public static class DeathScriptMaker
     public static Stages Play(IInputSource input, int seed, int frames, Action<int> each)
     {
         var s = new Stages();
-        using var run = new GameRun(input, seed);
+        using var run = new HeadlessGameRun(input, seed, "overcity-death");
         for (int frame = 1; frame <= frames; frame++)
         {
             run.Step();
@@ -205,24 +205,4 @@ public static class DeathScriptMaker
         s.DistanceFromHome = Vector3.Distance(c.Transform.Position, c.player_default_home_pos);
     }
 
-    /// <summary>The game's start with the script's seed and a fresh data folder, as the desktop run does it.</summary>
-    private sealed class GameRun : IDisposable
-    {
-        private readonly GameSession _session;
-
-        public GameRun(IInputSource input, int seed)
-        {
-            var settings = GameSettings.OnTemporaryFolder("overcity-death");
-            settings.Seed = seed;
-            settings.Input = input;
-            settings.RethrowErrors = false;
-            settings.RegisterHostScenes = RenderTestScenes.Register;
-            _session = new GameSession(settings);
-            _session.Load(CityScene.Name);
-        }
-
-        public void Step() => _session.Step();
-
-        public void Dispose() => _session.Dispose();
-    }
 }

@@ -75,7 +75,7 @@ public static class PowerScriptMaker
         var ch = new ChaseScriptMaker.Channels(script);
         var trail = new List<Vector3>();
         End made;
-        using (var run = new ChaseScriptMaker.Run_(script))
+        using (var run = new HeadlessGameRun(script, ChaseScriptMaker.Seed, "overcity-chase"))
         {
             int frame = 0;
             Vector3 start = default;
@@ -134,7 +134,7 @@ public static class PowerScriptMaker
     public static End Replay(ScriptedInput input, int frames, List<Vector3> trail, out int diverged)
     {
         diverged = 0;
-        using var run = new ChaseScriptMaker.Run_(input);
+        using var run = new HeadlessGameRun(input, ChaseScriptMaker.Seed, "overcity-chase");
         Vector3 start = default;
         for (int frame = 1; frame <= frames; frame++)
         {
