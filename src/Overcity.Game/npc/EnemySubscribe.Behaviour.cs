@@ -253,4 +253,31 @@ public partial class EnemySubscribe
                 break;
         }
     }
+
+    /// <summary>
+    /// Who a person is by its tag, and what it does next: a civilian flees, police, gangsters and
+    /// soldiers fight (a driver thrown out of a car, a body that gets up).
+    /// </summary>
+    public void take_type_and_action_from_tag(string tag)
+    {
+        switch (tag)
+        {
+            case "Enemy_Civilian":
+                types_of_ai = AI_Types.Civilian_AI;
+                ai_behaviour_action = AI_Behaviour_Actions.Fear_and_run;
+                break;
+            case "Enemy_Police":
+                types_of_ai = AI_Types.Police_AI;
+                ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
+                break;
+            case "Enemy_Gangster":
+                types_of_ai = AI_Types.Gangster_AI;
+                ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
+                break;
+            case "Enemy_Army":
+                types_of_ai = AI_Types.Army_AI;
+                ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
+                break;
+        }
+    }
 }

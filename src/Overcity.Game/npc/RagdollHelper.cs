@@ -329,28 +329,7 @@ public class RagdollHelper : Behaviour
         }
     }
 
-    private void convert_by_tag()
-    {
-        switch (GameObject.Tag)
-        {
-            case "Enemy_Civilian":
-                enemy_script.types_of_ai = AI_Types.Civilian_AI;
-                enemy_script.ai_behaviour_action = AI_Behaviour_Actions.Fear_and_run;
-                break;
-            case "Enemy_Police":
-                enemy_script.types_of_ai = AI_Types.Police_AI;
-                enemy_script.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
-                break;
-            case "Enemy_Gangster":
-                enemy_script.types_of_ai = AI_Types.Gangster_AI;
-                enemy_script.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
-                break;
-            case "Enemy_Army":
-                enemy_script.types_of_ai = AI_Types.Army_AI;
-                enemy_script.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
-                break;
-        }
-    }
+    private void convert_by_tag() => enemy_script.take_type_and_action_from_tag(GameObject.Tag);
 
     private void struck_player(Rigidbody body, float v)
     {

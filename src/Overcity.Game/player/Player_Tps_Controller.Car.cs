@@ -190,25 +190,7 @@ public partial class Player_Tps_Controller
         var npc = driver.GetComponent<EnemySubscribe>();
         if (npc != null)
         {
-            switch (driver.Tag)
-            {
-                case "Enemy_Civilian":
-                    npc.types_of_ai = AI_Types.Civilian_AI;
-                    npc.ai_behaviour_action = AI_Behaviour_Actions.Fear_and_run;
-                    break;
-                case "Enemy_Police":
-                    npc.types_of_ai = AI_Types.Police_AI;
-                    npc.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
-                    break;
-                case "Enemy_Gangster":
-                    npc.types_of_ai = AI_Types.Gangster_AI;
-                    npc.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
-                    break;
-                case "Enemy_Army":
-                    npc.types_of_ai = AI_Types.Army_AI;
-                    npc.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
-                    break;
-            }
+            npc.take_type_and_action_from_tag(driver.Tag);
         }
         var driver_nav = driver.GetComponent<NavAgent>();
         if (driver_nav != null) driver_nav.Enabled = true;
@@ -350,16 +332,7 @@ public partial class Player_Tps_Controller
     /// <summary>The car blew up with the player aboard: back on foot at once (the car unparents him).</summary>
     public void player_things_recover_after_blast()
     {
-        if (free_look_cam_script != null) free_look_cam_script.m_UpdateType = Follow_Update_Mode.physics_step;
-        if (car_ai_get_components != null)
-        {
-            car_ai_get_components.inputY = 0;
-            target = door_point(car_ai_get_components);
-            car_door = car_ai_get_components.car_door;
-        }
-        set_active(car_exit_btn, false);
-        set_anim_bool("drive_car", false);
-        set_anim_bool("exit_car", true);
+        Exit_car();
         if (camera_pivot != null) camera_pivot.Transform.LocalPosition = first_pos;
         set_active(near_bullet_sound, true);
         character_components(true);
