@@ -99,18 +99,46 @@ public sealed class MeshBuilder
 
     // --- ready-made composites ---
 
-    /// <summary>A block building standing on y = 0 with rows of window strips and a roof ledge.</summary>
+    /// <summary>
+    /// A flat four-cornered face, corners in order round its edge; its front faces along
+    /// <paramref name="normal"/> whichever way the corners turn.
+    /// </summary>
+    public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Color color)
+    {
+        int i0 = AddVertex(a, normal, new Vector2(0, 0), color);
+        int i1 = AddVertex(b, normal, new Vector2(0, 1), color);
+        int i2 = AddVertex(c, normal, new Vector2(1, 1), color);
+        int i3 = AddVertex(d, normal, new Vector2(1, 0), color);
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) >= 0f) { AddTriangle(i0, i1, i2); AddTriangle(i0, i2, i3); }
+        else { AddTriangle(i0, i2, i1); AddTriangle(i0, i3, i2); }
+        return this;
+    }
+
+    /// <summary>
+    /// A block building standing on y = 0 with rows of window strips and a roof ledge. The strips are
+    /// faces laid 2 cm proud of the walls (their 2 cm lips and ends would cost three times the
+    /// vertices for nothing anyone sees); the body has no floor, and its roof is the ledge's.
+    /// </summary>
     public static Mesh CreateBuilding(Vector3 size, Color wall, Color windows, string name = "Building")
     {
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, size.Y * 0.5f, 0), size, wall);
+        var h = size * 0.5f;
+        // the walls; the ledge covers the roof
+        b.AddQuad(new(-h.X, 0, -h.Z), new(-h.X, size.Y, -h.Z), new(h.X, size.Y, -h.Z), new(h.X, 0, -h.Z), -Vector3.UnitZ, wall);
+        b.AddQuad(new(h.X, 0, h.Z), new(h.X, size.Y, h.Z), new(-h.X, size.Y, h.Z), new(-h.X, 0, h.Z), Vector3.UnitZ, wall);
+        b.AddQuad(new(-h.X, 0, h.Z), new(-h.X, size.Y, h.Z), new(-h.X, size.Y, -h.Z), new(-h.X, 0, -h.Z), -Vector3.UnitX, wall);
+        b.AddQuad(new(h.X, 0, -h.Z), new(h.X, size.Y, -h.Z), new(h.X, size.Y, h.Z), new(h.X, 0, h.Z), Vector3.UnitX, wall);
         int floors = Math.Max(1, (int)(size.Y / 3f));
+        float px = h.X + 0.02f, pz = h.Z + 0.02f, wx = size.X * 0.45f, wz = size.Z * 0.45f;
         for (int f = 0; f < floors; f++)
         {
             float y = 1.6f + f * 3f;
             if (y + 0.6f > size.Y) break;
-            b.AddBox(new Vector3(0, y, 0), new Vector3(size.X + 0.04f, 1.2f, size.Z * 0.9f), windows);
-            b.AddBox(new Vector3(0, y, 0), new Vector3(size.X * 0.9f, 1.2f, size.Z + 0.04f), windows);
+            float y0 = y - 0.6f, y1 = y + 0.6f;
+            b.AddQuad(new(-wx, y0, -pz), new(-wx, y1, -pz), new(wx, y1, -pz), new(wx, y0, -pz), -Vector3.UnitZ, windows);
+            b.AddQuad(new(wx, y0, pz), new(wx, y1, pz), new(-wx, y1, pz), new(-wx, y0, pz), Vector3.UnitZ, windows);
+            b.AddQuad(new(-px, y0, wz), new(-px, y1, wz), new(-px, y1, -wz), new(-px, y0, -wz), -Vector3.UnitX, windows);
+            b.AddQuad(new(px, y0, -wz), new(px, y1, -wz), new(px, y1, wz), new(px, y0, wz), Vector3.UnitX, windows);
         }
         b.AddBox(new Vector3(0, size.Y + 0.15f, 0), new Vector3(size.X + 0.3f, 0.3f, size.Z + 0.3f), wall * 0.8f);
         return b.ToMesh(name);
