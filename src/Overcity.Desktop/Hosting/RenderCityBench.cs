@@ -22,8 +22,10 @@ public sealed class RenderCityBench
     private readonly List<double> _frame = new(DefaultFrames);
     private readonly List<double> _submit = new(DefaultFrames);
     private readonly List<double> _calls = new(DefaultFrames);
+    private readonly List<double> _triangles = new(DefaultFrames);
     private StreetCameraPath _path;
-    private long _frameStart, _renderStart;
+    private readonly List<double> _swap = new(DefaultFrames);
+    private long _frameStart, _renderStart, _swapStart;
     private int _frames;
 
     public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
@@ -41,6 +43,9 @@ public sealed class RenderCityBench
 
     public void BeginRender() => _renderStart = Stopwatch.GetTimestamp();
 
+    /// <summary>Marks the end of the frame's drawing calls; the rest is the swap (the rasteriser finishing and the copy to the screen).</summary>
+    public void BeforeSwap() => _swapStart = Stopwatch.GetTimestamp();
+
     public void EndRender(in Rendering.RenderStats stats)
     {
         long end = Stopwatch.GetTimestamp();
@@ -48,7 +53,9 @@ public sealed class RenderCityBench
         _render.Add(Stopwatch.GetElapsedTime(_renderStart, end).TotalMilliseconds);
         _frame.Add(Stopwatch.GetElapsedTime(_frameStart, end).TotalMilliseconds);
         _submit.Add(stats.CpuMs);
+        _swap.Add(Stopwatch.GetElapsedTime(_swapStart, end).TotalMilliseconds);
         _calls.Add(stats.DrawCalls);
+        _triangles.Add(stats.Triangles);
     }
 
     public void Print(TextWriter o)
@@ -61,6 +68,8 @@ public sealed class RenderCityBench
         o.WriteLine($"render_ms_p99: {F(FrameStats.Percentile(_render, 0.99))} ms");
         o.WriteLine($"frame_ms_max: {F(max)} ms");
         o.WriteLine($"scene_submit_ms_median: {F(FrameStats.Median(_submit))} ms");
+        o.WriteLine($"swap_ms_median: {F(FrameStats.Median(_swap))} ms");
         o.WriteLine($"draw_calls_median: {F(FrameStats.Median(_calls))}");
+        o.WriteLine($"triangles_median: {F(FrameStats.Median(_triangles))}");
     }
 }

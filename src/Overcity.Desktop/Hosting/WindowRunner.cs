@@ -68,6 +68,7 @@ public static class WindowRunner
                 if (o.ScreenshotEvery > 0 && frames % o.ScreenshotEvery == 0)
                     Capture(Path.Combine(o.ScreenshotDir, $"frame_{frames:D6}.png"));
                 if (last && o.ScreenshotFile != null) Capture(o.ScreenshotFile);
+                renderBench?.BeforeSwap();
                 Raylib.EndDrawing();
                 stats.EndRender();
                 renderBench?.EndRender(FrameDrawing.SceneStats);

@@ -47,6 +47,8 @@ internal sealed unsafe class OpaquePass
         float small = RenderSettings.SmallObjectSize;
         float smallDist2 = RenderSettings.SmallDynamicDrawDistance * RenderSettings.SmallDynamicDrawDistance;
         var camPos = frame.CamPos;
+        // an overlay (the minimap) is a small picture: the simpler meshes at any distance
+        float lod2 = frame.Overlay ? float.PositiveInfinity : RenderSettings.LodScreenSize * RenderSettings.LodScreenSize;
 
         var list = world.DynamicRenderers;
         for (int i = 0; i < list.Count; i++)
@@ -71,6 +73,12 @@ internal sealed unsafe class OpaquePass
             stats.Visible++;
             var mat = r.SharedMaterialOrDefault;
             if (mat.Transparent) { frame.Transparent.Add(r); continue; }
+            // small on the screen: the simpler mesh (the same outline at a few pixels)
+            if (mesh.Lod != null)
+            {
+                float side = 2f * MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z));
+                if (side * side < d2 * lod2) mesh = mesh.Lod;
+            }
             var key = (mesh, mat);
             if (!_batches.TryGetValue(key, out var batch))
             {
@@ -103,6 +111,7 @@ internal sealed unsafe class OpaquePass
             bool instanced = batch.Count > 1;
             rm.Shader = gpu.Pick(instanced, batch.Material, frame.PointLit, out int v);
             GpuResources.SetMaterialUniforms(rm.Shader, gpu.Locations[v], batch.Material);
+            stats.Triangles += batch.Mesh.TriangleCount * batch.Count;
             if (!instanced) DrawMesh(gm, rm, batch.Transforms[0]);
             else
             {

@@ -21,6 +21,8 @@ internal sealed class RenderFrame
     public int Mask = -1;
     /// <summary>Drawing an overlay camera's on-top layers: moving renderers only, no static cells.</summary>
     public bool OnTopOnly;
+    /// <summary>Drawing an overlay camera (a small picture over the main one).</summary>
+    public bool Overlay;
 
     /// <summary>Transparent surfaces seen by the opaque and static passes, drawn later far to near.</summary>
     public readonly List<MeshRenderer> Transparent = new(64);

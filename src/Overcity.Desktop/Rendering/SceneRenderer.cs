@@ -12,6 +12,8 @@ public struct RenderStats
     public int Renderers, Visible, DrawCalls, Instanced, Particles, Lines, Shadows;
     /// <summary>Static cells seen, merged batches drawn, renderers skipped for distance.</summary>
     public int Chunks, StaticBatches, DistanceCulled;
+    /// <summary>Opaque triangles sent to be drawn (static and moving, every camera).</summary>
+    public int Triangles;
     public double CpuMs;
 }
 
@@ -121,6 +123,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibView(ct.Position, ct.Rotation)));
         bool fog = RenderSettings.Fog;
         RenderSettings.Fog = false;
+        frame.Overlay = true;
         try
         {
             frame.Mask = camera.CullingMask & ~camera.OnTopMask;
@@ -140,6 +143,7 @@ public sealed class SceneRenderer : IDisposable
         finally
         {
             frame.OnTopOnly = false;
+            frame.Overlay = false;
             RenderSettings.Fog = fog;
         }
         EndMode3D();

@@ -50,6 +50,7 @@ internal sealed class StaticCellPass
             rm.Shader = gpu.Pick(false, b.Material, frame.PointLit, out int v);
             GpuResources.SetMaterialUniforms(rm.Shader, gpu.Locations[v], b.Material);
             DrawMesh(gpu.GetStaticMesh(b.Mesh), rm, identity);
+            frame.Stats.Triangles += b.Mesh.TriangleCount;
             frame.Stats.DrawCalls++;
             frame.Stats.StaticBatches++;
         }

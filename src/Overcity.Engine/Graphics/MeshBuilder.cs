@@ -14,17 +14,35 @@ public sealed class MeshBuilder
     private readonly List<Color> _colors = new();
     private readonly List<int> _indices = new();
 
+    // The same pieces with their simpler meshes, for the built mesh's Lod: made only while every
+    // piece so far could follow (pieces with a Lod of their own, or vertices added one by one).
+    private MeshBuilder _lod;
+    private bool _lodSaves;
+    private bool _lodBroken;
+    private readonly List<int> _lodIndexOf = new();
+    private readonly bool _isLod;
+
+    public MeshBuilder() { }
+
+    private MeshBuilder(bool isLod) => _isLod = _lodBroken = isLod;
+
     public int VertexCount => _positions.Count;
     public int TriangleCount => _indices.Count / 3;
 
     public void Clear()
     {
         _positions.Clear(); _normals.Clear(); _uv.Clear(); _colors.Clear(); _indices.Clear();
+        _lod?.Clear();
+        _lodSaves = false;
+        _lodBroken = _isLod;
+        _lodIndexOf.Clear();
     }
 
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color)
     {
         _positions.Add(position); _normals.Add(normal); _uv.Add(uv); _colors.Add(color);
+        while (_lodIndexOf.Count < _positions.Count - 1) _lodIndexOf.Add(-1);
+        _lodIndexOf.Add(_lodBroken ? -1 : Lod().AddVertex(position, normal, uv, color));
         return _positions.Count - 1;
     }
 
@@ -35,12 +53,25 @@ public sealed class MeshBuilder
         if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
             throw new ArgumentOutOfRangeException(nameof(a), $"triangle ({a}, {b}, {c}) refers to a vertex past {n - 1}");
         _indices.Add(a); _indices.Add(b); _indices.Add(c);
+        if (_lodBroken) return;
+        int la = LodIndex(a), lb = LodIndex(b), lc = LodIndex(c);
+        if (la < 0 || lb < 0 || lc < 0) _lodBroken = true; // joins a piece whose simpler mesh has other vertices
+        else Lod().AddTriangle(la, lb, lc);
     }
+
+    private int LodIndex(int i) => i < _lodIndexOf.Count ? _lodIndexOf[i] : -1;
+
+    private MeshBuilder Lod() => _lod ??= new MeshBuilder(isLod: true);
 
     /// <summary>Appends a mesh transformed by <paramref name="transform"/> (row-vector, like Transform.LocalToWorldMatrix), tinted.</summary>
     public MeshBuilder AddMesh(Mesh mesh, Matrix4x4 transform, Color color)
     {
         ArgumentNullException.ThrowIfNull(mesh);
+        if (!_lodBroken)
+        {
+            if (mesh.Lod != null) _lodSaves = true;
+            Lod().AddMesh(mesh.Lod ?? mesh, transform, color);
+        }
         if (!Matrix4x4.Invert(transform, out var inv)) inv = Matrix4x4.Identity;
         var normalMatrix = Matrix4x4.Transpose(inv);
         // a mirroring transform turns faces inside out; swap the winding back
@@ -83,6 +114,7 @@ public sealed class MeshBuilder
         height = MathF.Max(height, radius * 2f);
         segments = Math.Clamp(segments, 4, 64);
         var piece = Primitives.CapsuleShape(radius, height - radius * 2f, segments, Math.Max(2, segments / 4));
+        if (segments >= 8) piece.Lod = Primitives.CapsuleShape(radius, height - radius * 2f, segments / 2, Math.Max(1, segments / 8));
         return AddMesh(piece, center, rotation, Vector3.One, color);
     }
 
@@ -91,11 +123,17 @@ public sealed class MeshBuilder
     {
         segments = Math.Clamp(segments, 4, 64);
         var piece = Primitives.SphereShape(0.5f, segments, Math.Max(4, segments * 2 / 3));
+        if (segments >= 8) piece.Lod = Primitives.SphereShape(0.5f, segments / 2, Math.Max(3, segments / 3));
         return AddMesh(piece, center, Quaternion.Identity, new Vector3(diameter), color);
     }
 
-    public Mesh ToMesh(string name) =>
-        new(name, _positions.ToArray(), _normals.ToArray(), _indices.ToArray(), _colors.ToArray(), _uv.ToArray());
+    /// <summary>The mesh of everything added; with a <see cref="Mesh.Lod"/> when some piece had a simpler mesh.</summary>
+    public Mesh ToMesh(string name)
+    {
+        var mesh = new Mesh(name, _positions.ToArray(), _normals.ToArray(), _indices.ToArray(), _colors.ToArray(), _uv.ToArray());
+        if (_lodSaves && !_lodBroken && _lod != null && _lod.VertexCount < mesh.VertexCount) mesh.Lod = _lod.ToMesh(name + " (far)");
+        return mesh;
+    }
 
     // --- ready-made composites ---
 
