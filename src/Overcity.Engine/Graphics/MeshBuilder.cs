@@ -155,17 +155,19 @@ public sealed class MeshBuilder
     /// <summary>
     /// A block building standing on y = 0 with rows of window strips and a roof ledge. The strips are
     /// faces laid 2 cm proud of the walls (their 2 cm lips and ends would cost three times the
-    /// vertices for nothing anyone sees); the body has no floor, and its roof is the ledge's.
+    /// vertices for nothing anyone sees) and the body has no floor.
     /// </summary>
     public static Mesh CreateBuilding(Vector3 size, Color wall, Color windows, string name = "Building")
     {
         var b = new MeshBuilder();
         var h = size * 0.5f;
-        // the walls; the ledge covers the roof
+        // the walls and the roof (no floor)
         b.AddQuad(new(-h.X, 0, -h.Z), new(-h.X, size.Y, -h.Z), new(h.X, size.Y, -h.Z), new(h.X, 0, -h.Z), -Vector3.UnitZ, wall);
         b.AddQuad(new(h.X, 0, h.Z), new(h.X, size.Y, h.Z), new(-h.X, size.Y, h.Z), new(-h.X, 0, h.Z), Vector3.UnitZ, wall);
         b.AddQuad(new(-h.X, 0, h.Z), new(-h.X, size.Y, h.Z), new(-h.X, size.Y, -h.Z), new(-h.X, 0, -h.Z), -Vector3.UnitX, wall);
         b.AddQuad(new(h.X, 0, -h.Z), new(h.X, size.Y, -h.Z), new(h.X, size.Y, h.Z), new(h.X, 0, h.Z), Vector3.UnitX, wall);
+        var top = new Vector3(0, size.Y, 0);
+        b.AddQuad(top + new Vector3(-h.X, 0, -h.Z), top + new Vector3(-h.X, 0, h.Z), top + new Vector3(h.X, 0, h.Z), top + new Vector3(h.X, 0, -h.Z), Vector3.UnitY, wall);
         int floors = Math.Max(1, (int)(size.Y / 3f));
         float px = h.X + 0.02f, pz = h.Z + 0.02f, wx = size.X * 0.45f, wz = size.Z * 0.45f;
         for (int f = 0; f < floors; f++)
