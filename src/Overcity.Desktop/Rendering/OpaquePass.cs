@@ -26,15 +26,6 @@ internal sealed unsafe class OpaquePass
     private readonly List<Batch> _frameBatches = new(256);
     private readonly StaticCellPass _static = new();
 
-    /// <summary>Beyond this a surface is all fog, so it is not drawn (infinite without fog).</summary>
-    private static float FogCullDistance()
-    {
-        if (!RenderSettings.Fog) return float.PositiveInfinity;
-        if (RenderSettings.FogMode == FogMode.Exponential)
-            return RenderSettings.FogDensity > 1e-6f ? 5.3f / RenderSettings.FogDensity : float.PositiveInfinity; // 1 - exp(-5.3) > 0.995
-        return RenderSettings.FogEndDistance > RenderSettings.FogStartDistance ? RenderSettings.FogEndDistance : float.PositiveInfinity;
-    }
-
     public void CollectAndDraw(RenderFrame frame, GpuResources gpu, RenderWorld world)
     {
         ref var stats = ref frame.Stats;
@@ -42,13 +33,13 @@ internal sealed unsafe class OpaquePass
         frame.Transparent.Clear();
         frame.Casters.Clear();
         stats.Renderers = world.MeshRenderers.Count;
-        float fogCull = FogCullDistance();
+        float fogCull = frame.FogCullDistance();
         float fogCull2 = fogCull * fogCull;
         float small = RenderSettings.SmallObjectSize;
-        float smallDist2 = RenderSettings.SmallDynamicDrawDistance * RenderSettings.SmallDynamicDrawDistance;
+        float smallDist2 = frame.SmallDistance * frame.SmallDistance;
         var camPos = frame.CamPos;
         // an overlay (the minimap) is a small picture: the simpler meshes at any distance
-        float lod2 = frame.Overlay ? float.PositiveInfinity : RenderSettings.LodScreenSize * RenderSettings.LodScreenSize;
+        float lod2 = frame.Overlay ? float.PositiveInfinity : frame.LodScreenSize * frame.LodScreenSize;
 
         var list = world.DynamicRenderers;
         for (int i = 0; i < list.Count; i++)
@@ -68,7 +59,7 @@ internal sealed unsafe class OpaquePass
                 if (d2 > limit2 || d2 > fogCull2) { visible = false; stats.DistanceCulled++; }
             }
             r.Visible = visible;
-            if (r.CastShadows && d2 < RenderFrame.ShadowDistance * RenderFrame.ShadowDistance) frame.Casters.Add(r);
+            if (r.CastShadows && d2 < frame.ShadowDistance * frame.ShadowDistance) frame.Casters.Add(r);
             if (!visible) continue;
             stats.Visible++;
             var mat = r.SharedMaterialOrDefault;

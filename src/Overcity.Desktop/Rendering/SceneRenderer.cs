@@ -48,6 +48,7 @@ public sealed class SceneRenderer : IDisposable
         var frame = _frame;
         frame.Stats = default;
         frame.Shadows = Shadows;
+        frame.ApplyQuality(RenderQuality.Current);
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         var world = scene?.TryGetSystem<RenderWorld>();
@@ -124,6 +125,7 @@ public sealed class SceneRenderer : IDisposable
         bool fog = RenderSettings.Fog;
         RenderSettings.Fog = false;
         frame.Overlay = true;
+        frame.Fog = false;
         try
         {
             frame.Mask = camera.CullingMask & ~camera.OnTopMask;
@@ -145,6 +147,7 @@ public sealed class SceneRenderer : IDisposable
             frame.OnTopOnly = false;
             frame.Overlay = false;
             RenderSettings.Fog = fog;
+            frame.ApplyQuality(RenderQuality.Current);
         }
         EndMode3D();
         Rlgl.DrawRenderBatchActive();

@@ -19,9 +19,9 @@ internal sealed class StaticCellPass
         _visibleChunks.Clear();
         _staticDraw.Clear();
         _staticDepth.Clear();
-        frame.Stats.DistanceCulled += batcher.Cull(frame.Planes, frame.CamPos, fogCull, _visibleChunks, _staticDraw, _staticDepth);
+        frame.Stats.DistanceCulled += batcher.Cull(frame.Planes, frame.CamPos, fogCull, frame.PropDistance, _visibleChunks, _staticDraw, _staticDepth);
         frame.Stats.Chunks = _visibleChunks.Count;
-        float shadow2 = RenderFrame.ShadowDistance * RenderFrame.ShadowDistance;
+        float shadow2 = frame.ShadowDistance * frame.ShadowDistance;
         for (int c = 0; c < _visibleChunks.Count; c++)
         {
             var chunk = _visibleChunks[c];

@@ -153,6 +153,30 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
+    /// The unit box (centred on the origin) without its bottom face, its top cut into
+    /// <paramref name="tilesX"/> by <paramref name="tilesZ"/> quads: a ground slab scaled to hundreds of
+    /// metres keeps vertices near the camera, so fog and light worked out per vertex stay right.
+    /// </summary>
+    public static Mesh CreateTiledSlab(int tilesX, int tilesZ, string name = "Slab")
+    {
+        tilesX = Math.Clamp(tilesX, 1, 64);
+        tilesZ = Math.Clamp(tilesZ, 1, 64);
+        var b = new MeshBuilder();
+        for (int z = 0; z < tilesZ; z++)
+            for (int x = 0; x < tilesX; x++)
+            {
+                float x0 = -0.5f + x / (float)tilesX, x1 = -0.5f + (x + 1) / (float)tilesX;
+                float z0 = -0.5f + z / (float)tilesZ, z1 = -0.5f + (z + 1) / (float)tilesZ;
+                b.AddQuad(new(x0, 0.5f, z0), new(x0, 0.5f, z1), new(x1, 0.5f, z1), new(x1, 0.5f, z0), Vector3.UnitY, Color.White);
+            }
+        b.AddQuad(new(-0.5f, -0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), -Vector3.UnitZ, Color.White);
+        b.AddQuad(new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f), Vector3.UnitZ, Color.White);
+        b.AddQuad(new(-0.5f, -0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, -0.5f), new(-0.5f, -0.5f, -0.5f), -Vector3.UnitX, Color.White);
+        b.AddQuad(new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), Vector3.UnitX, Color.White);
+        return b.ToMesh(name);
+    }
+
+    /// <summary>
     /// A block building standing on y = 0 with rows of window strips and a roof ledge. The strips are
     /// faces laid 2 cm proud of the walls (their 2 cm lips and ends would cost three times the
     /// vertices for nothing anyone sees) and the body has no floor.

@@ -142,10 +142,14 @@ public sealed class StaticBatcher
     /// squared distances in <paramref name="distances"/> (small-prop batches only within
     /// <see cref="RenderSettings.StaticPropDrawDistance"/>). Returns how many renderers were left out for distance.
     /// </summary>
-    public int Cull(Plane3[] planes, Vector3 eye, float maxDistance, List<StaticChunk> visibleChunks, List<StaticBatch> batches, List<float> distances)
+    public int Cull(Plane3[] planes, Vector3 eye, float maxDistance, List<StaticChunk> visibleChunks, List<StaticBatch> batches, List<float> distances) =>
+        Cull(planes, eye, maxDistance, RenderSettings.StaticPropDrawDistance, visibleChunks, batches, distances);
+
+    /// <summary>As above, with small-prop batches drawn only within <paramref name="propDistance"/> (a quality level's limit).</summary>
+    public int Cull(Plane3[] planes, Vector3 eye, float maxDistance, float propDistance, List<StaticChunk> visibleChunks, List<StaticBatch> batches, List<float> distances)
     {
         float max2 = maxDistance * maxDistance;
-        float prop2 = RenderSettings.StaticPropDrawDistance * RenderSettings.StaticPropDrawDistance;
+        float prop2 = propDistance * propDistance;
         int skipped = 0;
         for (int c = 0; c < _chunks.Count; c++)
         {

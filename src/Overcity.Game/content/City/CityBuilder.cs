@@ -63,8 +63,17 @@ public static partial class CityBuilder
         var l = r.Layout;
         var ground = l.Ground;
         var bounds = l.Bounds;
-        Box(r.Root, "Grass", new Vector3(ground.CenterX, -0.25f, ground.CenterZ), new Vector3(ground.SizeX, 0.49f, ground.SizeZ), CityLook.Grass);
-        Box(r.Root, "Asphalt", new Vector3(bounds.CenterX, -0.1f, bounds.CenterZ), new Vector3(bounds.SizeX, 0.2f, bounds.SizeZ), CityLook.Asphalt);
+        var grass = Box(r.Root, "Grass", new Vector3(ground.CenterX, -0.25f, ground.CenterZ), new Vector3(ground.SizeX, 0.49f, ground.SizeZ), CityLook.Grass);
+        var asphalt = Box(r.Root, "Asphalt", new Vector3(bounds.CenterX, -0.1f, bounds.CenterZ), new Vector3(bounds.SizeX, 0.2f, bounds.SizeZ), CityLook.Asphalt);
+        // fog and light are worked out per vertex: a slab hundreds of metres wide needs vertices near the eye
+        Tile(grass, ground.SizeX, ground.SizeZ);
+        Tile(asphalt, bounds.SizeX, bounds.SizeZ);
+    }
+
+    private static void Tile(GameObject slab, float sizeX, float sizeZ)
+    {
+        const float tile = 32f;
+        slab.GetComponent<MeshRenderer>().Mesh = MeshBuilder.CreateTiledSlab((int)MathF.Ceiling(sizeX / tile), (int)MathF.Ceiling(sizeZ / tile), slab.Name);
     }
 
     private static void BuildRoadPaint(Result r)
