@@ -45,7 +45,7 @@ public static class DeathScriptMaker
         }
 
         var (leadLines, seed) = ReadLead(lead);
-        var growing = new ChaseScriptMaker.GrowingScript();
+        var growing = new ScriptRecorder();
         Stages made;
         try
         {
@@ -125,7 +125,7 @@ public static class DeathScriptMaker
         return (lines, seed);
     }
 
-    private static Stages Generate(List<(int frame, string line)> lead, int seed, ChaseScriptMaker.GrowingScript script)
+    private static Stages Generate(List<(int frame, string line)> lead, int seed, ScriptRecorder script)
     {
         int leadEnd = lead.Count > 0 ? lead[^1].frame : 0;
         int next = 0;
