@@ -196,6 +196,7 @@ public static class ChaseScriptMaker
             for (int frame = 1; frame <= MaxFrames; frame++)
             {
                 script.Frame = frame;
+                script.CloseFinishedAdvert();
                 var player = Player_Tps_Controller.tps_controller;
                 var cam = Camera.Main;
                 var manager = AI_Manager.ai_manager_singleton;

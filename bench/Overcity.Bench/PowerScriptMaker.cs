@@ -82,6 +82,7 @@ public static class PowerScriptMaker
             {
                 frame++;
                 ch.Frame = frame;
+                ch.CloseFinishedAdvert();
                 if (frame > MeleeMaxFrames)
                 {
                     if (Trace) File.WriteAllText(Path.Combine(Path.GetTempPath(), "power_trace_" + recipe.File), ch.Text);

@@ -85,6 +85,15 @@ public sealed class ScriptRecorder : IInputSource
 
     public void Press(string button) => Add($"{Frame} press {button}");
 
+    /// <summary>
+    /// Closes a finished advert card with its key in this frame, as a player would; the card takes the
+    /// press, so the game goes on exactly as it would have, and a window replay shows the game again.
+    /// </summary>
+    public void CloseFinishedAdvert()
+    {
+        if (AdvertCardKeys.CardClosable) Key(AdvertCardKeys.ScriptKey);
+    }
+
     public void Poll(int frame, InputFrame frameState)
     {
         if (_dirty)

@@ -265,6 +265,7 @@ public static class StoryScriptMaker
             for (int frame = 1; frame <= MaxFrames; frame++)
             {
                 ch.Frame = frame;
+                ch.CloseFinishedAdvert();
                 var story = StoryContent.Current;
                 var player = Player_Tps_Controller.tps_controller;
 
