@@ -30,7 +30,7 @@ public static class CarScriptMaker
 
     public sealed class Stages
     {
-        public int Zone, Key, Seated, End, Smoke, Blown, Crashed, Out;
+        public int Zone, Key, Seated, End, Smoke, Blown, Crashed, Out, Fired;
         public float Health = 100f;
         public Vector3 GotIn;
         public float Speed, Away;
@@ -157,17 +157,22 @@ public static class CarScriptMaker
         Environment.ExitCode = 1;
     }
 
+    /// <summary>A car farther than this from the player does not count for the smoke and the blast.</summary>
+    public const float NearPlayer = 20f;
+
     /// <summary>Watches a run: when the stages happen and where the car is at the end.</summary>
     private static void Observe(Stages s, int frame)
     {
         var p = Player_Tps_Controller.tps_controller;
         if (p == null) return;
         var m = AI_Manager.ai_manager_singleton;
+        if (s.Fired == 0 && TouchControls.ActionJoystickPressed && !string.IsNullOrEmpty(p.gun_name_selected)) s.Fired = frame;
         if (m != null)
             foreach (var go in m.all_cars_spawned)
             {
                 var c = go != null ? go.GetComponent<main_car_ai_script>() : null;
-                if (c == null || !go.ActiveInHierarchy) continue;
+                // only the player's doing: traffic in a queue can ram a car to pieces, even beside him
+                if (c == null || !go.ActiveInHierarchy || s.Fired == 0 || Flat(go.Transform.Position - p.Transform.Position).Length() > NearPlayer) continue;
                 if (s.Smoke == 0 && !c.car_health_smoke_bool) s.Smoke = frame;
                 if (s.Blown == 0 && !c.explode_once) s.Blown = frame;
             }
@@ -182,12 +187,8 @@ public static class CarScriptMaker
         if (s.Seated > 0 && s.Out == 0 && !p.Drive) s.Out = frame;
         s.Driving = car != null;
         if (car != null) s.Health = car.Car_health;
-        if (car != null && s.Crashed == 0 && m != null)
-            foreach (var go in m.all_cars_spawned)
-            {
-                var c = go != null ? go.GetComponent<main_car_ai_script>() : null;
-                if (c != null && go.ActiveInHierarchy && c.Car_health < 100f) s.Crashed = frame;
-            }
+        // the driven car's own knock (a car damaged earlier in a traffic queue says nothing)
+        if (car != null && s.Crashed == 0 && car.Car_health < 100f) s.Crashed = frame;
         s.Speed = car != null && car.car_rigidbody != null ? car.car_rigidbody.Velocity.Length() : 0f;
         s.Away = s.Seated > 0 ? Flat(p.Transform.Position - s.GotIn).Length() : 0f;
     }
@@ -318,7 +319,8 @@ public static class CarScriptMaker
                 }
                 else
                 {
-                    script.Axis("Vertical", 0f);
+                    // while the first cars spread: the few steps ahead to the pistol (the wreck is shot with it)
+                    script.Axis("Vertical", player != null && string.IsNullOrEmpty(player.gun_name_selected) && frame > 1 ? 1f : 0f);
                 }
 
             next:
