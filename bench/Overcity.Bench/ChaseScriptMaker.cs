@@ -283,7 +283,8 @@ public static class ChaseScriptMaker
                         s.End = frame - 1;
                         break;
                     }
-                    if (goal == Goal.Chase && s.StarsZero > 0 && frame >= s.StarsZero + TailFrames)
+                    // and on until a refill's advert card is closed, so the end shows the game
+                    if (goal == Goal.Chase && s.StarsZero > 0 && frame >= s.StarsZero + TailFrames && Ads.StandIn?.CurrentPanel is null or AdPanel.None)
                     {
                         s.End = frame - 1;
                         break;
