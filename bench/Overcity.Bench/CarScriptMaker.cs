@@ -104,7 +104,6 @@ public static class CarScriptMaker
     public static void Run()
     {
         string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : Wreck ? WreckOutput : Crash ? CrashOutput : Exit ? ExitOutput : DefaultOutput;
-        string fullPath = Path.GetFullPath(output);
         string script;
         Stages made;
         List<Vector3> trail;
@@ -114,26 +113,8 @@ public static class CarScriptMaker
             Fail(e.Message);
             return;
         }
-        var dir = Path.GetDirectoryName(fullPath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        AtomicFile.WriteAllText(fullPath, script);
-        Console.WriteLine($"wrote {output}: {made.End} frames");
-        Print("generated", made);
-
-        var replay = Replay(ScriptedInput.Load(fullPath), made.End, trail, out int diverged);
-        Print("replayed", replay);
-        if (diverged > 0)
-        {
-            Fail($"the replay of {output} left the generating run at frame {diverged}");
-            return;
-        }
-        string problem = Check(replay);
-        if (problem != null)
-        {
-            Fail($"the replay of {output} does not show the carjack: {problem}");
-            return;
-        }
-        Console.WriteLine("replay ok");
+        GeneratedScript.WriteAndReplay(output, script, made.End, trail,
+            (input, frames, t) => (Replay(input, frames, t, out int diverged), diverged), Print, made, Check, "the carjack", Fail);
     }
 
     public static string Check(Stages s)

@@ -87,14 +87,6 @@ public static class ChaseScriptMaker
     {
         runSeed = goal is Goal.Firefight or Goal.PoliceCars ? FirefightSeed : Seed;
         string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : goal == Goal.Chase ? DefaultOutput : goal == Goal.PoliceCars ? PoliceCarsOutput : FirefightOutput;
-        string fullPath;
-        try { fullPath = Path.GetFullPath(output); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            Fail($"bad output path '{output}': {e.Message}");
-            return;
-        }
-
         Stages made;
         string script;
         List<Vector3> trail;
@@ -108,34 +100,8 @@ public static class ChaseScriptMaker
             return;
         }
 
-        try
-        {
-            var dir = Path.GetDirectoryName(fullPath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            AtomicFile.WriteAllText(fullPath, script);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Fail($"cannot write '{output}': {e.Message}");
-            return;
-        }
-        Console.WriteLine($"wrote {output}: {made.End} frames");
-        Print("generated", made);
-
-        var replay = Replay(ScriptedInput.Load(fullPath), made.End, trail, out int diverged);
-        Print("replayed", replay);
-        if (diverged > 0)
-        {
-            Fail($"the replay of {output} left the generating run at frame {diverged}");
-            return;
-        }
-        string problem = Check(replay, goal);
-        if (problem != null)
-        {
-            Fail($"the replay of {output} does not show the chase: {problem}");
-            return;
-        }
-        Console.WriteLine("replay ok");
+        GeneratedScript.WriteAndReplay(output, script, made.End, trail,
+            (input, frames, t) => (Replay(input, frames, t, out int diverged), diverged), Print, made, s => Check(s, goal), "the chase", Fail);
     }
 
     /// <summary>The script's first line: the options it is played with.</summary>
