@@ -1,0 +1,117 @@
+using System.Numerics;
+using Overcity.Engine;
+
+namespace Overcity.Engine.Tests.Graphics;
+
+public class MeshDetailTests
+{
+    /// <summary>Every triangle winds towards its normal, and side faces face away from the axis.</summary>
+    private static void AssertFacesOutward(Mesh m)
+    {
+        var v = m.Vertices; var n = m.Normals; var idx = m.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            var a = v[idx[t]]; var b = v[idx[t + 1]]; var c = v[idx[t + 2]];
+            var normal = n[idx[t]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), normal) > 0f, $"triangle {t / 3} winds against its normal");
+            var centre = (a + b + c) / 3f;
+            if (MathF.Abs(normal.Y) < 0.5f)
+                Assert.True(Vector3.Dot(new Vector3(centre.X, 0, centre.Z), normal) > 0f, $"side triangle {t / 3} faces inwards");
+        }
+    }
+
+    [Theory]
+    [InlineData(8f, 20f, 6f)]
+    [InlineData(30f, 60f, 12f)]
+    [InlineData(10f, 3f, 10f)]
+    public void A_building_has_its_window_rows_on_every_side_at_a_third_of_the_old_cost(float x, float y, float z)
+    {
+        var m = MeshBuilder.CreateBuilding(new Vector3(x, y, z), Color.White, Color.Gray);
+        AssertFacesOutward(m);
+        Assert.InRange(m.Bounds.Max.Y, y, y + 0.5f);
+        int floors = 0;
+        for (int f = 0; 1.6f + f * 3f + 0.6f <= y; f++) floors++;
+        // a window row is a face 2 cm proud on each of the four sides
+        int rows = 0;
+        for (int i = 0; i < m.Vertices.Length; i++)
+            if (m.Colors[i] == Color.Gray && MathF.Abs(m.Vertices[i].X - (x * 0.5f + 0.02f)) < 1e-4f) rows++;
+        Assert.Equal(floors * 4, rows); // four corners of each row's face on the +x side
+        Assert.True(m.VertexCount <= 16 * floors + 48, $"{m.VertexCount} vertices for {floors} floors");
+    }
+
+    [Fact]
+    public void A_tiled_slab_covers_the_unit_box_top_with_faces_up_and_has_no_floor()
+    {
+        var m = MeshBuilder.CreateTiledSlab(5, 3);
+        AssertFacesOutward(m);
+        Assert.Equal(new Vector3(-0.5f), m.Bounds.Min);
+        Assert.Equal(new Vector3(0.5f), m.Bounds.Max);
+        float top = 0f;
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            var a = m.Vertices[m.Indices[t]]; var b = m.Vertices[m.Indices[t + 1]]; var c = m.Vertices[m.Indices[t + 2]];
+            Assert.True(m.Normals[m.Indices[t]].Y > -0.5f, "a slab draws no floor");
+            if (m.Normals[m.Indices[t]].Y > 0.5f) top += Vector3.Cross(b - a, c - a).Length() * 0.5f;
+        }
+        Assert.Equal(1f, top, 4);
+        Assert.Equal(15 * 4 + 16, m.VertexCount);
+    }
+
+    [Fact]
+    public void Built_meshes_carry_a_far_version_made_of_their_pieces_far_versions()
+    {
+        var b = new MeshBuilder();
+        b.AddMesh(Mesh.Sphere, Matrix4x4.CreateTranslation(0, 3, 0), Color.White);
+        b.AddMesh(Mesh.Cylinder, Matrix4x4.Identity, Color.White);
+        b.AddBox(Vector3.Zero, Vector3.One, Color.White);
+        var tree = b.ToMesh("Tree");
+        Assert.NotNull(tree.Lod);
+        Assert.Equal(Mesh.Sphere.Lod.VertexCount + Mesh.Cylinder.Lod.VertexCount + Mesh.Box.VertexCount, tree.Lod.VertexCount);
+        Assert.Equal(tree.Bounds.Max.Y, tree.Lod.Bounds.Max.Y, 2); // same size: the swap does not pop
+        Assert.Null(tree.Lod.Lod);
+
+        // new data makes the far version stale: it goes
+        tree.SetData(Mesh.Box.Vertices, Mesh.Box.Normals, Mesh.Box.Indices);
+        Assert.Null(tree.Lod);
+    }
+
+    [Fact]
+    public void No_far_version_when_nothing_is_saved_or_a_triangle_joins_a_piece_to_loose_vertices()
+    {
+        var boxes = new MeshBuilder();
+        boxes.AddBox(Vector3.Zero, Vector3.One, Color.White);
+        Assert.Null(boxes.ToMesh("Boxes").Lod);
+
+        var joined = new MeshBuilder();
+        joined.AddMesh(Mesh.Sphere, Matrix4x4.Identity, Color.White);
+        int extra = joined.AddVertex(new Vector3(0, 2, 0), Vector3.UnitY, Vector2.Zero, Color.White);
+        joined.AddTriangle(0, 1, extra); // refers to the sphere's own vertices, which the far sphere does not have
+        Assert.Null(joined.ToMesh("Joined").Lod);
+
+        // after Clear the builder starts afresh
+        joined.Clear();
+        joined.AddMesh(Mesh.Capsule, Matrix4x4.Identity, Color.White);
+        Assert.NotNull(joined.ToMesh("Capsule").Lod);
+    }
+
+    [Fact]
+    public void Each_quality_level_draws_no_farther_or_finer_than_the_one_above()
+    {
+        var levels = RenderQuality.Levels;
+        Assert.Equal(4, levels.Length);
+        for (int i = 1; i < levels.Length; i++)
+        {
+            var a = levels[i - 1]; var b = levels[i];
+            Assert.True(b.DrawDistance <= a.DrawDistance && b.PropDistance <= a.PropDistance && b.SmallMovingDistance <= a.SmallMovingDistance);
+            Assert.True(b.LodScreenSize >= a.LodScreenSize);
+            Assert.True(b.ShadowDistance <= a.ShadowDistance && b.ShadowBudget <= a.ShadowBudget);
+            Assert.True(b.ParticleDistance <= a.ParticleDistance && b.ParticleBudget <= a.ParticleBudget);
+        }
+        // the best level keeps the scene's own look
+        Assert.Equal(RenderSettings.StaticPropDrawDistance, levels[0].PropDistance);
+        Assert.Equal(RenderSettings.SmallDynamicDrawDistance, levels[0].SmallMovingDistance);
+        Assert.Equal(RenderSettings.LodScreenSize, levels[0].LodScreenSize);
+        Assert.Equal(levels[3], RenderQuality.For(9));
+        Assert.Equal(levels[0], RenderQuality.For(-1));
+    }
+}
