@@ -34,7 +34,12 @@ internal sealed class StaticCellPass
                 for (int i = 0; i < cs.Count; i++) frame.Casters.Add(cs[i]);
             }
         }
-        for (int i = 0; i < _staticDraw.Count; i++) frame.Stats.Visible += _staticDraw[i].SourceCount;
+        for (int i = 0; i < _staticDraw.Count; i++)
+        {
+            frame.Stats.Visible += _staticDraw[i].SourceCount;
+            // the ground after what stands on it: what the buildings hide fails the depth test unshaded
+            if (_staticDraw[i].Flat) _staticDepth[i] += 1e8f; // squared distances stay far below, and exact enough there
+        }
         // near to far, so hidden surfaces fail the depth test before shading
         if (_staticDraw.Count > 1)
             CollectionsMarshal.AsSpan(_staticDepth).Sort(CollectionsMarshal.AsSpan(_staticDraw));

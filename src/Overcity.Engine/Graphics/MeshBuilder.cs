@@ -156,17 +156,21 @@ public sealed class MeshBuilder
     /// The unit box (centred on the origin) without its bottom face, its top cut into
     /// <paramref name="tilesX"/> by <paramref name="tilesZ"/> quads: a ground slab scaled to hundreds of
     /// metres keeps vertices near the camera, so fog and light worked out per vertex stay right.
+    /// The top is left out under <paramref name="covered"/>: rectangles (min x, min z, max x, max z in
+    /// the box's units) where something drawn above hides it anyway; the tiles are cut at their edges.
     /// </summary>
-    public static Mesh CreateTiledSlab(int tilesX, int tilesZ, string name = "Slab")
+    public static Mesh CreateTiledSlab(int tilesX, int tilesZ, string name = "Slab", IReadOnlyList<Vector4> covered = null)
     {
         tilesX = Math.Clamp(tilesX, 1, 64);
         tilesZ = Math.Clamp(tilesZ, 1, 64);
+        var xs = Cuts(tilesX, covered, true);
+        var zs = Cuts(tilesZ, covered, false);
         var b = new MeshBuilder();
-        for (int z = 0; z < tilesZ; z++)
-            for (int x = 0; x < tilesX; x++)
+        for (int z = 0; z + 1 < zs.Count; z++)
+            for (int x = 0; x + 1 < xs.Count; x++)
             {
-                float x0 = -0.5f + x / (float)tilesX, x1 = -0.5f + (x + 1) / (float)tilesX;
-                float z0 = -0.5f + z / (float)tilesZ, z1 = -0.5f + (z + 1) / (float)tilesZ;
+                float x0 = xs[x], x1 = xs[x + 1], z0 = zs[z], z1 = zs[z + 1];
+                if (Covered(covered, (x0 + x1) * 0.5f, (z0 + z1) * 0.5f)) continue;
                 b.AddQuad(new(x0, 0.5f, z0), new(x0, 0.5f, z1), new(x1, 0.5f, z1), new(x1, 0.5f, z0), Vector3.UnitY, Color.White);
             }
         b.AddQuad(new(-0.5f, -0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), -Vector3.UnitZ, Color.White);
@@ -174,6 +178,33 @@ public sealed class MeshBuilder
         b.AddQuad(new(-0.5f, -0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, -0.5f), new(-0.5f, -0.5f, -0.5f), -Vector3.UnitX, Color.White);
         b.AddQuad(new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), Vector3.UnitX, Color.White);
         return b.ToMesh(name);
+    }
+
+    private static List<float> Cuts(int tiles, IReadOnlyList<Vector4> covered, bool alongX)
+    {
+        var cuts = new List<float>(tiles + 1);
+        for (int i = 0; i <= tiles; i++) cuts.Add(-0.5f + i / (float)tiles);
+        if (covered != null)
+            foreach (var r in covered)
+            {
+                cuts.Add(Math.Clamp(alongX ? r.X : r.Y, -0.5f, 0.5f));
+                cuts.Add(Math.Clamp(alongX ? r.Z : r.W, -0.5f, 0.5f));
+            }
+        cuts.Sort();
+        // drop slivers and repeats, keeping both ends
+        var kept = new List<float>(cuts.Count) { cuts[0] };
+        for (int i = 1; i < cuts.Count; i++)
+            if (cuts[i] - kept[^1] > 1e-5f) kept.Add(cuts[i]);
+        kept[^1] = 0.5f;
+        return kept;
+    }
+
+    private static bool Covered(IReadOnlyList<Vector4> covered, float x, float z)
+    {
+        if (covered == null) return false;
+        foreach (var r in covered)
+            if (x > r.X && x < r.Z && z > r.Y && z < r.W) return true;
+        return false;
     }
 
     /// <summary>

@@ -14,6 +14,11 @@ public sealed class StaticBatch
     public bool Small { get; internal set; }
     /// <summary>How many renderers went into it.</summary>
     public int SourceCount { get; internal set; }
+    /// <summary>
+    /// Made of flat renderers (every one under <see cref="StaticBatcher.FlatHeight"/> high: ground, paint,
+    /// pavements); drawn after the standing ones, so what buildings hide is never shaded.
+    /// </summary>
+    public bool Flat { get; internal set; }
 }
 
 /// <summary>The static renderers whose bounds centre lies in one square ground cell, and their batches.</summary>
@@ -75,6 +80,9 @@ public sealed class StaticBatcher
     private readonly List<List<MeshRenderer>> _groups = new();
     private readonly MeshBuilder _builder = new();
     private float _cellSize;
+
+    /// <summary>Renderers lower than this (metres) count as flat.</summary>
+    public const float FlatHeight = 1f;
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<StaticChunk> Chunks => _chunks;
@@ -284,7 +292,7 @@ public sealed class StaticBatcher
             if (mat.Transparent) { c._unmerged.Add(r); continue; }
             bool small = IsSmall(b);
             if (small && r.CastShadows) c._casters.Add(r);
-            var key = new MergeKey(mat, small);
+            var key = new MergeKey(mat, small, b.Size.Y < FlatHeight);
             if (!_groupIndex.TryGetValue(key, out int g))
             {
                 g = used++;
@@ -333,6 +341,7 @@ public sealed class StaticBatcher
             Material = material,
             Bounds = bounds,
             Small = key.Small,
+            Flat = key.Flat,
             SourceCount = count,
         });
         _builder.Clear();
@@ -358,10 +367,11 @@ public sealed class StaticBatcher
         public readonly Texture2D Texture;
         public readonly Vector2 TextureScale;
         public readonly Color Emission;
-        public readonly bool Unlit, Small;
+        public readonly bool Unlit, Small, Flat;
 
-        public MergeKey(Material m, bool small)
+        public MergeKey(Material m, bool small, bool flat)
         {
+            Flat = flat;
             Texture = m.Texture;
             TextureScale = m.Texture != null ? m.TextureScale : Vector2.One;
             Emission = m.Emission;
@@ -370,8 +380,8 @@ public sealed class StaticBatcher
         }
 
         public bool Equals(MergeKey o) => ReferenceEquals(Texture, o.Texture) && TextureScale == o.TextureScale
-            && Emission == o.Emission && Unlit == o.Unlit && Small == o.Small;
+            && Emission == o.Emission && Unlit == o.Unlit && Small == o.Small && Flat == o.Flat;
         public override bool Equals(object obj) => obj is MergeKey k && Equals(k);
-        public override int GetHashCode() => HashCode.Combine(Texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Texture), TextureScale, Emission, Unlit, Small);
+        public override int GetHashCode() => HashCode.Combine(Texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Texture), TextureScale, Emission, Unlit, Small, Flat);
     }
 }

@@ -66,14 +66,20 @@ public static partial class CityBuilder
         var grass = Box(r.Root, "Grass", new Vector3(ground.CenterX, -0.25f, ground.CenterZ), new Vector3(ground.SizeX, 0.49f, ground.SizeZ), CityLook.Grass);
         var asphalt = Box(r.Root, "Asphalt", new Vector3(bounds.CenterX, -0.1f, bounds.CenterZ), new Vector3(bounds.SizeX, 0.2f, bounds.SizeZ), CityLook.Asphalt);
         // fog and light are worked out per vertex: a slab hundreds of metres wide needs vertices near the eye
-        Tile(grass, ground.SizeX, ground.SizeZ);
-        Tile(asphalt, bounds.SizeX, bounds.SizeZ);
+        // and each is drawn only where nothing above it hides it: the grass round the city, the asphalt between the lots
+        Tile(grass, ground, new List<Rect2> { bounds });
+        var lots = new List<Rect2>();
+        foreach (var block in l.Blocks) lots.Add(block.Lot);
+        Tile(asphalt, bounds, lots);
     }
 
-    private static void Tile(GameObject slab, float sizeX, float sizeZ)
+    private static void Tile(GameObject slab, Rect2 area, List<Rect2> covered)
     {
         const float tile = 32f;
-        slab.GetComponent<MeshRenderer>().Mesh = MeshBuilder.CreateTiledSlab((int)MathF.Ceiling(sizeX / tile), (int)MathF.Ceiling(sizeZ / tile), slab.Name);
+        var inUnits = new List<Vector4>(covered.Count);
+        foreach (var c in covered)
+            inUnits.Add(new Vector4((c.MinX - area.CenterX) / area.SizeX, (c.MinZ - area.CenterZ) / area.SizeZ, (c.MaxX - area.CenterX) / area.SizeX, (c.MaxZ - area.CenterZ) / area.SizeZ));
+        slab.GetComponent<MeshRenderer>().Mesh = MeshBuilder.CreateTiledSlab((int)MathF.Ceiling(area.SizeX / tile), (int)MathF.Ceiling(area.SizeZ / tile), slab.Name, inUnits);
     }
 
     private static void BuildRoadPaint(Result r)
