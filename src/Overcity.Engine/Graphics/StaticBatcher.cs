@@ -82,7 +82,7 @@ public sealed class StaticBatcher
     private float _cellSize;
 
     /// <summary>Renderers lower than this (metres) count as flat.</summary>
-    public const float FlatHeight = 1f;
+    public const float FlatHeight = 0.5f;
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<StaticChunk> Chunks => _chunks;

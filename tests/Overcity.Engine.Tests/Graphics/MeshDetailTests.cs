@@ -39,10 +39,14 @@ public class MeshDetailTests
         Assert.True(m.VertexCount <= 16 * floors + 48, $"{m.VertexCount} vertices for {floors} floors");
     }
 
-    [Fact]
-    public void A_tiled_slab_covers_the_unit_box_top_with_faces_up_and_has_no_floor()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tiled_slab_has_its_top_only_where_nothing_covers_it_and_no_floor(bool withCover)
     {
-        var m = MeshBuilder.CreateTiledSlab(5, 3);
+        // a lot in the middle and one reaching past the edge
+        var covered = withCover ? new List<Vector4> { new(-0.2f, -0.1f, 0.1f, 0.3f), new(0.4f, -0.7f, 0.9f, -0.3f) } : null;
+        var m = MeshBuilder.CreateTiledSlab(5, 3, "Slab", covered);
         AssertFacesOutward(m);
         Assert.Equal(new Vector3(-0.5f), m.Bounds.Min);
         Assert.Equal(new Vector3(0.5f), m.Bounds.Max);
@@ -51,10 +55,16 @@ public class MeshDetailTests
         {
             var a = m.Vertices[m.Indices[t]]; var b = m.Vertices[m.Indices[t + 1]]; var c = m.Vertices[m.Indices[t + 2]];
             Assert.True(m.Normals[m.Indices[t]].Y > -0.5f, "a slab draws no floor");
-            if (m.Normals[m.Indices[t]].Y > 0.5f) top += Vector3.Cross(b - a, c - a).Length() * 0.5f;
+            if (m.Normals[m.Indices[t]].Y <= 0.5f) continue;
+            top += Vector3.Cross(b - a, c - a).Length() * 0.5f;
+            var centre = (a + b + c) / 3f;
+            if (covered != null)
+                foreach (var r in covered)
+                    Assert.False(centre.X > r.X && centre.X < r.Z && centre.Z > r.Y && centre.Z < r.W, $"a tile at {centre} lies under a cover");
         }
-        Assert.Equal(1f, top, 4);
-        Assert.Equal(15 * 4 + 16, m.VertexCount);
+        float hidden = withCover ? 0.3f * 0.4f + 0.1f * 0.2f : 0f;
+        Assert.Equal(1f - hidden, top, 4);
+        if (!withCover) Assert.Equal(15 * 4 + 16, m.VertexCount);
     }
 
     [Fact]
