@@ -20,6 +20,7 @@ internal sealed unsafe class FrameUniforms
     public void Set(RenderFrame frame, GpuResources gpu, RenderWorld world, Matrix4x4 viewProj)
     {
         _frame = frame;
+        gpu.ForgetSentUniforms();
         var sun = world.Sun;
         Vector3 sunDir;
         Vector3 sunColour;

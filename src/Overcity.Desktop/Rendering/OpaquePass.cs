@@ -101,7 +101,7 @@ internal sealed unsafe class OpaquePass
             var rm = gpu.GetMaterial(batch.Material);
             bool instanced = batch.Count > 1;
             rm.Shader = gpu.Pick(instanced, batch.Material, frame.PointLit, out int v);
-            GpuResources.SetMaterialUniforms(rm.Shader, gpu.Locations[v], batch.Material);
+            gpu.SetMaterialUniforms(v, batch.Material);
             stats.Triangles += batch.Mesh.TriangleCount * batch.Count;
             if (!instanced) DrawMesh(gm, rm, batch.Transforms[0]);
             else

@@ -12,6 +12,8 @@ public struct RenderStats
     public int Renderers, Visible, DrawCalls, Instanced, Particles, Lines, Shadows;
     /// <summary>Static cells seen, merged batches drawn, renderers skipped for distance.</summary>
     public int Chunks, StaticBatches, DistanceCulled;
+    /// <summary>Static batches left out as hidden behind buildings.</summary>
+    public int Occluded;
     /// <summary>Opaque triangles sent to be drawn (static and moving, every camera).</summary>
     public int Triangles;
     public double CpuMs;

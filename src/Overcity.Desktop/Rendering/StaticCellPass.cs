@@ -11,6 +11,10 @@ internal sealed class StaticCellPass
     private readonly List<StaticBatch> _staticDraw = new(256);
     private readonly List<float> _staticDepth = new(256);
     private readonly List<StaticChunk> _visibleChunks = new(64);
+    private readonly HorizonCuller _horizon = new();
+
+    /// <summary>Leave out batches hidden behind buildings (OVERCITY_OCCLUSION=0 turns it off, to compare).</summary>
+    public static bool HideBehindBuildings { get; set; } = Environment.GetEnvironmentVariable("OVERCITY_OCCLUSION") != "0";
 
     public void Collect(RenderFrame frame, GpuResources gpu, StaticBatcher batcher, float fogCull)
     {
@@ -20,6 +24,8 @@ internal sealed class StaticCellPass
         _staticDraw.Clear();
         _staticDepth.Clear();
         frame.Stats.DistanceCulled += batcher.Cull(frame.Planes, frame.CamPos, fogCull, frame.PropDistance, _visibleChunks, _staticDraw, _staticDepth);
+        // the minimap looks down on the roofs: nothing it sees stands behind a building
+        if (!frame.Overlay && HideBehindBuildings) frame.Stats.Occluded = _horizon.Cull(frame.CamPos, _visibleChunks, _staticDraw, _staticDepth);
         frame.Stats.Chunks = _visibleChunks.Count;
         float shadow2 = frame.ShadowDistance * frame.ShadowDistance;
         for (int c = 0; c < _visibleChunks.Count; c++)
@@ -53,7 +59,7 @@ internal sealed class StaticCellPass
             var b = _staticDraw[i];
             var rm = gpu.GetMaterial(b.Material);
             rm.Shader = gpu.Pick(false, b.Material, frame.PointLit, out int v);
-            GpuResources.SetMaterialUniforms(rm.Shader, gpu.Locations[v], b.Material);
+            gpu.SetMaterialUniforms(v, b.Material);
             DrawMesh(gpu.GetStaticMesh(b.Mesh), rm, identity);
             frame.Stats.Triangles += b.Mesh.TriangleCount;
             frame.Stats.DrawCalls++;

@@ -32,6 +32,15 @@ public sealed class Mesh : Asset
     /// </summary>
     public Mesh Lod { get; set; }
 
+    /// <summary>
+    /// Boxes (mesh space) the mesh fills solid, with nothing seen through them: a building's body. The
+    /// renderer hides what stands wholly behind them. Empty for most meshes; replacing the data clears it.
+    /// </summary>
+    public IReadOnlyList<Bounds> SolidBoxes { get; private set; } = Array.Empty<Bounds>();
+
+    /// <summary>Declares the boxes the mesh fills solid (see <see cref="SolidBoxes"/>).</summary>
+    public void SetSolidBoxes(IReadOnlyList<Bounds> boxes) => SolidBoxes = boxes == null || boxes.Count == 0 ? Array.Empty<Bounds>() : boxes.ToArray();
+
     /// <summary>Bumped whenever the data is replaced, so the renderer re-uploads.</summary>
     public int Version { get; private set; }
 
@@ -89,6 +98,7 @@ public sealed class Mesh : Asset
         }
         Version++;
         Lod = null; // made for the old data
+        SolidBoxes = Array.Empty<Bounds>();
     }
 
     private static Vector3[] ComputeNormals(Vector3[] v, int[] idx)

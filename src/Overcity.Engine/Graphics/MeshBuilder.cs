@@ -20,6 +20,7 @@ public sealed class MeshBuilder
     private bool _lodSaves;
     private bool _lodBroken;
     private readonly List<int> _lodIndexOf = new();
+    private readonly List<Bounds> _solid = new();
     private readonly bool _isLod;
 
     public MeshBuilder() { }
@@ -33,6 +34,7 @@ public sealed class MeshBuilder
     {
         _positions.Clear(); _normals.Clear(); _uv.Clear(); _colors.Clear(); _indices.Clear();
         _lod?.Clear();
+        _solid.Clear();
         _lodSaves = false;
         _lodBroken = _isLod;
         _lodIndexOf.Clear();
@@ -67,6 +69,8 @@ public sealed class MeshBuilder
     public MeshBuilder AddMesh(Mesh mesh, Matrix4x4 transform, Color color)
     {
         ArgumentNullException.ThrowIfNull(mesh);
+        for (int i = 0; i < mesh.SolidBoxes.Count; i++)
+            if (TryTransformBox(mesh.SolidBoxes[i], transform, out var box)) _solid.Add(box);
         if (!_lodBroken)
         {
             if (mesh.Lod != null) _lodSaves = true;
@@ -131,6 +135,7 @@ public sealed class MeshBuilder
     public Mesh ToMesh(string name)
     {
         var mesh = new Mesh(name, _positions.ToArray(), _normals.ToArray(), _indices.ToArray(), _colors.ToArray(), _uv.ToArray());
+        mesh.SetSolidBoxes(_solid);
         if (_lodSaves && !_lodBroken && _lod != null && _lod.VertexCount < mesh.VertexCount) mesh.Lod = _lod.ToMesh(name + " (far)");
         return mesh;
     }
@@ -179,6 +184,22 @@ public sealed class MeshBuilder
         b.AddQuad(new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), Vector3.UnitX, Color.White);
         return b.ToMesh(name);
     }
+
+    /// <summary>A box moved by a transform that keeps boxes boxes (scale, quarter turns, translation); false for any other.</summary>
+    public static bool TryTransformBox(Bounds box, Matrix4x4 m, out Bounds result)
+    {
+        result = default;
+        const float eps = 1e-4f;
+        // each row of the 3x3 part must have one non-zero entry
+        if (!OneAxis(m.M11, m.M12, m.M13, eps) || !OneAxis(m.M21, m.M22, m.M23, eps) || !OneAxis(m.M31, m.M32, m.M33, eps)) return false;
+        var a = Vector3.Transform(box.Min, m);
+        var b = Vector3.Transform(box.Max, m);
+        result = Bounds.FromMinMax(Vector3.Min(a, b), Vector3.Max(a, b));
+        return true;
+    }
+
+    private static bool OneAxis(float x, float y, float z, float eps) =>
+        (MathF.Abs(x) > eps ? 1 : 0) + (MathF.Abs(y) > eps ? 1 : 0) + (MathF.Abs(z) > eps ? 1 : 0) == 1;
 
     private static List<float> Cuts(int tiles, IReadOnlyList<Vector4> covered, bool alongX)
     {
@@ -236,6 +257,8 @@ public sealed class MeshBuilder
             b.AddQuad(new(px, y0, -wz), new(px, y1, -wz), new(px, y1, wz), new(px, y0, wz), Vector3.UnitX, windows);
         }
         b.AddBox(new Vector3(0, size.Y + 0.15f, 0), new Vector3(size.X + 0.3f, 0.3f, size.Z + 0.3f), wall * 0.8f);
-        return b.ToMesh(name);
+        var mesh = b.ToMesh(name);
+        mesh.SetSolidBoxes(new[] { new Bounds(new Vector3(0, size.Y * 0.5f, 0), size) }); // the walls and roof close the body
+        return mesh;
     }
 }

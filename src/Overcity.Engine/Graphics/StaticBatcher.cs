@@ -28,6 +28,7 @@ public sealed class StaticChunk
     internal readonly List<StaticBatch> _batches = new();
     internal readonly List<MeshRenderer> _unmerged = new();
     internal readonly List<MeshRenderer> _casters = new();
+    internal readonly List<Bounds> _solid = new();
     internal bool _dirty;
     internal bool _wasVisible;
 
@@ -44,6 +45,8 @@ public sealed class StaticChunk
     public IReadOnlyList<StaticBatch> Batches => _batches;
     /// <summary>Renderers that are not merged (transparent materials): drawn one by one, sorted with the rest.</summary>
     public IReadOnlyList<MeshRenderer> Unmerged => _unmerged;
+    /// <summary>World boxes the cell's renderers fill solid (buildings' bodies), for hiding what stands behind them.</summary>
+    public IReadOnlyList<Bounds> SolidBoxes => _solid;
     /// <summary>Small opaque shadow casters of the cell, for blob shadows.</summary>
     public IReadOnlyList<MeshRenderer> ShadowCasters => _casters;
 
@@ -275,6 +278,7 @@ public sealed class StaticBatcher
         c._batches.Clear();
         c._unmerged.Clear();
         c._casters.Clear();
+        c._solid.Clear();
         _groupIndex.Clear();
         _groupKeys.Clear();
         int used = 0;
@@ -290,6 +294,12 @@ public sealed class StaticBatcher
             if (any) bounds.Encapsulate(b); else { bounds = b; any = true; }
             var mat = r.SharedMaterialOrDefault;
             if (mat.Transparent) { c._unmerged.Add(r); continue; }
+            if (mesh.SolidBoxes.Count > 0)
+            {
+                var m = r.Transform.LocalToWorldMatrix;
+                for (int s = 0; s < mesh.SolidBoxes.Count; s++)
+                    if (MeshBuilder.TryTransformBox(mesh.SolidBoxes[s], m, out var solid)) c._solid.Add(solid);
+            }
             bool small = IsSmall(b);
             if (small && r.CastShadows) c._casters.Add(r);
             var key = new MergeKey(mat, small, b.Size.Y < FlatHeight);
