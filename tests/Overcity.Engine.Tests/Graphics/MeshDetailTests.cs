@@ -125,3 +125,51 @@ public class MeshDetailTests
         Assert.Equal(levels[0], RenderQuality.For(-1));
     }
 }
+
+public class SolidBoxTests
+{
+    [Fact]
+    public void A_building_is_solid_and_stays_so_when_merged_moved_or_scaled_but_not_turned_at_an_angle()
+    {
+        var building = MeshBuilder.CreateBuilding(new Vector3(10f, 30f, 8f), Color.White, Color.Gray);
+        var body = Assert.Single(building.SolidBoxes);
+        Assert.Equal(new Vector3(-5f, 0f, -4f), body.Min);
+        Assert.Equal(new Vector3(5f, 30f, 4f), body.Max);
+
+        var merged = new MeshBuilder();
+        merged.AddMesh(building, Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(100f, 0f, 50f), Color.White);
+        merged.AddMesh(building, Matrix4x4.CreateRotationY(MathF.PI / 4f), Color.White); // no longer a box in the world's axes
+        merged.AddBox(Vector3.Zero, Vector3.One, Color.White); // drawn, but not declared solid
+        var box = Assert.Single(merged.ToMesh("Block").SolidBoxes);
+        Assert.Equal(new Vector3(96f, 0f, 45f), box.Min, new Vector3Comparer(1e-3f));
+        Assert.Equal(new Vector3(104f, 30f, 55f), box.Max, new Vector3Comparer(1e-3f));
+
+        building.SetData(Mesh.Box.Vertices, Mesh.Box.Normals, Mesh.Box.Indices);
+        Assert.Empty(building.SolidBoxes); // new data, nothing known about it
+    }
+
+    [Fact]
+    public void A_cell_gathers_its_buildings_solid_boxes_in_world_space()
+    {
+        using var host = new HeadlessHost();
+        host.Load(_ =>
+        {
+            var go = new GameObject("Building");
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.CreateBuilding(new Vector3(10f, 20f, 10f), Color.White, Color.Gray);
+            r.Static = true;
+            go.Transform.Position = new Vector3(20f, 0f, 20f);
+        });
+        var batcher = host.Scene.GetSystem<RenderWorld>().StaticBatches;
+        batcher.Refresh();
+        var solid = Assert.Single(Assert.Single(batcher.Chunks).SolidBoxes);
+        Assert.Equal(new Vector3(15f, 0f, 15f), solid.Min);
+        Assert.Equal(new Vector3(25f, 20f, 25f), solid.Max);
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
