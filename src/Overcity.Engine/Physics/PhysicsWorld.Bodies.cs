@@ -147,7 +147,10 @@ public sealed partial class PhysicsWorld
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
     }
 
-    /// <summary>Takes a body out of play but keeps it: no shapes, no constraints, static and asleep.</summary>
+    /// <summary>
+    /// Takes a body out of play but keeps it: no shapes, static and asleep; a joint's constraints stay,
+    /// disabled, for the joint to re-aim or remove (it looks at them whenever it is in play), others go.
+    /// </summary>
     private void Park(RigidBody body)
     {
         ForgetShapes(body);
@@ -155,7 +158,12 @@ public sealed partial class PhysicsWorld
         {
             _scratchConstraints.Clear();
             foreach (var c in body.Constraints) _scratchConstraints.Add(c);
-            foreach (var c in _scratchConstraints) if (c.IsValid) World.Remove(c);
+            foreach (var c in _scratchConstraints)
+            {
+                if (!c.IsValid) continue;
+                if (c.Tag is Joint) c.IsEnabled = false;
+                else World.Remove(c);
+            }
             _scratchConstraints.Clear();
         }
         body.Tag = null;

@@ -39,6 +39,34 @@ public sealed partial class PhysicsWorld
         _colliderWork.EnsureCapacity(queued);
         _movedColliders.EnsureCapacity(queued);
         _candidates.EnsureCapacity(Tree.Count);
+        ReserveSolverTree();
+    }
+
+    private static readonly System.Reflection.FieldInfo SolverTreeNodes =
+        typeof(Jitter2.Collision.DynamicTree).GetField("nodes", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+
+    /// <summary>
+    /// The solver's tree of shapes doubles its node array when it fills; pooled objects coming into
+    /// play for the first time would pay that copy during play, so room for every collider the scene
+    /// holds (inactive ones too) is made now. Only the capacity changes, never the tree.
+    /// </summary>
+    private void ReserveSolverTree()
+    {
+        if (SolverTreeNodes?.GetValue(World.DynamicTree) is not Jitter2.Collision.DynamicTree.Node[] nodes) return;
+        int colliders = 0;
+        var roots = Scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            roots[i].GetComponentsInChildren(true, _scratchColliders);
+            colliders += _scratchColliders.Count;
+            _scratchColliders.Clear();
+        }
+        // a leaf per shape and as many inner nodes, in the same doubling steps the tree takes itself
+        int want = nodes.Length;
+        while (want < 2 * colliders + 16) want *= 2;
+        if (want == nodes.Length) return;
+        Array.Resize(ref nodes, want);
+        SolverTreeNodes.SetValue(World.DynamicTree, nodes);
     }
 
     // a loaded or much changed scene gets a freshly built query tree
