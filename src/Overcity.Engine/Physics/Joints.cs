@@ -91,6 +91,28 @@ public abstract class Joint : Behaviour
         }
     }
 
+    /// <summary>
+    /// For a joint on a pooled object that has not been in play yet, both of whose bodies are parked:
+    /// makes its constraints now, disabled, so its first time in play only aims them.
+    /// </summary>
+    internal void Prepare(PhysicsWorld world)
+    {
+        if (_constraints.Count > 0 || GameObject == null || GameObject.ActiveInHierarchy || _destroyed) return;
+        var own = GetComponent<Rigidbody>();
+        var b1 = own != null && ReferenceEquals(own._parkedWorld, world) ? own._parked : null;
+        var b2 = ConnectedBody == null ? world.World.NullBody
+            : ReferenceEquals(ConnectedBody._parkedWorld, world) ? ConnectedBody._parked : null;
+        if (b1 == null || b2 == null || ReferenceEquals(b1, b2) || !b1.IsValid || !b2.IsValid) return;
+        Build(world.World, b1, b2, _constraints);
+        foreach (var c in _constraints)
+        {
+            c.Tag = this;
+            c.IsEnabled = false;
+        }
+        _b1 = b1; _b2 = b2;
+        _away = true;
+    }
+
     /// <summary>Makes the joint's constraints between the two bodies, in the order <see cref="Aim"/> expects.</summary>
     private protected abstract void Build(Jitter2.World w, Jitter2.Dynamics.RigidBody b1, Jitter2.Dynamics.RigidBody b2, List<Constraint> into);
 

@@ -40,6 +40,22 @@ public sealed partial class PhysicsWorld
         _movedColliders.EnsureCapacity(queued);
         _candidates.EnsureCapacity(Tree.Count);
         ReserveSolverTree();
+        PrepareParkedJoints();
+    }
+
+    private readonly List<Joint> _scratchJoints = new();
+
+    // pooled people wait parked with ragdoll joints that were never in play: their constraints are made
+    // now rather than on each one's first outing
+    private void PrepareParkedJoints()
+    {
+        var roots = Scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            roots[i].GetComponentsInChildren(true, _scratchJoints);
+            for (int k = 0; k < _scratchJoints.Count; k++) _scratchJoints[k].Prepare(this);
+            _scratchJoints.Clear();
+        }
     }
 
     private static readonly System.Reflection.FieldInfo SolverTreeNodes =
