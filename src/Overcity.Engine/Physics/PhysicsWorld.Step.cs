@@ -78,6 +78,8 @@ public sealed partial class PhysicsWorld
             _scratchColliders.Clear();
         }
         // a leaf per shape and as many inner nodes, in the same doubling steps the tree takes itself
+        // ragdolls ignore pairs of their own limbs, a pooled person's on its first outing
+        Physics.ReserveIgnoredPairs(2 * colliders);
         int want = nodes.Length;
         while (want < 2 * colliders + 16) want *= 2;
         if (want == nodes.Length) return;
