@@ -111,6 +111,10 @@ public abstract class Joint : Behaviour
         }
         _b1 = b1; _b2 = b2;
         _away = true;
+        // parked bodies that hold constraints wait kinematic (see the world's parking), so the
+        // ragdoll's island forms now and not on its first outing
+        world.ParkKinematic(b1);
+        if (ConnectedBody != null) world.ParkKinematic(b2);
     }
 
     /// <summary>Makes the joint's constraints between the two bodies, in the order <see cref="Aim"/> expects.</summary>
