@@ -41,6 +41,24 @@ public sealed partial class PhysicsWorld
         _candidates.EnsureCapacity(Tree.Count);
         ReserveSolverTree();
         PrepareParkedJoints();
+        ReservePairs();
+    }
+
+    // contacts and trigger overlaps come and go all through play; their records are pooled, and the
+    // pools and lists start with room for a busy street rather than growing during play
+    private const int PairsAhead = 64;
+
+    private void ReservePairs()
+    {
+        while (_contactPool.Count < PairsAhead) _contactPool.Push(new ContactPair());
+        _contactPairs.EnsureCapacity(2 * PairsAhead);
+        _contactEvents.EnsureCapacity(2 * PairsAhead);
+        _contactKinds.EnsureCapacity(2 * PairsAhead);
+        _removeKeys.EnsureCapacity(2 * PairsAhead);
+        while (_triggerPool.Count < 2 * PairsAhead) _triggerPool.Push(new TriggerPair());
+        _triggerPairs.EnsureCapacity(_triggerPairs.Count + 4 * PairsAhead);
+        _currentPairs.EnsureCapacity(_currentPairs.Count + 4 * PairsAhead);
+        _triggerExits.EnsureCapacity(2 * PairsAhead);
     }
 
     private readonly List<Joint> _scratchJoints = new();
