@@ -6,11 +6,13 @@ namespace Overcity.Game.Tests.City;
 
 public class StreetPropTests
 {
-    [Fact]
-    public void Every_street_prop_of_the_city_starts_upright_and_at_rest_and_stays_so_once_shown()
+    [Theory]
+    [InlineData(CityScene.Name)]
+    [InlineData(CityScene.NightName)]
+    public void Every_street_prop_of_the_city_starts_upright_and_at_rest_and_stays_so_once_shown(string scene)
     {
         using var session = new GameSession(new GameSettings());
-        session.Load(CityScene.Name);
+        session.Load(scene);
         session.Step(1);
         var props = CityScene.Current.City.Props;
         Assert.NotEmpty(props);
