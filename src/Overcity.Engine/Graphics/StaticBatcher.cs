@@ -15,8 +15,9 @@ public sealed class StaticBatch
     /// <summary>How many renderers went into it.</summary>
     public int SourceCount { get; internal set; }
     /// <summary>
-    /// Made of flat renderers (every one under <see cref="StaticBatcher.FlatHeight"/> high: ground, paint,
-    /// pavements); drawn after the standing ones, so what buildings hide is never shaded.
+    /// Made of flat renderers (under <see cref="StaticBatcher.FlatHeight"/> high) reaching past their cell:
+    /// the ground. Drawn after the standing batches, so what buildings hide is never shaded; flat things
+    /// within a cell go after the standing ones inside their batch instead.
     /// </summary>
     public bool Flat { get; internal set; }
 }
@@ -138,6 +139,8 @@ public sealed class StaticBatcher
         var size = b.Size;
         return size.X < s && size.Y < s && size.Z < s;
     }
+
+    private static bool IsFlat(Bounds b) => b.Size.Y < FlatHeight;
 
     /// <summary>Squared distance from a point to the nearest point of a box (0 inside it).</summary>
     public static float DistanceSquared(Bounds box, Vector3 point)
@@ -302,7 +305,9 @@ public sealed class StaticBatcher
             }
             bool small = IsSmall(b);
             if (small && r.CastShadows) c._casters.Add(r);
-            var key = new MergeKey(mat, small, b.Size.Y < FlatHeight);
+            // ground reaching past the cell (the city's slabs) gets a batch of its own, drawn after
+            // everything standing; other flat things go last within their batch (see below)
+            var key = new MergeKey(mat, small, IsFlat(b) && (b.Size.X > _cellSize || b.Size.Z > _cellSize));
             if (!_groupIndex.TryGetValue(key, out int g))
             {
                 g = used++;
@@ -324,9 +329,12 @@ public sealed class StaticBatcher
             _builder.Clear();
             var bb = default(Bounds);
             int count = 0;
-            for (int i = 0; i < members.Count; i++)
+            // standing renderers first, flat ones after: triangles are drawn in order, so ground the
+            // cell's buildings hide fails the depth test unshaded
+            for (int k = 0; k < members.Count * 2; k++)
             {
-                var r = members[i];
+                var r = members[k % members.Count];
+                if (IsFlat(r.Bounds) != k >= members.Count) continue;
                 var mesh = r.Mesh;
                 if (_builder.VertexCount + mesh.VertexCount > Mesh.MaxVertices)
                 {
