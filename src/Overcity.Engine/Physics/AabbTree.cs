@@ -87,19 +87,43 @@ internal sealed class AabbTree
     /// <summary>Moves a leaf; returns false when its fat box still holds the new bounds.</summary>
     public bool Move(int leaf, in Bounds b)
     {
-        var min = b.Min; var max = b.Max;
-        ref var n = ref _nodes[leaf];
-        if (n.Min.X <= min.X && n.Min.Y <= min.Y && n.Min.Z <= min.Z &&
-            n.Max.X >= max.X && n.Max.Y >= max.Y && n.Max.Z >= max.Z)
-            return false;
+        if (Contains(leaf, b)) return false;
         RemoveLeaf(leaf);
-        // moving things get a larger margin so they do not re-enter the tree every step
-        var m = new Vector3(Margin) + (max - min) * 0.1f;
-        _nodes[leaf].Min = min - m;
-        _nodes[leaf].Max = max + m;
+        SetMovingBox(leaf, b);
         InsertLeaf(leaf);
         if ((++_moves & 3) == 0) Churn++; // moves spoil the tree more slowly than inserts
         return true;
+    }
+
+    /// <summary>True when the leaf's fat box still holds the bounds.</summary>
+    public bool Contains(int leaf, in Bounds b)
+    {
+        var min = b.Min; var max = b.Max;
+        ref var n = ref _nodes[leaf];
+        return n.Min.X <= min.X && n.Min.Y <= min.Y && n.Min.Z <= min.Z &&
+            n.Max.X >= max.X && n.Max.Y >= max.Y && n.Max.Z >= max.Z;
+    }
+
+    public Collider ItemOf(int leaf) => _nodes[leaf].Item;
+
+    /// <summary>Inserts a leaf that is known to move: it gets the moving margin at once.</summary>
+    public int InsertMoving(Collider item, in Bounds b)
+    {
+        int leaf = Allocate();
+        SetMovingBox(leaf, b);
+        _nodes[leaf].Item = item;
+        InsertLeaf(leaf);
+        _count++;
+        Churn++;
+        return leaf;
+    }
+
+    // moving things get a larger margin so they do not re-enter the tree every step
+    private void SetMovingBox(int leaf, in Bounds b)
+    {
+        var m = new Vector3(Margin) + (b.Max - b.Min) * 0.1f;
+        _nodes[leaf].Min = b.Min - m;
+        _nodes[leaf].Max = b.Max + m;
     }
 
     private static float Area(Vector3 min, Vector3 max)

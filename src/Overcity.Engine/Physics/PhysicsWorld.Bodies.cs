@@ -258,7 +258,7 @@ public sealed partial class PhysicsWorld
         rb._body.Orientation = ShapeMath.J(t.Rotation);
         if (!rb.IsKinematic) rb._body.SetActivationState(true);
         rb._syncedVersion = t.Version;
-        foreach (var c in rb._colliders) Tree.Move(c._leaf, c.Bounds);
+        foreach (var c in rb._colliders) Tree.Move(ref c._leaf, c.Bounds);
         QueueBody(rb);
     }
 }

@@ -44,8 +44,8 @@ public sealed partial class PhysicsWorld
     // a loaded or much changed scene gets a freshly built query tree
     private void RebuildChurnedTrees()
     {
-        if (Tree.Churn > 64 && Tree.Churn > Tree.Count / 2) Tree.Rebuild();
-        if (_triggerTree.Churn > 64 && _triggerTree.Churn > _triggerTree.Count / 2) _triggerTree.Rebuild();
+        Tree.RebuildChurned();
+        _triggerTree.RebuildChurned();
     }
 
     private void CreatePendingStatics()
@@ -190,7 +190,7 @@ public sealed partial class PhysicsWorld
                 c._staticBody.Position = ShapeMath.J(s.Center);
                 c._staticBody.Orientation = ShapeMath.J(s.Rotation);
             }
-            Tree.Move(c._leaf, Collider.ComputeBounds(s));
+            Tree.Move(ref c._leaf, Collider.ComputeBounds(s));
         }
 
         for (int i = 0; i < _joints.Count; i++) _joints[i].EnsureBuilt(this);

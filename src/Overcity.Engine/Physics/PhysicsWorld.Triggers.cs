@@ -46,8 +46,8 @@ public sealed partial class PhysicsWorld
             }
             if (c._world != this) continue;
             var bounds = c.Bounds;
-            Tree.Move(c._leaf, bounds);
-            if (c._triggerLeaf >= 0) _triggerTree.Move(c._triggerLeaf, bounds);
+            Tree.Move(ref c._leaf, bounds);
+            if (c._triggerLeaf >= 0) _triggerTree.Move(ref c._triggerLeaf, bounds);
             _movedColliders.Add(c);
         }
         _colliderWork.Clear();

@@ -13,9 +13,9 @@ namespace Overcity.Engine;
 public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
 {
     internal World World { get; private set; }
-    internal readonly AabbTree Tree = new();
+    internal readonly ColliderTree Tree = new();
     // triggers again, on their own, so a moving body finds the zones it touches without walking the city
-    private readonly AabbTree _triggerTree = new();
+    private readonly ColliderTree _triggerTree = new();
 
     private readonly List<Rigidbody> _bodies = new();
     // static colliders get their solver body at the next step: a pooled object's colliders that wake
@@ -179,7 +179,7 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         if (c._world != this) return;
         if (c._owner != null) { c._owner._shapesDirty = true; QueueBody(c._owner); }
         else c._syncedVersion = -1;
-        Tree.Move(c._leaf, c.Bounds);
+        Tree.Move(ref c._leaf, c.Bounds);
         QueueCollider(c);
     }
 
