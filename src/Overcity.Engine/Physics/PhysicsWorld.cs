@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -204,24 +205,29 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
     void ITransformWatcher.TransformChanged(Transform t)
     {
         var go = t.GameObject;
-        if (go == null) return;
-        var comps = go._components;
+        if (go is null || go._destroyed) return;
+        var comps = go._poseTrackers;
+        if (comps == null) return;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (comp is Collider c)
+            if (comp is Rigidbody rb)
             {
+                if (rb._world == this) QueueBody(rb);
+            }
+            else
+            {
+                var c = Unsafe.As<Collider>(comp);
                 if (c._world != this) continue;
                 QueueCollider(c);
                 var owner = c._owner;
-                if (owner != null && !ReferenceEquals(owner.Transform, t))
+                if (owner is not null && !owner._destroyed && !ReferenceEquals(owner.Transform, t))
                 {
                     // a child collider moved: relative to its body, or with it
                     owner._checkCompound = true;
                     QueueBody(owner);
                 }
             }
-            else if (comp is Rigidbody rb && rb._world == this) QueueBody(rb);
         }
     }
 
