@@ -19,13 +19,18 @@ public static class CarScriptMaker
     public const string DefaultOutput = "tests/scripts/carjack.txt";
     public const int Seed = 1;
     public const int MaxFrames = 6000;
+    /// <summary>
+    /// The hunt for a car starts after this frame (5 s): the arrival fill wakes the first cars all round the
+    /// spawn at once, and the nearest of them then stands in the queue they make at the next corner.
+    /// </summary>
+    public const int HuntFrom = 300;
     public static float DriveAway = 60f;
     public const int TailFrames = 30;
     private static readonly bool Trace = Environment.GetEnvironmentVariable("CAR_TRACE") == "1";
 
     public sealed class Stages
     {
-        public int Zone, Key, Seated, End, Smoke, Blown, Crashed, Out;
+        public int Zone, Key, Seated, End, Smoke, Blown, Crashed, Out, Fired;
         public float Health = 100f;
         public Vector3 GotIn;
         public float Speed, Away;
@@ -99,7 +104,6 @@ public static class CarScriptMaker
     public static void Run()
     {
         string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : Wreck ? WreckOutput : Crash ? CrashOutput : Exit ? ExitOutput : DefaultOutput;
-        string fullPath = Path.GetFullPath(output);
         string script;
         Stages made;
         List<Vector3> trail;
@@ -109,26 +113,8 @@ public static class CarScriptMaker
             Fail(e.Message);
             return;
         }
-        var dir = Path.GetDirectoryName(fullPath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        AtomicFile.WriteAllText(fullPath, script);
-        Console.WriteLine($"wrote {output}: {made.End} frames");
-        Print("generated", made);
-
-        var replay = Replay(ScriptedInput.Load(fullPath), made.End, trail, out int diverged);
-        Print("replayed", replay);
-        if (diverged > 0)
-        {
-            Fail($"the replay of {output} left the generating run at frame {diverged}");
-            return;
-        }
-        string problem = Check(replay);
-        if (problem != null)
-        {
-            Fail($"the replay of {output} does not show the carjack: {problem}");
-            return;
-        }
-        Console.WriteLine("replay ok");
+        GeneratedScript.WriteAndReplay(output, script, made.End, trail,
+            (input, frames, t) => (Replay(input, frames, t, out int diverged), diverged), Print, made, Check, "the carjack", Fail);
     }
 
     public static string Check(Stages s)
@@ -152,17 +138,22 @@ public static class CarScriptMaker
         Environment.ExitCode = 1;
     }
 
+    /// <summary>A car farther than this from the player does not count for the smoke and the blast.</summary>
+    public const float NearPlayer = 20f;
+
     /// <summary>Watches a run: when the stages happen and where the car is at the end.</summary>
     private static void Observe(Stages s, int frame)
     {
         var p = Player_Tps_Controller.tps_controller;
         if (p == null) return;
         var m = AI_Manager.ai_manager_singleton;
+        if (s.Fired == 0 && TouchControls.ActionJoystickPressed && !string.IsNullOrEmpty(p.gun_name_selected)) s.Fired = frame;
         if (m != null)
             foreach (var go in m.all_cars_spawned)
             {
                 var c = go != null ? go.GetComponent<main_car_ai_script>() : null;
-                if (c == null || !go.ActiveInHierarchy) continue;
+                // only the player's doing: traffic in a queue can ram a car to pieces, even beside him
+                if (c == null || !go.ActiveInHierarchy || s.Fired == 0 || Flat(go.Transform.Position - p.Transform.Position).Length() > NearPlayer) continue;
                 if (s.Smoke == 0 && !c.car_health_smoke_bool) s.Smoke = frame;
                 if (s.Blown == 0 && !c.explode_once) s.Blown = frame;
             }
@@ -177,12 +168,8 @@ public static class CarScriptMaker
         if (s.Seated > 0 && s.Out == 0 && !p.Drive) s.Out = frame;
         s.Driving = car != null;
         if (car != null) s.Health = car.Car_health;
-        if (car != null && s.Crashed == 0 && m != null)
-            foreach (var go in m.all_cars_spawned)
-            {
-                var c = go != null ? go.GetComponent<main_car_ai_script>() : null;
-                if (c != null && go.ActiveInHierarchy && c.Car_health < 100f) s.Crashed = frame;
-            }
+        // the driven car's own knock (a car damaged earlier in a traffic queue says nothing)
+        if (car != null && s.Crashed == 0 && car.Car_health < 100f) s.Crashed = frame;
         s.Speed = car != null && car.car_rigidbody != null ? car.car_rigidbody.Velocity.Length() : 0f;
         s.Away = s.Seated > 0 ? Flat(p.Transform.Position - s.GotIn).Length() : 0f;
     }
@@ -204,6 +191,7 @@ public static class CarScriptMaker
             {
                 if (s.End > 0 && frame > s.End) { s.End = frame - 1; break; }
                 script.Frame = frame;
+                script.CloseFinishedAdvert();
                 var player = Player_Tps_Controller.tps_controller;
                 var cam = Camera.Main;
                 var manager = AI_Manager.ai_manager_singleton;
@@ -211,7 +199,7 @@ public static class CarScriptMaker
                 {
                     // the committed carjack's own lines drive these frames
                 }
-                else if (player != null && cam != null && manager != null && frame > 1)
+                else if (player != null && cam != null && manager != null && frame > HuntFrom)
                 {
                     if (s.Key == 0)
                     {
@@ -312,7 +300,8 @@ public static class CarScriptMaker
                 }
                 else
                 {
-                    script.Axis("Vertical", 0f);
+                    // while the first cars spread: the few steps ahead to the pistol (the wreck is shot with it)
+                    script.Axis("Vertical", player != null && string.IsNullOrEmpty(player.gun_name_selected) && frame > 1 ? 1f : 0f);
                 }
 
             next:
@@ -462,29 +451,117 @@ public static class CarScriptMaker
 
         private int _slow, _backing;
 
+        /// <summary>A car in the lane nearer ahead than this: keep back (traffic queues where it yields to people).</summary>
+        public const float KeepBack = 13f;
+        /// <summary>Frames a car ahead may stand still before it is overtaken (a queue behind a car stuck on a kerb never moves).</summary>
+        public const int WaitFrames = 90;
+        /// <summary>How far beside a standing car the overtaking car aims.</summary>
+        public const float PassWide = 3.4f;
+        /// <summary>Faster than this the throttle is let go (corners taken at full speed end on the kerb).</summary>
+        public const float MaxSpeed = 12f;
+
+        private main_car_ai_script _passing;
+        private float _passSide;
+        private int _waited, _passFrames;
+
         public void Drive(ScriptRecorder script, main_car_ai_script car)
         {
-            // wedged against something (a car waiting ahead, a kerb): back out for a second, then on
-            _slow = car.car_rigidbody.Velocity.Length() < 1f ? _slow + 1 : 0;
+            float speed = car.car_rigidbody.Velocity.Length();
+            if (_passing != null)
+            {
+                var beside = car.Transform.InverseTransformPoint(_passing.Transform.Position);
+                // past it, or it drives on after all (then it is followed again), or it takes too long
+                if (beside.Z < -3f || !_passing.GameObject.ActiveInHierarchy || _passing.car_rigidbody.Velocity.Length() > 4f || ++_passFrames > 360)
+                {
+                    _passing = null;
+                    _node = -1;
+                }
+                else
+                {
+                    // round it on its freer side, slowly
+                    script.Hold("Brake", false);
+                    script.Hold("Race", speed < 4f);
+                    SteerAt(script, car, _passing.Transform.Position + _passing.Transform.Right * (_passSide * PassWide) + _passing.Transform.Forward * 2f);
+                    return;
+                }
+            }
+            var ahead = Ahead(car, out float gap);
+            if (ahead != null && gap < KeepBack)
+            {
+                // wait behind it rather than ram it (every knock costs the car health, ten of them blow it up)
+                _slow = 0;
+                _backing = 0;
+                _waited = ahead.car_rigidbody.Velocity.Length() < 0.3f ? _waited + 1 : 0;
+                if (_waited > WaitFrames)
+                {
+                    _passing = ahead;
+                    _passSide = FreerSide(ahead);
+                    _waited = 0;
+                    _passFrames = 0;
+                    return;
+                }
+                script.Hold("Race", false);
+                script.Hold("Brake", speed > 1f);
+                Release(script);
+                return;
+            }
+            _waited = 0;
+            // wedged against something (a kerb): back out for a second, then on
+            _slow = speed < 1f ? _slow + 1 : 0;
             if (_slow > 45 && _backing == 0) _backing = 60;
             if (_backing > 0)
             {
                 _backing--;
                 _slow = 0;
                 script.Hold("Race", false);
-                script.Hold("Brake", true);
-                if (_held != null) script.Hold(_held, false);
-                _held = null;
+                script.Hold("Brake", speed < 3f); // backing, not racing backwards
+                Release(script);
                 return;
             }
             script.Hold("Brake", false);
-            script.Hold("Race", true);
+            script.Hold("Race", speed < MaxSpeed);
             var nodes = car.path != null ? car.path.optimized_list_of_nodes : null;
             if (nodes == null || nodes.Count == 0) return;
-            if (_node < 0) _node = (car.currentnode + 1) % nodes.Count;
+            if (_node < 0) _node = NextNodeAhead(car, nodes);
             var local = car.Transform.InverseTransformPoint(nodes[_node].Position);
             if (Flat(local).Length() < 9f || local.Z < 0f) _node = (_node + 1) % nodes.Count;
-            local = car.Transform.InverseTransformPoint(nodes[_node].Position);
+            SteerAt(script, car, nodes[_node].Position);
+        }
+
+        /// <summary>-1 or +1 along the car's right: the side of it farther from every other car.</summary>
+        private static float FreerSide(main_car_ai_script blocker)
+        {
+            float left = float.MaxValue, right = float.MaxValue;
+            var l = blocker.Transform.Position - blocker.Transform.Right * PassWide;
+            var r = blocker.Transform.Position + blocker.Transform.Right * PassWide;
+            foreach (var go in AI_Manager.ai_manager_singleton.all_cars_spawned)
+            {
+                if (go == null || !go.ActiveInHierarchy || go == blocker.GameObject || go.GetComponent<main_car_ai_script>()?.check_player == true) continue;
+                left = MathF.Min(left, Flat(go.Transform.Position - l).Length());
+                right = MathF.Min(right, Flat(go.Transform.Position - r).Length());
+            }
+            return right > left ? 1f : -1f;
+        }
+
+        /// <summary>The nearest lane node ahead of the car (the car's own next node is stale once the player has it).</summary>
+        private static int NextNodeAhead(main_car_ai_script car, List<Transform> nodes)
+        {
+            int best = (car.currentnode + 1) % nodes.Count;
+            float bestD = float.MaxValue;
+            for (int i = 0; i < nodes.Count; i++)
+            {
+                var local = car.Transform.InverseTransformPoint(nodes[i].Position);
+                if (local.Z < 3f || MathF.Abs(local.X) > local.Z) continue;
+                float d = Flat(local).Length();
+                if (d < bestD) { bestD = d; best = i; }
+            }
+            return best;
+        }
+
+        /// <summary>Left or Right toward a point.</summary>
+        private void SteerAt(ScriptRecorder script, main_car_ai_script car, Vector3 point)
+        {
+            var local = car.Transform.InverseTransformPoint(point);
             float side = local.X / MathF.Max(0.1f, Flat(local).Length());
             string want = side > 0.08f ? "Right" : side < -0.08f ? "Left" : null;
             if (want == _held) return;
@@ -492,80 +569,29 @@ public static class CarScriptMaker
             if (want != null) script.Hold(want, true);
             _held = want;
         }
-    }
-}
 
-/// <summary>Records input changes as script lines, read back by the run before each frame.</summary>
-public sealed class ScriptRecorder : IInputSource
-{
-    private readonly StringBuilder _text = new();
-    private ScriptedInput _input = ScriptedInput.Parse("");
-    private bool _dirty;
-    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
-    private readonly InputFrame _scratch = new();
-
-    public int Frame;
-
-    public string Text => _text.ToString();
-
-    /// <summary>Takes over lines made elsewhere, and the held buttons and axes they leave.</summary>
-    public void AddPrefix(List<string> lines)
-    {
-        foreach (var line in lines)
+        private void Release(ScriptRecorder script)
         {
-            Add(line);
-            var parts = line.Split(' ');
-            if (parts.Length >= 3 && parts[1] == "hold") _held.Add(string.Join(' ', parts[2..]));
-            else if (parts.Length >= 3 && parts[1] == "release") _held.Remove(string.Join(' ', parts[2..]));
-            else if (parts.Length >= 4 && parts[1] == "axis") _axes[string.Join(' ', parts[2..^1])] = float.Parse(parts[^1], CultureInfo.InvariantCulture);
-            else if (parts.Length >= 4 && parts[1] == "joystick" && parts[2] == "action") _action = parts[3] == "down";
+            if (_held != null) script.Hold(_held, false);
+            _held = null;
         }
-    }
 
-    private void Add(string line)
-    {
-        _text.Append(line).Append('\n');
-        _dirty = true;
-    }
-
-    public void Axis(string name, float value)
-    {
-        value = MathF.Round(Math.Clamp(value, -1f, 1f) * 20f) / 20f + 0f;
-        _axes.TryGetValue(name, out float old);
-        if (old == value) return;
-        _axes[name] = value;
-        Add($"{Frame} axis {name} {value.ToString("0.##", CultureInfo.InvariantCulture)}");
-    }
-
-    public void Hold(string button, bool down)
-    {
-        if (down == _held.Contains(button)) return;
-        if (down) _held.Add(button);
-        else _held.Remove(button);
-        Add($"{Frame} {(down ? "hold" : "release")} {button}");
-    }
-
-    public void Key(string key) => Add($"{Frame} key {key}");
-
-    private bool _action;
-
-    public void Action(bool down)
-    {
-        if (down == _action) return;
-        _action = down;
-        Add($"{Frame} joystick action {(down ? "down" : "up")}");
-    }
-
-    public void Poll(int frame, InputFrame frameState)
-    {
-        if (_dirty)
+        /// <summary>The nearest other traffic car ahead in this car's lane, and how far ahead it is.</summary>
+        private static main_car_ai_script Ahead(main_car_ai_script car, out float gap)
         {
-            _input = ScriptedInput.Parse(_text.ToString());
-            _dirty = false;
-            // a fresh parse would fire again the one-frame lines (keys) of frames already played
-            if (frame > 1) _input.Poll(frame - 1, _scratch);
+            gap = float.MaxValue;
+            main_car_ai_script nearest = null;
+            var manager = AI_Manager.ai_manager_singleton;
+            if (manager == null) return null;
+            foreach (var go in manager.all_cars_spawned)
+            {
+                if (go == null || !go.ActiveInHierarchy || go == car.GameObject) continue;
+                var local = car.Transform.InverseTransformPoint(go.Transform.Position);
+                if (local.Z <= 0f || MathF.Abs(local.X) >= 2.6f || local.Z >= gap) continue;
+                gap = local.Z;
+                nearest = go.GetComponent<main_car_ai_script>();
+            }
+            return nearest;
         }
-        _input.Poll(frame, frameState);
     }
 }

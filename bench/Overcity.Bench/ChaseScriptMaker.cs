@@ -87,14 +87,6 @@ public static class ChaseScriptMaker
     {
         runSeed = goal is Goal.Firefight or Goal.PoliceCars ? FirefightSeed : Seed;
         string output = BenchArgs.Extra.Length > 0 ? BenchArgs.Extra[0] : goal == Goal.Chase ? DefaultOutput : goal == Goal.PoliceCars ? PoliceCarsOutput : FirefightOutput;
-        string fullPath;
-        try { fullPath = Path.GetFullPath(output); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            Fail($"bad output path '{output}': {e.Message}");
-            return;
-        }
-
         Stages made;
         string script;
         List<Vector3> trail;
@@ -108,34 +100,8 @@ public static class ChaseScriptMaker
             return;
         }
 
-        try
-        {
-            var dir = Path.GetDirectoryName(fullPath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            AtomicFile.WriteAllText(fullPath, script);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Fail($"cannot write '{output}': {e.Message}");
-            return;
-        }
-        Console.WriteLine($"wrote {output}: {made.End} frames");
-        Print("generated", made);
-
-        var replay = Replay(ScriptedInput.Load(fullPath), made.End, trail, out int diverged);
-        Print("replayed", replay);
-        if (diverged > 0)
-        {
-            Fail($"the replay of {output} left the generating run at frame {diverged}");
-            return;
-        }
-        string problem = Check(replay, goal);
-        if (problem != null)
-        {
-            Fail($"the replay of {output} does not show the chase: {problem}");
-            return;
-        }
-        Console.WriteLine("replay ok");
+        GeneratedScript.WriteAndReplay(output, script, made.End, trail,
+            (input, frames, t) => (Replay(input, frames, t, out int diverged), diverged), Print, made, s => Check(s, goal), "the chase", Fail);
     }
 
     /// <summary>The script's first line: the options it is played with.</summary>
@@ -178,83 +144,9 @@ public static class ChaseScriptMaker
     // ------------------------------------------------------------------ runs
 
 
-    /// <summary>Input from the script written so far: each new line is parsed back before its frame runs.</summary>
-    internal sealed class GrowingScript : IInputSource
-    {
-        private readonly StringBuilder _text = new();
-        private ScriptedInput _input = ScriptedInput.Parse("");
-        private bool _dirty;
-        private readonly InputFrame _scratch = new();
-
-        public void Add(string line)
-        {
-            _text.Append(line).Append('\n');
-            _dirty = true;
-        }
-
-        public string Text => _text.ToString();
-
-        public void Poll(int frame, InputFrame frameState)
-        {
-            if (_dirty)
-            {
-                _input = ScriptedInput.Parse(_text.ToString());
-                _dirty = false;
-                // a fresh parse would fire again the one-frame lines of frames already played
-                if (frame > 1) _input.Poll(frame - 1, _scratch);
-            }
-            _input.Poll(frame, frameState);
-        }
-    }
-
-    /// <summary>The input channels and what the script last set them to.</summary>
-    internal sealed class Channels
-    {
-        private readonly GrowingScript _script;
-        private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
-        private bool _action;
-
-        public Channels(GrowingScript script) => _script = script;
-
-        public int Frame;
-
-        public void Axis(string name, float value)
-        {
-            value = MathF.Round(Math.Clamp(value, -1f, 1f) * 20f) / 20f + 0f;   // 0.05 steps; no "-0"
-            _axes.TryGetValue(name, out float old);
-            if (old == value) return;
-            _axes[name] = value;
-            _script.Add($"{Frame} axis {name} {value.ToString("0.##", CultureInfo.InvariantCulture)}");
-        }
-
-        public void Action(bool down)
-        {
-            if (down == _action) return;
-            _action = down;
-            _script.Add($"{Frame} joystick action {(down ? "down" : "up")}");
-        }
-
-        public bool ActionDown => _action;
-
-        private readonly HashSet<string> _held = new(StringComparer.Ordinal);
-
-        /// <summary>Holds or releases a named button (a line only when it changes).</summary>
-        public void Hold(string button, bool down)
-        {
-            if (down == _held.Contains(button)) return;
-            if (down) _held.Add(button);
-            else _held.Remove(button);
-            _script.Add($"{Frame} {(down ? "hold" : "release")} {button}");
-        }
-
-        /// <summary>A raw key down for this one frame (a button's shortcut).</summary>
-        public void Key(string name) => _script.Add($"{Frame} key {name}");
-    }
-
     private static (string script, Stages stages, List<Vector3> trail) Generate(Goal goal)
     {
-        var script = new GrowingScript();
-        var ch = new Channels(script);
+        var script = new ScriptRecorder();
         var s = new Stages();
         var trail = new List<Vector3>(MaxFrames);
         var people = new List<GameObject>();
@@ -269,7 +161,8 @@ public static class ChaseScriptMaker
             int lastCounter = 0;
             for (int frame = 1; frame <= MaxFrames; frame++)
             {
-                ch.Frame = frame;
+                script.Frame = frame;
+                script.CloseFinishedAdvert();
                 var player = Player_Tps_Controller.tps_controller;
                 var cam = Camera.Main;
                 var manager = AI_Manager.ai_manager_singleton;
@@ -282,7 +175,7 @@ public static class ChaseScriptMaker
                 if (frame == 1 || player == null || cam == null || manager == null)
                 {
                     // the scene's first frame: nothing to look at yet; walk toward the pistol
-                    ch.Axis("Vertical", 1f);
+                    script.Axis("Vertical", 1f);
                 }
                 else if (walking)
                 {
@@ -292,7 +185,7 @@ public static class ChaseScriptMaker
                     if (!string.IsNullOrEmpty(player.gun_name_selected) && (frame > WalkFrames || (near != null && Distance(near, cam) < WalkBeyond)))
                     {
                         walking = false;
-                        ch.Axis("Vertical", 0f);
+                        script.Axis("Vertical", 0f);
                     }
                 }
                 else if (goal == Goal.Chase ? s.Star == 0 : s.ThirdStar == 0)
@@ -318,23 +211,23 @@ public static class ChaseScriptMaker
                     target ??= Nearest(people, cam, giveUp, frame);
                     if (target == null)
                     {
-                        ch.Action(false);
-                        ch.Axis("Vertical", 0f);
-                        ch.Axis("Mouse X", 0.5f);
-                        ch.Axis("Mouse Y", 0f);
+                        script.Action(false);
+                        script.Axis("Vertical", 0f);
+                        script.Axis("Mouse X", 0.5f);
+                        script.Axis("Mouse Y", 0f);
                     }
                     else
                     {
-                        float miss = Steer(ch, cam, player, Chest(target));
+                        float miss = Steer(script, cam, player, Chest(target));
                         float d = Distance(target, cam);
                         // out of the pistol's reach: walk toward the target while turning to it, on into
                         // comfortable reach (a target walking away at the edge of reach is never caught)
-                        ch.Axis("Vertical", d > ShotRange - (goal != Goal.Chase ? CloseIn : 0f) ? 1f : 0f);
+                        script.Axis("Vertical", d > ShotRange - (goal != Goal.Chase ? CloseIn : 0f) ? 1f : 0f);
                         if (d > ShotRange) miss = float.MaxValue;
-                        if (Trace && frame % 20 == 0) Console.WriteLine($"{frame} target {target.Name} d {Distance(target, cam):0.0} miss {Math.Min(miss, 99):0.00} pos {player.Transform.Position} act {ch.ActionDown} clip {player.bullets_in_clip} hp {target.GetComponent<Generic_Health_System>()?.health} people {people.Count}");
-                        if (miss < FireWithin) ch.Action(true);
-                        else if (miss > FireUntil) ch.Action(false);
-                        if (ch.ActionDown && ++onTarget > GiveUpFrames)
+                        if (Trace && frame % 20 == 0) Console.WriteLine($"{frame} target {target.Name} d {Distance(target, cam):0.0} miss {Math.Min(miss, 99):0.00} pos {player.Transform.Position} act {script.ActionDown} clip {player.bullets_in_clip} hp {target.GetComponent<Generic_Health_System>()?.health} people {people.Count}");
+                        if (miss < FireWithin) script.Action(true);
+                        else if (miss > FireUntil) script.Action(false);
+                        if (script.ActionDown && ++onTarget > GiveUpFrames)
                         {
                             giveUp[target] = frame + 600;
                             target = null;
@@ -356,14 +249,15 @@ public static class ChaseScriptMaker
                         s.End = frame - 1;
                         break;
                     }
-                    if (goal == Goal.Chase && s.StarsZero > 0 && frame >= s.StarsZero + TailFrames)
+                    // and on until a refill's advert card is closed, so the end shows the game
+                    if (goal == Goal.Chase && s.StarsZero > 0 && frame >= s.StarsZero + TailFrames && Ads.StandIn?.CurrentPanel is null or AdPanel.None)
                     {
                         s.End = frame - 1;
                         break;
                     }
                     // the star is up: no more shooting; keep the nearest officer in view, or look round for one
-                    ch.Action(false);
-                    ch.Axis("Vertical", 0f);
+                    script.Action(false);
+                    script.Axis("Vertical", 0f);
                     Living(manager.all_ai_police_characters_spawned, officers);
                     var officer = Nearest(officers, cam, null, frame);
                     if (officer != null && goal == Goal.Firefight)
@@ -372,13 +266,13 @@ public static class ChaseScriptMaker
                         var eye = cam.Transform.Position;
                         var to = Chest(officer) - eye;
                         var side = Vector3.Normalize(new Vector3(to.Z, 0f, -to.X));
-                        Steer(ch, cam, player, Chest(officer) + side * (to.Length() * 0.45f));
+                        Steer(script, cam, player, Chest(officer) + side * (to.Length() * 0.45f));
                     }
-                    else if (officer != null) Steer(ch, cam, player, Chest(officer));
+                    else if (officer != null) Steer(script, cam, player, Chest(officer));
                     else
                     {
-                        ch.Axis("Mouse X", 0.3f);
-                        ch.Axis("Mouse Y", 0f);
+                        script.Axis("Mouse X", 0.3f);
+                        script.Axis("Mouse Y", 0f);
                     }
                 }
 
@@ -546,11 +440,11 @@ public static class ChaseScriptMaker
     }
 
     /// <summary>Turns the camera toward <paramref name="point"/> (one frame's turn is exact up to the 0.05 steps); returns how far the aim ray passes from it, in metres.</summary>
-    internal static float Steer(Channels ch, Camera cam, Player_Tps_Controller player, Vector3 point)
+    internal static float Steer(ScriptRecorder script, Camera cam, Player_Tps_Controller player, Vector3 point)
     {
         var (x, y, miss) = AimMath.Toward(cam, player, point);
-        ch.Axis("Mouse X", x);
-        ch.Axis("Mouse Y", y);
+        script.Axis("Mouse X", x);
+        script.Axis("Mouse Y", y);
         return miss;
     }
 }

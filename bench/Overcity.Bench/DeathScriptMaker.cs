@@ -45,7 +45,7 @@ public static class DeathScriptMaker
         }
 
         var (leadLines, seed) = ReadLead(lead);
-        var growing = new ChaseScriptMaker.GrowingScript();
+        var growing = new ScriptRecorder();
         Stages made;
         try
         {
@@ -125,7 +125,7 @@ public static class DeathScriptMaker
         return (lines, seed);
     }
 
-    private static Stages Generate(List<(int frame, string line)> lead, int seed, ChaseScriptMaker.GrowingScript script)
+    private static Stages Generate(List<(int frame, string line)> lead, int seed, ScriptRecorder script)
     {
         int leadEnd = lead.Count > 0 ? lead[^1].frame : 0;
         int next = 0;
@@ -135,6 +135,8 @@ public static class DeathScriptMaker
         for (int frame = 1; frame <= leadEnd + StandFrames; frame++)
         {
             // the lines of this frame are known before it runs
+            script.Frame = frame;
+            script.CloseFinishedAdvert();
             if (!leadStopped)
             {
                 while (next < lead.Count && lead[next].frame == frame) script.Add(lead[next++].line);
@@ -156,7 +158,8 @@ public static class DeathScriptMaker
                 foreach (var axis in ControlNames.Axes) script.Add($"{frame + 1} axis {axis} 0");
                 foreach (var button in ControlNames.Buttons) script.Add($"{frame + 1} release {button}");
             }
-            if (s.Home > 0 && frame == s.Home + TailFrames)
+            // and on until the revive's advert card is closed, so the end shows the game
+            if (s.Home > 0 && frame >= s.Home + TailFrames && Ads.StandIn?.CurrentPanel is null or AdPanel.None)
             {
                 s.End = frame;
                 return s;

@@ -296,6 +296,7 @@ public sealed class KeyBindings
 
         yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Escape), BindingTarget.Key, "Escape");
         yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Tab), BindingTarget.Key, "Tab");
+        // Enter and Esc (and the pad's Start) also close a finished advert card (AdvertCardKeys)
         yield return new KeyBinding(PhysicalInput.Of(KeyboardKey.Enter), BindingTarget.Key, "Enter");
     }
 

@@ -23,7 +23,8 @@ public readonly record struct AdPanelLayout(ScreenRect Card, ScreenRect CloseBut
 
 /// <summary>
 /// The advert stand-in's full-screen card: dims the game, shows a made-up advert with a countdown,
-/// then a close button (mouse, Enter or Esc). Nothing is fetched; it is all drawn here.
+/// then a close button. Nothing is fetched; it is all drawn here. Enter and Esc close it through the
+/// touch controls (<see cref="AdvertCardKeys"/>), so scripts can too; the button here takes the mouse.
 /// </summary>
 public sealed class AdPanelView
 {
@@ -41,8 +42,7 @@ public sealed class AdPanelView
         var layout = AdPanelLayout.Compute(width, height);
         if (ads.CanClose)
         {
-            bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) && layout.CloseButton.Contains(Raylib.GetMousePosition());
-            if (clicked || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && layout.CloseButton.Contains(Raylib.GetMousePosition()))
             {
                 ads.Close();
                 return;

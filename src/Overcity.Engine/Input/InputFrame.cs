@@ -29,6 +29,8 @@ public sealed class InputFrame
     private bool[] _keysBefore = new bool[InitialNames];
     private bool[] _keysDownForStep = new bool[InitialNames];
     private bool[] _keysUpForStep = new bool[InitialNames];
+    // keys something took from the game (TakeKey): they read as up until their sources let go
+    private bool[] _keysTaken = new bool[InitialNames];
 
     private readonly bool[] _joysticks = new bool[2];
     private readonly bool[] _joysticksBefore = new bool[2];
@@ -111,6 +113,7 @@ public sealed class InputFrame
             Array.Resize(ref _keysBefore, _keyNames.Capacity);
             Array.Resize(ref _keysDownForStep, _keyNames.Capacity);
             Array.Resize(ref _keysUpForStep, _keyNames.Capacity);
+            Array.Resize(ref _keysTaken, _keyNames.Capacity);
         }
 
         _keys[slot] |= held;
@@ -254,6 +257,29 @@ public sealed class InputFrame
 
     internal bool PointerWentUpForStep => _pointerUpForStep;
 
+    /// <summary>
+    /// Takes a key from the game for this press: it reads as up from this frame on, and stays up while
+    /// the sources still hold it (see <see cref="KeepTakenKeysUp"/>), so a long press is not seen later.
+    /// </summary>
+    internal void TakeKey(string keyName)
+    {
+        int slot = _keyNames.Find(keyName);
+        if (slot < 0 || !_keys[slot]) return;
+        _keys[slot] = false;
+        _keysTaken[slot] = true;
+    }
+
+    /// <summary>After the sources have written a frame: keys taken earlier stay up until they are let go.</summary>
+    internal void KeepTakenKeysUp()
+    {
+        for (int i = 0, n = _keyNames.Count; i < n; i++)
+        {
+            if (!_keysTaken[i]) continue;
+            if (_keys[i]) _keys[i] = false;
+            else _keysTaken[i] = false;
+        }
+    }
+
     /// <summary>After the sources have written a frame: adds its edges to those waiting for the next fixed step.</summary>
     internal void HoldEdgesForStep()
     {
@@ -344,6 +370,7 @@ public sealed class InputFrame
         _keyNames.Clear();
         Array.Clear(_keys);
         Array.Clear(_keysBefore);
+        Array.Clear(_keysTaken);
         Array.Clear(_joysticks);
         Array.Clear(_joysticksBefore);
         ClearEdgesForStep();

@@ -55,6 +55,8 @@ public static class TouchControls
         }
 
         Ui.Poll(frame, State);
+        State.KeepTakenKeysUp();
+        AdvertCardKeys.Take(State);
         State.HoldEdgesForStep();
     }
 

@@ -3,7 +3,7 @@ using Overcity.Engine;
 namespace Overcity.Game;
 
 /// <summary>The market's combo dummy: acts out a combo for a second; the melee animation events do nothing here.</summary>
-public class Melee_combat_system_market_ui : Behaviour
+public class Melee_combat_system_market_ui : market_melee_animation_events
 {
     public Animator dummy_player_anim;
 
@@ -29,22 +29,4 @@ public class Melee_combat_system_market_ui : Behaviour
         dummy_player_anim.SetBool("Combo2", false);
         dummy_player_anim.SetBool("Combo3", false);
     }
-
-    public void LeftPunchHitAnim() { }
-    public void LeftPunchHitRoundAnim() { }
-    public void Hit_Rabbit_Punch_Left() { }
-    public void RightPunchHitAnim() { }
-    public void Right_Punch_Overhand() { }
-    public void Hit_Rabbit_Punch_Right() { }
-    public void LeftKickMidHitAnim() { }
-    public void LeftKickMidComboHitAnim() { }
-    public void RightKickUpperHitAnim() { }
-    public void RightKickMidHitAnim() { }
-    public void RightKickDownHitAnim() { }
-    public void RightKickLowRoundHitAnim() { }
-    public void Hit_Right_Kick_Uppercut() { }
-    public void Left_Punch_Sound_Effect() { }
-    public void Right_Punch_Sound_Effect() { }
-    public void Left_Kick_Sound_Effect() { }
-    public void Right_Kick_Sound_Effect() { }
 }

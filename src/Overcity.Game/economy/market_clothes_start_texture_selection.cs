@@ -3,7 +3,7 @@ using Overcity.Engine;
 namespace Overcity.Game;
 
 /// <summary>The market's preview clone: wears the stored outfit at start; the melee animation events do nothing here.</summary>
-public class market_clothes_start_texture_selection : Behaviour
+public class market_clothes_start_texture_selection : market_melee_animation_events
 {
     public Texture2D[] clothes;
     public MeshRenderer player_clone;
@@ -20,23 +20,6 @@ public class market_clothes_start_texture_selection : Behaviour
         }
     }
 
-    public void LeftPunchHitAnim() { }
-    public void LeftPunchHitRoundAnim() { }
-    public void Hit_Rabbit_Punch_Left() { }
-    public void RightPunchHitAnim() { }
-    public void Right_Punch_Overhand() { }
-    public void Hit_Rabbit_Punch_Right() { }
-    public void LeftKickMidHitAnim() { }
-    public void LeftKickMidComboHitAnim() { }
-    public void RightKickUpperHitAnim() { }
-    public void RightKickMidHitAnim() { }
-    public void RightKickDownHitAnim() { }
-    public void RightKickLowRoundHitAnim() { }
-    public void Hit_Right_Kick_Uppercut() { }
-    public void Left_Punch_Sound_Effect() { }
-    public void Right_Punch_Sound_Effect() { }
-    public void Left_Kick_Sound_Effect() { }
-    public void Right_Kick_Sound_Effect() { }
     public void Superpunch_Right() { }
     public void Mid_kickRound_left() { }
 }

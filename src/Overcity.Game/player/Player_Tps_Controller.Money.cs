@@ -67,6 +67,8 @@ public partial class Player_Tps_Controller
     {
         if (other == null || !other.GameObject.CompareTag("car_sit_trigger")) return;
         set_active(car_drive_btn, false);
+        // at the wheel the car is the one being driven: a zone brushed in passing must not take its place
+        if (Drive) return;
         car_ai_get_components = other.Transform.Root.GameObject.GetComponent<main_car_ai_script>();
     }
 

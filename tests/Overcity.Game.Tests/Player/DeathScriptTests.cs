@@ -51,5 +51,6 @@ public class DeathScriptTests
         Assert.Equal(p.default_saved_health, p.player_health);
         Assert.True(Vector3.Distance(p.Transform.Position, p.player_default_home_pos) < 1.5f, $"ended at {p.Transform.Position}; " + Regenerate);
         Assert.Equal(cashAtDeath - cashAtDeath / 3, Save_Playerpref.Get_Save_int(Enum_save_var.score));
+        Assert.True(Ads.StandIn.CurrentPanel == AdPanel.None, "the revive's advert card is still up (the script closes it with Enter); " + Regenerate);
     }
 }

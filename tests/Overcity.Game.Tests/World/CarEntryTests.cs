@@ -141,6 +141,31 @@ public class CarEntryTests
     }
 
     [Fact]
+    public void Driving_past_another_cars_entry_zone_keeps_the_car_being_driven()
+    {
+        using var w = new PlayerWorld();
+        var car = StandingCar(w, withDriver: false);
+        var c = w.C;
+        c.drive_car();
+        StepUntil(w, () => car.check_player, 60 * 12);
+
+        // another car's entry zone passes over the driver and leaves him (a car overtaken close by)
+        var other = EngineObject.Instantiate(CarTemplates.CreateCar(CarBodyStyle.Sedan, Color.Blue, Array.Empty<GameObject>(), "Passed Car"), new Vector3(-12f, 0f, 0f), Quaternion.Identity);
+        w.Step(2);
+        var zone = other.GetComponentsInChildren<Collider>(true).First(z => z.GameObject.CompareTag("car_sit_trigger"));
+        c.OnTriggerEnter(zone);
+        c.OnTriggerExit(zone);
+        w.Step(1);
+
+        Assert.Same(car, c.car_ai_get_components);
+        Assert.Same(car, CarDump.DrivenCar());
+        Assert.False(c.car_drive_btn.ActiveSelf);
+        w.Input.Held.Add("Race");
+        w.Step(90);
+        Assert.True(car.zVel > 1f, "the driven car still answers the throttle");
+    }
+
+    [Fact]
     public void Arriving_already_turned_like_the_door_point_starts_the_entry_animation_at_once()
     {
         using var w = new PlayerWorld();

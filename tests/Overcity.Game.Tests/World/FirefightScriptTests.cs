@@ -44,6 +44,8 @@ public class FirefightScriptTests
         Assert.True(combat.GetProperty("npcShots").GetInt32() >= 5, "fewer than 5 shots at the player; " + Regenerate);
         Assert.True(combat.GetProperty("npcHitsOnPlayer").GetInt32() >= 1, "no hit on the player; " + Regenerate);
         Assert.True(Player_Tps_Controller.tps_controller.player_health < 100f, "the player's health is still 100; " + Regenerate);
+        Assert.True(Ads.StandIn.RewardedShown > 0, "no advert refill on the way; " + Regenerate);
+        Assert.True(Ads.StandIn.CurrentPanel == AdPanel.None, "the refill's advert card is still up (the script closes it with Enter); " + Regenerate);
         // every behaviour is counted, none lost
         var byBehaviour = dump.GetProperty("people").GetProperty("byBehaviour");
         Assert.Equal(Enum.GetValues<AI_Behaviour_Actions>().Length, byBehaviour.EnumerateObject().Count());

@@ -46,6 +46,7 @@ public class WantedChaseScriptTests
         Assert.True(AI_Manager.police_star == five_star_police.zero_star,
             $"stars {(int)AI_Manager.police_star} at frame {frames} (countdown {AI_Manager.timer_decrement_police_stars:0.00} s); " + Regenerate);
         Assert.Equal(1, maxStars);
+        Assert.True(Ads.StandIn.CurrentPanel == AdPanel.None, "the refill's advert card is still up (the script closes it with Enter); " + Regenerate);
     }
 
     private static int ActiveOfficers()
