@@ -17,7 +17,15 @@ internal sealed class ColliderTree
 
     public int Count => _still.Count + _moving.Count;
 
-    public int Insert(Collider item, in Bounds b) => _still.Insert(item, b);
+    public int Insert(Collider item, in Bounds b) => _still.Insert(item, b, 1 << item.GameObject.Layer);
+
+    /// <summary>The leaf's object changed layer (queries skip subtrees holding none of their layers).</summary>
+    public void SetLayer(int leaf, int layer)
+    {
+        if (leaf < 0) return;
+        if ((leaf & MovingBit) != 0) _moving.SetLayers(leaf & ~MovingBit, 1 << layer);
+        else _still.SetLayers(leaf, 1 << layer);
+    }
 
     public void Remove(int leaf)
     {
@@ -33,25 +41,27 @@ internal sealed class ColliderTree
         if ((leaf & MovingBit) != 0) { _moving.Move(leaf & ~MovingBit, b); return; }
         if (_still.Contains(leaf, b)) return;
         var item = _still.ItemOf(leaf);
+        int layers = _still.LayersOf(leaf);
         _still.Remove(leaf);
-        leaf = _moving.InsertMoving(item, b) | MovingBit;
+        leaf = _moving.InsertMoving(item, b, layers) | MovingBit;
     }
 
-    public void Query(Vector3 min, Vector3 max, List<Collider> results)
+    /// <summary>Every leaf on one of the layers (a mask) whose box touches [min, max].</summary>
+    public void Query(Vector3 min, Vector3 max, List<Collider> results, int layers)
     {
-        _still.Query(min, max, results);
-        _moving.Query(min, max, results);
+        _still.Query(min, max, results, layers);
+        _moving.Query(min, max, results, layers);
     }
 
-    public void RayCast<T>(Vector3 origin, Vector3 dir, float maxDistance, ref T visitor) where T : struct, IRayVisitor =>
-        RayCast(origin, dir, maxDistance, 0f, ref visitor);
+    public void RayCast<T>(Vector3 origin, Vector3 dir, float maxDistance, int layers, ref T visitor) where T : struct, IRayVisitor =>
+        RayCast(origin, dir, maxDistance, 0f, layers, ref visitor);
 
     /// <summary>Both parts, the still one first; the visitor's shortened ray carries over to the moving part.</summary>
-    public void RayCast<T>(Vector3 origin, Vector3 dir, float maxDistance, float inflate, ref T visitor) where T : struct, IRayVisitor
+    public void RayCast<T>(Vector3 origin, Vector3 dir, float maxDistance, float inflate, int layers, ref T visitor) where T : struct, IRayVisitor
     {
         var v = new Shortening<T> { Inner = visitor, Max = maxDistance };
-        _still.RayCast(origin, dir, maxDistance, inflate, ref v);
-        _moving.RayCast(origin, dir, v.Max, inflate, ref v);
+        _still.RayCast(origin, dir, maxDistance, inflate, layers, ref v);
+        _moving.RayCast(origin, dir, v.Max, inflate, layers, ref v);
         visitor = v.Inner;
     }
 

@@ -235,7 +235,12 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
     {
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && c._world == this) QueueCollider(c);
+        {
+            if (comps[i] is not Collider c || c._world != this) continue;
+            Tree.SetLayer(c._leaf, go.Layer);
+            _triggerTree.SetLayer(c._triggerLeaf, go.Layer);
+            QueueCollider(c);
+        }
     }
 
     /// <summary>A body's trigger filter changed (collision detection switched): re-test its colliders.</summary>
