@@ -87,6 +87,10 @@ public sealed class Animator : Behaviour
 
     // --- lifecycle ---
 
+    // the parameters and layer states are made on creation (a pool's members are created while the
+    // scene loads) rather than on first use, which for a pooled driver falls in play
+    public override void Awake() => EnsureRuntime();
+
     public override void OnEnable()
     {
         var scene = GameObject?.Scene;

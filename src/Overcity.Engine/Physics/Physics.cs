@@ -76,6 +76,9 @@ public static class Physics
         b._world?.QueueCollider(b);
     }
 
+    /// <summary>Room for this many ignored pairs, so pairs set during play do not grow the set.</summary>
+    internal static void ReserveIgnoredPairs(int count) => IgnoredPairs.EnsureCapacity(count);
+
     public static bool GetIgnoreCollision(Collider a, Collider b) => a is not null && b is not null && IgnoredPairs.Contains(Key(a, b));
 
     private static long Key(Collider a, Collider b)

@@ -39,6 +39,70 @@ public sealed partial class PhysicsWorld
         _colliderWork.EnsureCapacity(queued);
         _movedColliders.EnsureCapacity(queued);
         _candidates.EnsureCapacity(Tree.Count);
+        ReserveSolverTree();
+        PrepareParkedJoints();
+        ReservePairs();
+    }
+
+    // contacts and trigger overlaps come and go all through play; their records are pooled, and the
+    // pools and lists start with room for a busy street rather than growing during play
+    private const int PairsAhead = 64;
+
+    private void ReservePairs()
+    {
+        while (_contactPool.Count < PairsAhead) _contactPool.Push(new ContactPair());
+        _contactPairs.EnsureCapacity(2 * PairsAhead);
+        _contactEvents.EnsureCapacity(2 * PairsAhead);
+        _contactKinds.EnsureCapacity(2 * PairsAhead);
+        _removeKeys.EnsureCapacity(2 * PairsAhead);
+        while (_triggerPool.Count < 2 * PairsAhead) _triggerPool.Push(new TriggerPair());
+        _triggerPairs.EnsureCapacity(_triggerPairs.Count + 4 * PairsAhead);
+        _currentPairs.EnsureCapacity(_currentPairs.Count + 4 * PairsAhead);
+        _triggerExits.EnsureCapacity(2 * PairsAhead);
+    }
+
+    private readonly List<Joint> _scratchJoints = new();
+
+    // pooled people wait parked with ragdoll joints that were never in play: their constraints are made
+    // now rather than on each one's first outing
+    private void PrepareParkedJoints()
+    {
+        var roots = Scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            roots[i].GetComponentsInChildren(true, _scratchJoints);
+            for (int k = 0; k < _scratchJoints.Count; k++) _scratchJoints[k].Prepare(this);
+            _scratchJoints.Clear();
+        }
+    }
+
+    private static readonly System.Reflection.FieldInfo SolverTreeNodes =
+        typeof(Jitter2.Collision.DynamicTree).GetField("nodes", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+
+    /// <summary>
+    /// The solver's tree of shapes doubles its node array when it fills; pooled objects coming into
+    /// play for the first time would pay that copy during play, so room for every collider the scene
+    /// holds (inactive ones too) is made now. Only the capacity changes, never the tree.
+    /// </summary>
+    private void ReserveSolverTree()
+    {
+        if (SolverTreeNodes?.GetValue(World.DynamicTree) is not Jitter2.Collision.DynamicTree.Node[] nodes) return;
+        int colliders = 0;
+        var roots = Scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            roots[i].GetComponentsInChildren(true, _scratchColliders);
+            colliders += _scratchColliders.Count;
+            _scratchColliders.Clear();
+        }
+        // a leaf per shape and as many inner nodes, in the same doubling steps the tree takes itself
+        // ragdolls ignore pairs of their own limbs, a pooled person's on its first outing
+        Physics.ReserveIgnoredPairs(2 * colliders);
+        int want = nodes.Length;
+        while (want < 2 * colliders + 16) want *= 2;
+        if (want == nodes.Length) return;
+        Array.Resize(ref nodes, want);
+        SolverTreeNodes.SetValue(World.DynamicTree, nodes);
     }
 
     // a loaded or much changed scene gets a freshly built query tree
