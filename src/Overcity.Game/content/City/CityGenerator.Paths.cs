@@ -19,9 +19,10 @@ public static partial class CityGenerator
         float forwardOffset = grid.LaneWidth * 0.5f;
         float backwardOffset = halfStreet + grid.LaneWidth * 0.5f;
 
-        // A right turn's arc must clear the curb corner, whose distance from the arc centre is (r - offset) * sqrt 2.
-        float maxRight = forwardOffset * MathF.Sqrt(2f) / (MathF.Sqrt(2f) - 1f) * 0.95f;
-        float rightRadius = Math.Min(o.RightTurnRadius, maxRight);
+        // A right turn from the curb lane turns at the crossing of the two lane lines, not on an arc: traffic
+        // takes the next node once within 3 m of a node and starts to turn there, so any node before the crossing
+        // would start the turn beside the curb and cut the corner over it.
+        const float rightRadius = 0f;
         // A left turn sweeps round the curb corner itself, through the middle of the intersection.
         float leftRadius = backwardOffset;
 
