@@ -56,7 +56,7 @@ public static class ChaseScriptMaker
 
     private const float AimHeight = 1.3f;     // a person's chest above its feet
     private const float HuntRange = 60f;
-    private const float ShotRange = 28f;
+    private const float ShotRange = 22f;       // the pistol's spread wastes clips beyond this
     private const float CloseIn = 8f;         // walking on this much inside ShotRange      // well inside the pistol's 35 m from the camera
     private const float WalkBeyond = 22f;     // stop walking when someone is this near
     private const int WalkFrames = 900;

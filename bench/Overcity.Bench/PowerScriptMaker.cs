@@ -25,7 +25,8 @@ public static class PowerScriptMaker
     /// <summary>Within this of the target the fists fly; beyond it the player walks up.</summary>
     public const float StrikeDistance = 2f;
     public const float ReleaseDistance = 3f;
-    public const float RunBeyond = 2.5f;
+    /// <summary>Beyond this the player runs: a walker walking away keeps a walking player at its distance.</summary>
+    public const float RunBeyond = 2.1f;
     public const float HuntRange = 20f;
     /// <summary>Frames spent turning round (120) and walking away from the pistol before the hunt.</summary>
     public const int AwayFrames = 320;

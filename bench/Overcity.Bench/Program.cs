@@ -20,6 +20,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["make_firefight_script"] = ChaseScriptMaker.RunFirefight,
     ["make_power_scripts"] = PowerScriptMaker.Run,
     ["make_story_scripts"] = StoryScriptMaker.Run,
+    ["make_street_shots_script"] = StreetShotsScriptMaker.Run,
     ["navigation"] = NavigationBench.Run,
     ["people"] = PeopleBench.Run,
     ["physics"] = PhysicsBench.Run,

@@ -28,6 +28,11 @@ public sealed class NavAgent : Behaviour
     public const float HeightTolerance = 0.03f;
     public bool UpdateRotation { get; set; } = true;
     public ObstacleAvoidanceType ObstacleAvoidanceType { get; set; } = ObstacleAvoidanceType.HighQuality;
+    /// <summary>
+    /// Room kept beyond the two radii from other agents (0: touching is fine). Walkers side by side drift
+    /// apart to it and one following falls back to it, so people in a pair do not walk through each other.
+    /// </summary>
+    public float SeparationDistance { get; set; }
     /// <summary>0 most important .. 99 least; an agent gives way to agents of equal or lower number.</summary>
     public int AvoidancePriority { get; set; } = 50;
     /// <summary>Areas this agent may walk on (bit per area).</summary>
@@ -360,7 +365,8 @@ public sealed class NavAgent : Behaviour
             _ => 2f,
         };
         float speed = _planned.Length();
-        float range = Radius * 2f + speed * horizon + 1f;
+        float gap = MathF.Max(0f, SeparationDistance);
+        float range = Radius * 2f + gap + speed * horizon + 1f;
         var push = Vector3.Zero;
         var agents = _mesh.Agents;
         for (int i = 0; i < agents.Count; i++)
@@ -374,7 +380,16 @@ public sealed class NavAgent : Behaviour
             float distSq = rel.LengthSquared();
             if (distSq > range * range) continue;
             float share = o.AvoidancePriority == AvoidancePriority && o._planned != Vector3.Zero ? 0.5f : 1f;
-            push += AvoidCircle(rel, MathF.Sqrt(distSq), Radius + o.Radius, _planned - o._velocity, horizon, speed) * share;
+            float dist = MathF.Sqrt(distSq);
+            if (dist < 1e-4f)
+            {
+                // on the same spot: step aside, the two to opposite sides
+                var side = new Vector3(_planned.Z, 0f, -_planned.X) / speed;
+                push += (_slot < o._slot ? side : -side) * speed * share;
+                continue;
+            }
+            float r = Radius + o.Radius;
+            push += (AvoidCircle(rel, dist, r, r + gap, _planned - o._velocity, horizon, speed) + KeepApart(rel, dist, r, gap, speed)) * share;
         }
         var obstacles = _mesh.Obstacles;
         for (int i = 0; i < obstacles.Count; i++)
@@ -387,7 +402,7 @@ public sealed class NavAgent : Behaviour
             var rel = new Vector3(qx - _position.X, 0f, qz - _position.Z);
             float dist = rel.Length();
             if (dist > range) continue;
-            push += AvoidCircle(rel, dist, Radius, _planned, horizon, speed);
+            push += AvoidCircle(rel, dist, Radius, Radius, _planned, horizon, speed);
         }
         if (push == Vector3.Zero) return;
         var v = _planned + push;
@@ -396,13 +411,30 @@ public sealed class NavAgent : Behaviour
         _desired = v;
     }
 
-    /// <summary>Velocity change that keeps a circle of <paramref name="r"/> around <paramref name="rel"/> from being hit.</summary>
-    private static Vector3 AvoidCircle(Vector3 rel, float dist, float r, Vector3 relVel, float horizon, float speed)
+    /// <summary>
+    /// Inside the personal gap (between the radii sum <paramref name="r"/> and <paramref name="r"/> + <paramref name="gap"/>)
+    /// a gentle push straight away, growing toward the other's edge: side by side it spreads the two, behind
+    /// it slows the follower. The circle of <see cref="AvoidCircle"/> takes over once they overlap.
+    /// </summary>
+    private static Vector3 KeepApart(Vector3 rel, float dist, float r, float gap, float speed)
+    {
+        if (gap <= 0f || dist >= r + gap || dist < r) return Vector3.Zero;
+        return -rel / dist * speed * SeparationPush * (r + gap - dist) / gap;
+    }
+
+    /// <summary>The push at the edge of the radii sum, as a share of the agent's speed.</summary>
+    private const float SeparationPush = 0.75f;
+
+    /// <summary>
+    /// Velocity change that keeps a circle of <paramref name="r"/> around <paramref name="rel"/> from being hit;
+    /// inside <paramref name="hard"/> the two overlap and are pushed straight apart.
+    /// </summary>
+    private static Vector3 AvoidCircle(Vector3 rel, float dist, float hard, float r, Vector3 relVel, float horizon, float speed)
     {
         if (dist < 1e-4f) return Vector3.Zero;
         var away = -rel / dist;
-        if (dist < r)
-            return away * speed * (1f - dist / r + 0.25f); // already overlapping: push apart
+        if (dist < hard)
+            return away * speed * (1f - dist / hard + 0.25f); // already overlapping: push apart
         float vv = relVel.LengthSquared();
         if (vv < 1e-6f) return Vector3.Zero;
         float t = Vector3.Dot(rel, relVel) / vv;

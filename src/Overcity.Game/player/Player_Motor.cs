@@ -19,6 +19,8 @@ public class Player_Motor : Behaviour
     public float m_MoveSpeedMultiplier = 1f;
     public float m_AnimSpeedMultiplier = 1f;
     public float m_GroundCheckDistance = 0.3f;
+    /// <summary>Highest ledge walked up without a jump (a kerb is 0.15 m).</summary>
+    public float m_StepHeight = 0.2f;
     public Rigidbody m_Rigidbody;
     public Animator m_Animator;
     public bool m_IsGrounded;
@@ -293,5 +295,28 @@ public class Player_Motor : Behaviour
         var v = m_Animator.DeltaPosition * m_MoveSpeedMultiplier / Time.DeltaTime;
         v.Y = m_Rigidbody.Velocity.Y;
         m_Rigidbody.Velocity = v;
+        step_up(v);
+    }
+
+    /// <summary>
+    /// A kerb ahead stops the capsule's round bottom dead (from the road, W alone never got the hero
+    /// back onto the sidewalk): lift the body to the top of a low ledge it walks into, when there is room.
+    /// </summary>
+    private void step_up(Vector3 velocity)
+    {
+        var flat = new Vector3(velocity.X, 0f, velocity.Z);
+        float speed = flat.Length();
+        if (speed < 0.1f || m_Capsule == null || !(m_StepHeight > 0f) || Player_Tps_Controller.isflying) return;
+        var dir = flat / speed;
+        var feet = Transform.Position;
+        float r = m_Capsule.Radius;
+        float above = m_StepHeight + 0.05f;
+        var probe = feet + dir * (r + 0.1f) + Vec3.Up * above;
+        if (!Physics.Raycast(probe, Vec3.Down, out RaycastHit hit, above, ground_layer, QueryTriggerInteraction.Ignore)) return;
+        float rise = hit.Point.Y - feet.Y;
+        if (rise < 0.03f || rise > m_StepHeight || hit.Normal.Y < 0.7f) return;
+        var lifted = feet + Vec3.Up * (rise + 0.02f);
+        if (Physics.CheckCapsule(lifted + Vec3.Up * (r + 0.01f), lifted + Vec3.Up * (m_Capsule.Height - r), r * 0.95f, ground_layer, QueryTriggerInteraction.Ignore)) return;
+        Transform.Position = lifted;
     }
 }

@@ -51,7 +51,9 @@ public partial class Player_Tps_Controller
         {
             var origin = cam.Transform.Position;
             var direction = crosshair.Position - origin;
-            if (Physics.Raycast(origin, direction, out var hit, range_selected, layer_to_shoot)) shot_hit(hit);
+            // trigger volumes are never what a bullet strikes: a car's sensor ahead of its bonnet
+            // stopped every shot at the car from the front in mid-air
+            if (Physics.Raycast(origin, direction, out var hit, range_selected, layer_to_shoot, QueryTriggerInteraction.Ignore)) shot_hit(hit);
         }
 
         bullets_in_clip -= 1;

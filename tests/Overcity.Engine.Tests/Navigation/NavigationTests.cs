@@ -383,6 +383,41 @@ public class NavigationTests
         Assert.True(Flat(b.Transform.Position, new Vector3(-10f, 0f, 0f)) < 0.3f);
     }
 
+    // Two agents sent to the same far point, the second beside (side) or behind (back) the first.
+    [Theory]
+    [InlineData(0f, 0f, 0.3f)]
+    [InlineData(0.2f, 0f, 0.3f)]
+    [InlineData(0.7f, 0f, 0.3f)]
+    [InlineData(0f, 0.4f, 0.3f)]
+    [InlineData(0.6f, 0.3f, 0.3f)]
+    [InlineData(0f, 0.4f, 0f)]
+    public void Agents_walking_the_same_way_together_keep_apart(float side, float back, float gap)
+    {
+        using var host = new HeadlessHost();
+        NavAgent a = null, b = null;
+        host.Load(s =>
+        {
+            Ground(Vector3.Zero, 40f, 8f);
+            a = Agent(new Vector3(-15f, 0f, 0f), 1.2f);
+            b = Agent(new Vector3(-15f - back, 0f, side), 1.2f);
+        });
+        a.SeparationDistance = b.SeparationDistance = gap;
+        host.Step();
+        var goal = new Vector3(15f, 0f, 0f);
+        Assert.True(a.SetDestination(goal));
+        Assert.True(b.SetDestination(goal));
+        float keep = a.Radius + b.Radius, closest = float.MaxValue;
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            host.Step();
+            if (i >= 180 && a.Transform.Position.X < 12f) closest = MathF.Min(closest, Flat(a.Transform.Position, b.Transform.Position));
+        }
+        // after three seconds to spread out they never touch, and with a gap asked for they keep most of it
+        Assert.True(closest >= keep + gap * 0.5f - 0.02f, $"agents came within {closest:0.00} m (radii {keep}, gap {gap})");
+        // and both still get there
+        Assert.True(Flat(a.Transform.Position, goal) < 1.5f && Flat(b.Transform.Position, goal) < 1.5f, $"{a.Transform.Position} {b.Transform.Position}");
+    }
+
     [Fact]
     public void Surfaces_added_later_rebake_and_an_empty_scene_answers_no()
     {

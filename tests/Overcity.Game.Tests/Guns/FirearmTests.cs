@@ -61,6 +61,26 @@ public class FirearmTests
     }
 
     [Fact]
+    public void A_shot_at_a_car_from_in_front_passes_its_sensor_and_strikes_the_car_with_sparks()
+    {
+        using var g = Armed();
+        var car = Tests.World.TrafficFixture.ParkedCar(g.World.Host, new Vector3(0f, 0f, 9f));
+        car.Transform.Rotation = Quat.Euler(0f, 180f, 0f); // bonnet and sensor toward the player
+        g.Step(2);
+        float health = car.Car_health;
+        var body = car.GameObject.GetComponentsInChildren<Collider>().First(c => c.GameObject.Name == "Body Collider");
+        g.AimAt(body.Bounds.Center);
+        g.C.Shoot_Now_Ray();
+        g.Step(1);
+        Assert.True(car.Car_health < health, "the car took the shot");
+        var bursts = new List<ParticleSystem>();
+        g.World.Host.Scene.FindComponents(bursts);
+        bool Shown(string kind) => bursts.Any(b => b.GameObject.Name.StartsWith(kind, StringComparison.Ordinal) && b.GameObject.ActiveInHierarchy);
+        Assert.True(Shown("metal_impact"), "sparks on the car");
+        Assert.False(Shown("stone_impact"), "dust in the air before the bonnet");
+    }
+
+    [Fact]
     public void A_shot_with_an_empty_clip_does_nothing_not_even_the_sound()
     {
         using var g = Armed();

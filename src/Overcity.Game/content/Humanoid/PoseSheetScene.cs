@@ -34,6 +34,8 @@ public static class PoseSheetScene
 
     public const float LongSpacing = 4.0f;
     public const float BackRowZ = 3.2f;
+    /// <summary>The long poses' row, well in front: the flyer floats a metre up and must clear the back row's labels.</summary>
+    public const float FrontRowZ = -1.5f;
 
     /// <summary>Where each entry stands: long poses (4 m apart, so none overlap) low in front, standing ones behind.</summary>
     public static Vector3[] Positions()
@@ -46,7 +48,7 @@ public static class PoseSheetScene
         for (int i = 0; i < Entries.Length; i++)
         {
             at[i] = IsLong(Entries[i].clip)
-                ? new Vector3((width - back) * 0.5f + b++ * LongSpacing, Entries[i].clip == "Fly_Forward" ? 0.25f : 0f, 0f)
+                ? new Vector3((width - back) * 0.5f + b++ * LongSpacing, 0f, FrontRowZ)
                 : new Vector3((width - front) * 0.5f + f++ * Spacing, 0f, BackRowZ);
         }
         return at;

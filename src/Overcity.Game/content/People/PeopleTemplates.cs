@@ -127,6 +127,7 @@ public static class PeopleTemplates
         agent.Speed = 0.5f;
         agent.Acceleration = 8f;
         agent.AngularSpeed = 240f;
+        agent.SeparationDistance = 0.3f; // a shoulder's room between two walking side by side
         var voice = root.AddComponent<AudioSource>();
         voice.PlayOnAwake = false;
         voice.SpatialBlend = 1f;
