@@ -33,6 +33,9 @@ public sealed class CityOptions
     /// <summary>Greatest spacing of lane nodes along a straight.</summary>
     public float LaneNodeSpacing = 12f;
 
+    /// <summary>Right turns (forward loops): the lane's last node this far before the crossing of the lane lines, and its first after it.</summary>
+    public float RightTurnRadius = 5f;
+
     /// <summary>How far a prop group's trigger volume reaches beyond its props.</summary>
     public float PropGroupTriggerMargin = 20f;
     public float PropGroupTriggerHeight = 12f;
@@ -58,6 +61,7 @@ public sealed class CityOptions
         o.BuildingStyles = Math.Clamp(o.BuildingStyles, 1, 64);
         o.PedestrianNodeSpacing = Finite(o.PedestrianNodeSpacing, 10f, 4f, 30f);
         o.LaneNodeSpacing = Finite(o.LaneNodeSpacing, 12f, 4f, 30f);
+        o.RightTurnRadius = Finite(o.RightTurnRadius, 5f, 1f, 20f);
         o.PropGroupTriggerMargin = Finite(o.PropGroupTriggerMargin, 20f, 0f, 200f);
         o.PropGroupTriggerHeight = Finite(o.PropGroupTriggerHeight, 12f, 2f, 100f);
         o.ParkCount = Math.Clamp(o.ParkCount, 1, o.BlocksX * o.BlocksZ - 2);
