@@ -12,6 +12,8 @@ namespace Overcity.Bench;
 public static class CitySpikesBench
 {
     public const int Frames = 3000;
+    /// <summary>Frames 2 and 3, the scene's arrival (see the allocation figure after it).</summary>
+    public const int ArrivalFrames = 2;
 
     /// <summary>Called after each frame with its index (-1 for the loading frame) and milliseconds (a probe may hook in here).</summary>
     public static Action<int, double> FrameDone;
@@ -67,5 +69,8 @@ public static class CitySpikesBench
         Measure.Print("frame_ms_max", times[Frames - 1], "ms");
         Measure.Print("alloc_bytes_per_frame", alloc / (double)Frames, "B");
         Measure.Print("alloc_bytes_per_frame_first_600", allocEarly / 600.0, "B");
+        // frame 2 runs the first step (every contact and overlap of the city is new) and the street is
+        // filled on arrival; frame 3 starts the arrivals: what follows is play
+        Measure.Print("alloc_bytes_per_frame_after_arrival", bytes.Skip(ArrivalFrames).Sum() / (double)(Frames - ArrivalFrames), "B");
     }
 }

@@ -87,6 +87,10 @@ public sealed class Animator : Behaviour
 
     // --- lifecycle ---
 
+    // the parameters and layer states are made on creation (a pool's members are created while the
+    // scene loads) rather than on first use, which for a pooled driver falls in play
+    public override void Awake() => EnsureRuntime();
+
     public override void OnEnable()
     {
         var scene = GameObject?.Scene;
@@ -625,7 +629,7 @@ public sealed class Animator : Behaviour
             for (int i = 0; i < _bones.Length; i++)
             {
                 var bone = _bones[i];
-                if (bone == null) continue;
+                if (bone is null || bone._destroyed) continue; // the same test as == null, without the call per bone
                 bone.LocalRotation = _restRotations[i] * _result.Rotations[i];
             }
             var hips = _bones[(int)HumanBodyBones.Hips];

@@ -6,7 +6,8 @@ namespace Overcity.Engine;
 
 /// <summary>
 /// Ties the rigid body on this object to <see cref="ConnectedBody"/> (or to the world when none).
-/// The constraint is made when both bodies are simulated and remade whenever one of them returns.
+/// The constraint is made when both bodies are simulated and re-aimed from the transforms whenever one
+/// of them returns; a pooled object keeps its constraints while it is away, so coming back makes none.
 /// </summary>
 public abstract class Joint : Behaviour
 {
@@ -23,6 +24,7 @@ public abstract class Joint : Behaviour
     [NonSerialized] private PhysicsWorld _world;
     [NonSerialized] private Collider _ignoredA, _ignoredB;
     [NonSerialized] private bool _kinematic1, _kinematic2;
+    [NonSerialized] private bool _away;
 
     public override void OnEnable()
     {
@@ -34,31 +36,52 @@ public abstract class Joint : Behaviour
 
     public override void OnDisable()
     {
-        Tear();
+        // switched off with its object (a pool taking it back): the constraints wait, disabled, for its return
+        bool keep = GameObject != null && !GameObject.ActiveInHierarchy && !_destroyed;
+        Tear(keep);
+        _away = keep && _constraints.Count > 0;
         _world?._joints.Remove(this);
         _world = null;
     }
+
+    public override void OnDestroy() => Tear(false);
 
     internal void EnsureBuilt(PhysicsWorld world)
     {
         var own = GetComponent<Rigidbody>();
         var b1 = own?._body;
         var b2 = ConnectedBody != null ? ConnectedBody._body : world.World.NullBody;
-        if (b1 == null || b2 == null || ReferenceEquals(b1, b2)) { Tear(); return; }
+        if (b1 == null || b2 == null || ReferenceEquals(b1, b2)) { Tear(false); return; }
         bool kin1 = own.IsKinematic, kin2 = ConnectedBody != null && ConnectedBody.IsKinematic;
+        bool same = _constraints.Count > 0 && ReferenceEquals(b1, _b1) && ReferenceEquals(b2, _b2);
+        if (same) foreach (var c in _constraints) if (!c.IsValid || !ReferenceEquals(c.Body1, b1) || !ReferenceEquals(c.Body2, b2)) { same = false; break; }
         // a joint made while a body was kinematic holds that pose (an animated limb lags its bone by a
-        // frame): remake it from the transforms once the body is simulated, as a ragdoll lets go
-        bool valid = _constraints.Count > 0 && ReferenceEquals(b1, _b1) && ReferenceEquals(b2, _b2)
-            && kin1 == _kinematic1 && kin2 == _kinematic2;
-        if (valid) foreach (var c in _constraints) if (!c.IsValid) { valid = false; break; }
-        if (valid) return;
-        Tear();
+        // frame): aim it again from the transforms once the body is simulated, as a ragdoll lets go
+        if (same && !_away && kin1 == _kinematic1 && kin2 == _kinematic2) return;
+        Tear(same);
+        _away = false;
         _b1 = b1; _b2 = b2;
         _kinematic1 = kin1; _kinematic2 = kin2;
         var anchor = ShapeMath.J(Transform.TransformPoint(Anchor));
         var axisW = Transform.TransformDirection(Axis);
         if (axisW.LengthSquared() < 1e-8f) axisW = Transform.Right;
-        Build(world.World, b1, b2, anchor, ShapeMath.J(Vector3.Normalize(axisW)), _constraints);
+        var axis = ShapeMath.J(Vector3.Normalize(axisW));
+        if (same)
+        {
+            // the same two solver bodies: the kept constraints are aimed again, as good as new ones
+            Aim(_constraints, anchor, axis);
+            foreach (var c in _constraints)
+            {
+                c.ResetWarmStart();
+                c.IsEnabled = true;
+            }
+        }
+        else
+        {
+            Build(world.World, b1, b2, _constraints);
+            foreach (var c in _constraints) c.Tag = this;
+            Aim(_constraints, anchor, axis);
+        }
         if (!EnableCollision && ConnectedBody != null)
         {
             // joined limbs overlap at the joint; their contacts would fight the constraint
@@ -68,24 +91,60 @@ public abstract class Joint : Behaviour
         }
     }
 
-    private protected abstract void Build(Jitter2.World w, Jitter2.Dynamics.RigidBody b1, Jitter2.Dynamics.RigidBody b2,
-        JVector anchor, JVector axis, List<Constraint> into);
+    /// <summary>
+    /// For a joint on a pooled object that has not been in play yet, both of whose bodies are parked:
+    /// makes its constraints now, disabled, so its first time in play only aims them.
+    /// </summary>
+    internal void Prepare(PhysicsWorld world)
+    {
+        if (_constraints.Count > 0 || GameObject == null || GameObject.ActiveInHierarchy || _destroyed) return;
+        var own = GetComponent<Rigidbody>();
+        var b1 = own != null && ReferenceEquals(own._parkedWorld, world) ? own._parked : null;
+        var b2 = ConnectedBody == null ? world.World.NullBody
+            : ReferenceEquals(ConnectedBody._parkedWorld, world) ? ConnectedBody._parked : null;
+        if (b1 == null || b2 == null || ReferenceEquals(b1, b2) || !b1.IsValid || !b2.IsValid) return;
+        Build(world.World, b1, b2, _constraints);
+        foreach (var c in _constraints)
+        {
+            c.Tag = this;
+            c.IsEnabled = false;
+        }
+        _b1 = b1; _b2 = b2;
+        _away = true;
+        // parked bodies that hold constraints wait kinematic (see the world's parking), so the
+        // ragdoll's island forms now and not on its first outing
+        world.ParkKinematic(b1);
+        if (ConnectedBody != null) world.ParkKinematic(b2);
+    }
 
-    private void Tear()
+    /// <summary>Makes the joint's constraints between the two bodies, in the order <see cref="Aim"/> expects.</summary>
+    private protected abstract void Build(Jitter2.World w, Jitter2.Dynamics.RigidBody b1, Jitter2.Dynamics.RigidBody b2, List<Constraint> into);
+
+    /// <summary>Sets the constraints' anchor, axis and limits from the present pose of the bodies.</summary>
+    private protected abstract void Aim(List<Constraint> constraints, JVector anchor, JVector axis);
+
+    /// <summary>Takes the constraints out of play: kept disabled for the same bodies' return, or removed.</summary>
+    private void Tear(bool keep)
     {
         if (_constraints.Count > 0)
         {
-            var w = _world?.World;
-            foreach (var c in _constraints) if (c.IsValid && w != null) w.Remove(c);
-            _constraints.Clear();
+            if (keep)
+            {
+                foreach (var c in _constraints) if (c.IsValid) c.IsEnabled = false;
+            }
+            else
+            {
+                foreach (var c in _constraints) if (c.IsValid) c.Body1.World.Remove(c);
+                _constraints.Clear();
+                _b1 = _b2 = null;
+            }
         }
-        _b1 = _b2 = null;
         if (_ignoredA is not null && _ignoredB is not null) Physics.IgnoreCollision(_ignoredA, _ignoredB, false);
         _ignoredA = _ignoredB = null;
     }
 
     /// <summary>True while the constraint is live in the solver.</summary>
-    public bool IsConnected => _constraints.Count > 0;
+    public bool IsConnected => _constraints.Count > 0 && !_away;
 }
 
 /// <summary>A ball joint with a swing cone and a twist range about <see cref="Joint.Axis"/>: limbs of a ragdoll.</summary>
@@ -97,22 +156,22 @@ public sealed class CharacterJoint : Joint
     /// <summary>Largest swing of the axis away from its rest direction, in degrees.</summary>
     public float SwingLimit = 40f;
 
-    private protected override void Build(Jitter2.World w, Jitter2.Dynamics.RigidBody b1, Jitter2.Dynamics.RigidBody b2,
-        JVector anchor, JVector axis, List<Constraint> into)
+    private protected override void Build(Jitter2.World w, Jitter2.Dynamics.RigidBody b1, Jitter2.Dynamics.RigidBody b2, List<Constraint> into)
     {
-        var ball = w.CreateConstraint<BallSocket>(b1, b2);
-        ball.Initialize(anchor);
-        into.Add(ball);
+        into.Add(w.CreateConstraint<BallSocket>(b1, b2));
+        into.Add(w.CreateConstraint<ConeLimit>(b1, b2));
+        into.Add(w.CreateConstraint<TwistAngle>(b1, b2));
+    }
+
+    private protected override void Aim(List<Constraint> constraints, JVector anchor, JVector axis)
+    {
+        ((BallSocket)constraints[0]).Initialize(anchor);
         float swing = Math.Clamp(SwingLimit, 1f, 179f); // the solver refuses a fully locked cone
-        var cone = w.CreateConstraint<ConeLimit>(b1, b2);
-        cone.Initialize(axis, AngularLimit.FromDegree(0f, swing));
-        into.Add(cone);
+        ((ConeLimit)constraints[1]).Initialize(axis, AngularLimit.FromDegree(0f, swing));
         float lo = Math.Clamp(MathF.Min(LowTwistLimit, HighTwistLimit), -179f, 179f);
         float hi = Math.Clamp(MathF.Max(LowTwistLimit, HighTwistLimit), -179f, 179f);
         if (hi - lo < 1f) { lo = Math.Max(-179f, lo - 0.5f); hi = lo + 1f; }
-        var twist = w.CreateConstraint<TwistAngle>(b1, b2);
-        twist.Initialize(axis, axis, AngularLimit.FromDegree(lo, hi));
-        into.Add(twist);
+        ((TwistAngle)constraints[2]).Initialize(axis, axis, AngularLimit.FromDegree(lo, hi));
     }
 }
 
@@ -123,32 +182,34 @@ public sealed class HingeJoint : Joint
     public float MinAngle = -90f;
     public float MaxAngle = 90f;
 
-    private protected override void Build(Jitter2.World w, Jitter2.Dynamics.RigidBody b1, Jitter2.Dynamics.RigidBody b2,
-        JVector anchor, JVector axis, List<Constraint> into)
+    private protected override void Build(Jitter2.World w, Jitter2.Dynamics.RigidBody b1, Jitter2.Dynamics.RigidBody b2, List<Constraint> into)
     {
-        var ball = w.CreateConstraint<BallSocket>(b1, b2);
-        ball.Initialize(anchor);
-        into.Add(ball);
-        var hinge = w.CreateConstraint<HingeAngle>(b1, b2);
+        into.Add(w.CreateConstraint<BallSocket>(b1, b2));
+        into.Add(w.CreateConstraint<HingeAngle>(b1, b2));
+    }
+
+    private protected override void Aim(List<Constraint> constraints, JVector anchor, JVector axis)
+    {
+        ((BallSocket)constraints[0]).Initialize(anchor);
         var limit = UseLimits
             ? AngularLimit.FromDegree(Math.Clamp(MathF.Min(MinAngle, MaxAngle), -179f, 179f), Math.Clamp(MathF.Max(MinAngle, MaxAngle), -179f, 179f))
             : AngularLimit.Full;
-        hinge.Initialize(axis, limit);
-        into.Add(hinge);
+        ((HingeAngle)constraints[1]).Initialize(axis, limit);
     }
 }
 
 /// <summary>Holds two bodies rigidly together.</summary>
 public sealed class FixedJoint : Joint
 {
-    private protected override void Build(Jitter2.World w, Jitter2.Dynamics.RigidBody b1, Jitter2.Dynamics.RigidBody b2,
-        JVector anchor, JVector axis, List<Constraint> into)
+    private protected override void Build(Jitter2.World w, Jitter2.Dynamics.RigidBody b1, Jitter2.Dynamics.RigidBody b2, List<Constraint> into)
     {
-        var ball = w.CreateConstraint<BallSocket>(b1, b2);
-        ball.Initialize(anchor);
-        into.Add(ball);
-        var fixedAngle = w.CreateConstraint<FixedAngle>(b1, b2);
-        fixedAngle.Initialize();
-        into.Add(fixedAngle);
+        into.Add(w.CreateConstraint<BallSocket>(b1, b2));
+        into.Add(w.CreateConstraint<FixedAngle>(b1, b2));
+    }
+
+    private protected override void Aim(List<Constraint> constraints, JVector anchor, JVector axis)
+    {
+        ((BallSocket)constraints[0]).Initialize(anchor);
+        ((FixedAngle)constraints[1]).Initialize();
     }
 }

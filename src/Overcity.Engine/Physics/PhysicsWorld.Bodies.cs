@@ -80,6 +80,8 @@ public sealed partial class PhysicsWorld
         body.Position = ShapeMath.J(t.Position);
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
+        // one parked kinematic wakes as one coming back from static would
+        if (body.MotionType == MotionType.Kinematic && rb.IsKinematic) body.SetActivationState(true);
         ApplyMotionType(rb);
         body.Velocity = ShapeMath.J(rb.StoredVelocity);
         body.AngularVelocity = ShapeMath.J(rb.StoredAngularVelocity);
@@ -147,19 +149,46 @@ public sealed partial class PhysicsWorld
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
     }
 
-    /// <summary>Takes a body out of play but keeps it: no shapes, no constraints, static and asleep.</summary>
+    /// <summary>
+    /// Takes a body out of play but keeps it: no shapes, asleep; a joint's constraints stay, disabled,
+    /// for the joint to re-aim or remove (it looks at them whenever it is in play), others go. A body
+    /// that keeps constraints parks kinematic, so its island (a ragdoll's limbs) stays whole and its
+    /// return merges nothing; any other parks static.
+    /// </summary>
     private void Park(RigidBody body)
     {
         ForgetShapes(body);
+        bool keepsJoints = false;
         if (body.Constraints.Count > 0)
         {
             _scratchConstraints.Clear();
             foreach (var c in body.Constraints) _scratchConstraints.Add(c);
-            foreach (var c in _scratchConstraints) if (c.IsValid) World.Remove(c);
+            foreach (var c in _scratchConstraints)
+            {
+                if (!c.IsValid) continue;
+                if (c.Tag is Joint)
+                {
+                    c.IsEnabled = false;
+                    keepsJoints = true;
+                }
+                else World.Remove(c);
+            }
             _scratchConstraints.Clear();
         }
         body.Tag = null;
-        body.MotionType = MotionType.Static;
+        if (keepsJoints) ParkKinematic(body);
+        else
+        {
+            body.MotionType = MotionType.Static;
+            body.SetActivationState(false);
+        }
+    }
+
+    internal void ParkKinematic(RigidBody body)
+    {
+        body.MotionType = MotionType.Kinematic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
         body.SetActivationState(false);
     }
 
@@ -254,11 +283,10 @@ public sealed partial class PhysicsWorld
     {
         if (rb._body == null) return;
         var t = rb.Transform;
-        rb._body.Position = ShapeMath.J(t.Position + Vector3.Transform(rb.CenterOfMass, t.Rotation));
-        rb._body.Orientation = ShapeMath.J(t.Rotation);
+        Place(rb._body, t.Position + Vector3.Transform(rb.CenterOfMass, t.Rotation), t.Rotation);
         if (!rb.IsKinematic) rb._body.SetActivationState(true);
         rb._syncedVersion = t.Version;
-        foreach (var c in rb._colliders) Tree.Move(c._leaf, c.Bounds);
+        foreach (var c in rb._colliders) Tree.Move(ref c._leaf, c.Bounds);
         QueueBody(rb);
     }
 }

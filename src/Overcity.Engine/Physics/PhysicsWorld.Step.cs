@@ -39,13 +39,77 @@ public sealed partial class PhysicsWorld
         _colliderWork.EnsureCapacity(queued);
         _movedColliders.EnsureCapacity(queued);
         _candidates.EnsureCapacity(Tree.Count);
+        ReserveSolverTree();
+        PrepareParkedJoints();
+        ReservePairs();
+    }
+
+    // contacts and trigger overlaps come and go all through play; their records are pooled, and the
+    // pools and lists start with room for a busy street rather than growing during play
+    private const int PairsAhead = 64;
+
+    private void ReservePairs()
+    {
+        while (_contactPool.Count < PairsAhead) _contactPool.Push(new ContactPair());
+        _contactPairs.EnsureCapacity(2 * PairsAhead);
+        _contactEvents.EnsureCapacity(2 * PairsAhead);
+        _contactKinds.EnsureCapacity(2 * PairsAhead);
+        _removeKeys.EnsureCapacity(2 * PairsAhead);
+        while (_triggerPool.Count < 2 * PairsAhead) _triggerPool.Push(new TriggerPair());
+        _triggerPairs.EnsureCapacity(_triggerPairs.Count + 4 * PairsAhead);
+        _currentPairs.EnsureCapacity(_currentPairs.Count + 4 * PairsAhead);
+        _triggerExits.EnsureCapacity(2 * PairsAhead);
+    }
+
+    private readonly List<Joint> _scratchJoints = new();
+
+    // pooled people wait parked with ragdoll joints that were never in play: their constraints are made
+    // now rather than on each one's first outing
+    private void PrepareParkedJoints()
+    {
+        var roots = Scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            roots[i].GetComponentsInChildren(true, _scratchJoints);
+            for (int k = 0; k < _scratchJoints.Count; k++) _scratchJoints[k].Prepare(this);
+            _scratchJoints.Clear();
+        }
+    }
+
+    private static readonly System.Reflection.FieldInfo SolverTreeNodes =
+        typeof(Jitter2.Collision.DynamicTree).GetField("nodes", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+
+    /// <summary>
+    /// The solver's tree of shapes doubles its node array when it fills; pooled objects coming into
+    /// play for the first time would pay that copy during play, so room for every collider the scene
+    /// holds (inactive ones too) is made now. Only the capacity changes, never the tree.
+    /// </summary>
+    private void ReserveSolverTree()
+    {
+        if (SolverTreeNodes?.GetValue(World.DynamicTree) is not Jitter2.Collision.DynamicTree.Node[] nodes) return;
+        int colliders = 0;
+        var roots = Scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            roots[i].GetComponentsInChildren(true, _scratchColliders);
+            colliders += _scratchColliders.Count;
+            _scratchColliders.Clear();
+        }
+        // a leaf per shape and as many inner nodes, in the same doubling steps the tree takes itself
+        // ragdolls ignore pairs of their own limbs, a pooled person's on its first outing
+        Physics.ReserveIgnoredPairs(2 * colliders);
+        int want = nodes.Length;
+        while (want < 2 * colliders + 16) want *= 2;
+        if (want == nodes.Length) return;
+        Array.Resize(ref nodes, want);
+        SolverTreeNodes.SetValue(World.DynamicTree, nodes);
     }
 
     // a loaded or much changed scene gets a freshly built query tree
     private void RebuildChurnedTrees()
     {
-        if (Tree.Churn > 64 && Tree.Churn > Tree.Count / 2) Tree.Rebuild();
-        if (_triggerTree.Churn > 64 && _triggerTree.Churn > _triggerTree.Count / 2) _triggerTree.Rebuild();
+        Tree.RebuildChurned();
+        _triggerTree.RebuildChurned();
     }
 
     private void CreatePendingStatics()
@@ -116,8 +180,7 @@ public sealed partial class PhysicsWorld
                 if (delta.LengthSquared() > 25f * 25f)
                 {
                     // a jump, not a motion: no sweep
-                    body.Position = ShapeMath.J(targetCom);
-                    body.Orientation = ShapeMath.J(targetRot);
+                    Place(body, targetCom, targetRot);
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
                     rb._kinematicMoving = true;
@@ -146,8 +209,7 @@ public sealed partial class PhysicsWorld
             {
                 var rot = rb._hasRotateTarget ? rb._rotateTarget : t.Rotation;
                 var pos = rb._hasMoveTarget ? rb._moveTarget : t.Position;
-                body.Position = ShapeMath.J(pos + Vector3.Transform(com, rot));
-                body.Orientation = ShapeMath.J(rot);
+                Place(body, pos + Vector3.Transform(com, rot), rot);
                 body.SetActivationState(true);
                 rb._hasMoveTarget = rb._hasRotateTarget = false;
             }
@@ -187,13 +249,22 @@ public sealed partial class PhysicsWorld
                     c._syncedScale = ShapeSize(s);
                     c._stamp = c._paramVersion;
                 }
-                c._staticBody.Position = ShapeMath.J(s.Center);
-                c._staticBody.Orientation = ShapeMath.J(s.Rotation);
+                Place(c._staticBody, s.Center, s.Rotation);
             }
-            Tree.Move(c._leaf, Collider.ComputeBounds(s));
+            Tree.Move(ref c._leaf, Collider.ComputeBounds(s));
         }
 
         for (int i = 0; i < _joints.Count; i++) _joints[i].EnsureBuilt(this);
+    }
+
+    /// <summary>
+    /// Puts a solver body at a pose with one broadphase update: the orientation goes in first, then the
+    /// position setter refreshes inertia, contacts and the tree for both (each setter alone does all that).
+    /// </summary>
+    private static void Place(RigidBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Data.Orientation = ShapeMath.J(rotation);
+        body.Position = ShapeMath.J(position);
     }
 
     /// <summary>Child colliders may move relative to their body (doors, wheels): rebuild when they do.</summary>
@@ -252,8 +323,7 @@ public sealed partial class PhysicsWorld
                 {
                     // land exactly on the target rather than where the velocity carried it
                     var targetCom = rb._moveTarget + Vector3.Transform(rb.CenterOfMass, rb._rotateTarget);
-                    body.Position = ShapeMath.J(targetCom);
-                    body.Orientation = ShapeMath.J(rb._rotateTarget);
+                    Place(body, targetCom, rb._rotateTarget);
                 }
                 if (rb._hasMoveTarget || rb._hasRotateTarget)
                     t.SetPositionAndRotation(rb._moveTarget, rb._rotateTarget);

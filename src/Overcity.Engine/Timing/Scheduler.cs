@@ -8,7 +8,9 @@ public sealed class Routine : YieldInstruction
     internal Behaviour Owner;
     internal string Name;
     internal IEnumerator Root;
-    internal readonly Stack<IEnumerator> Stack = new(2);
+    // the running enumerator, and the ones it was nested in (made only for a routine that nests)
+    internal IEnumerator Top;
+    private Stack<IEnumerator> _outer;
     internal int WaitKind; // 0 none (run next frame), 1 game time, 2 real time, 3 predicate until, 4 predicate while, 5 other routine, 6 fixed step, 7 end of frame
     internal double WaitUntilTime;
     internal Func<bool> Predicate;
@@ -16,6 +18,25 @@ public sealed class Routine : YieldInstruction
     internal int ResumeFrame;
 
     public bool IsDone { get; internal set; }
+
+    internal void Push(IEnumerator e)
+    {
+        if (Top != null) (_outer ??= new Stack<IEnumerator>(2)).Push(Top);
+        Top = e;
+    }
+
+    /// <summary>Back to the enclosing enumerator; false when there is none.</summary>
+    internal bool Pop()
+    {
+        Top = _outer != null && _outer.Count > 0 ? _outer.Pop() : null;
+        return Top != null;
+    }
+
+    internal void Clear()
+    {
+        Top = null;
+        _outer?.Clear();
+    }
 }
 
 /// <summary>
@@ -118,7 +139,7 @@ public static class Scheduler
             return null;
         }
         var r = new Routine { Owner = owner, Name = name, Root = body };
-        r.Stack.Push(body);
+        r.Push(body);
         Routines.Add(r);
         Advance(r); // the first segment runs inside the call that starts it
         return r;
@@ -128,7 +149,7 @@ public static class Scheduler
     {
         if (r == null || r.IsDone) return;
         r.IsDone = true;
-        r.Stack.Clear();
+        r.Clear();
     }
 
     internal static void StopRoutines(Behaviour owner, string name, IEnumerator body)
@@ -191,7 +212,7 @@ public static class Scheduler
         {
             if (r.IsDone) return;
             if (r.Owner._destroyed || !r.Owner.GameObject.ActiveInHierarchy) { StopRoutine(r); return; }
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -203,8 +224,7 @@ public static class Scheduler
             if (r.IsDone) return;
             if (!more)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { r.IsDone = true; return; }
+                if (!r.Pop()) { r.IsDone = true; return; }
                 continue; // the enclosing routine goes on at once
             }
             var y = top.Current;
@@ -221,7 +241,7 @@ public static class Scheduler
                 case Routine other: r.WaitKind = 5; r.WaitingOn = other; if (other.IsDone) continue; return;
                 case WaitForFixedUpdate: r.WaitKind = 6; return;
                 case WaitForEndOfFrame: r.WaitKind = 7; return;
-                case IEnumerator nested: r.Stack.Push(nested); continue;
+                case IEnumerator nested: r.Push(nested); continue;
                 default: r.WaitKind = 0; return;
             }
         }

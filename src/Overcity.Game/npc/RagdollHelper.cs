@@ -36,6 +36,35 @@ public class RagdollHelper : Behaviour
     public Component[] colliders;
 
     [NonSerialized] private readonly List<RaycastHit> ground_hits = new(16);
+    // a pooled person is made while the scene loads but starts on its first outing, in play: what
+    // the start fills is made on creation and reused then
+    [NonSerialized] private readonly List<BodyPart> spare_parts = new();
+    [NonSerialized] private readonly List<Rigidbody> limb_bodies = new();
+    [NonSerialized] private readonly List<Collider> limb_shapes = new();
+    [NonSerialized] private Rigidbody[] spare_bodies;
+    [NonSerialized] private Collider[] spare_shapes;
+
+    public override void Awake()
+    {
+        int parts = count_parts(Transform);
+        if (bodyParts.Capacity < parts) bodyParts.Capacity = parts;
+        while (spare_parts.Count < parts) spare_parts.Add(new BodyPart());
+        if (Transform.ChildCount == 0) return;
+        var rig = Transform.GetChild(0).GameObject;
+        rig.GetComponentsInChildren(true, limb_bodies);
+        rig.GetComponentsInChildren(true, limb_shapes);
+        spare_bodies = new Rigidbody[limb_bodies.Count];
+        spare_shapes = new Collider[limb_shapes.Count];
+        limb_bodies.Clear();
+        limb_shapes.Clear();
+    }
+
+    private static int count_parts(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.ChildCount; i++) n += count_parts(t.GetChild(i));
+        return n;
+    }
 
     /// <summary>True while not animated. Setting it true knocks the character over; false starts the get-up.</summary>
     public bool ragdolled
@@ -79,7 +108,17 @@ public class RagdollHelper : Behaviour
 
     private void add_body_parts(Transform t)
     {
-        bodyParts.Add(new BodyPart { transform = t, storedPosition = t.Position, storedRotation = t.Rotation });
+        BodyPart part;
+        if (spare_parts.Count > 0)
+        {
+            part = spare_parts[^1];
+            spare_parts.RemoveAt(spare_parts.Count - 1);
+        }
+        else part = new BodyPart();
+        part.transform = t;
+        part.storedPosition = t.Position;
+        part.storedRotation = t.Rotation;
+        bodyParts.Add(part);
         for (int i = 0; i < t.ChildCount; i++) add_body_parts(t.GetChild(i));
     }
 
@@ -93,16 +132,26 @@ public class RagdollHelper : Behaviour
             return;
         }
         var rig = Transform.GetChild(0).GameObject;
-        var bodies = new List<Rigidbody>();
-        var shapes = new List<Collider>();
-        rig.GetComponentsInChildren(true, bodies);
-        rig.GetComponentsInChildren(true, shapes);
-        components = bodies.ToArray();
-        colliders = shapes.ToArray();
+        rig.GetComponentsInChildren(true, limb_bodies);
+        rig.GetComponentsInChildren(true, limb_shapes);
+        components = fill(ref spare_bodies, limb_bodies);
+        colliders = fill(ref spare_shapes, limb_shapes);
         // the limbs lie inside the standing capsule: they must not push against it
         var capsule = GetComponent<CapsuleCollider>();
         if (capsule != null)
-            foreach (var c in shapes) Physics.IgnoreCollision(capsule, c);
+            foreach (var c in limb_shapes) Physics.IgnoreCollision(capsule, c);
+        limb_bodies.Clear();
+        limb_shapes.Clear();
+    }
+
+    // the array made on creation when the limbs are still the same number, once
+    private static T[] fill<T>(ref T[] spare, List<T> found)
+    {
+        if (spare == null || spare.Length != found.Count) return found.ToArray();
+        var a = spare;
+        spare = null;
+        found.CopyTo(a);
+        return a;
     }
 
     public void setKinematic(bool newValue)
