@@ -207,19 +207,16 @@ public sealed class SceneRenderer : IDisposable
     private bool OverlayStale(Engine.Camera camera, int w, int h)
     {
         var ct = camera.Transform;
-        bool stale = ++_overlayAge >= OverlayRefreshFrames || camera != _overlayCamera;
+        _overlayAge++;
+        bool stale = camera != _overlayCamera;
         if (_overlayTarget.Id == 0 || _overlayTarget.Texture.Width != w || _overlayTarget.Texture.Height != h)
         {
             UnloadOverlayTarget();
             _overlayTarget = LoadRenderTexture(w, h);
             stale = true;
         }
-        // half a pixel at the far plane, in metres and in turn
-        float halfPixel = 0.5f / Math.Max(w, h);
-        float far = camera.FarClipPlane * 2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        float dot = MathF.Abs(System.Numerics.Quaternion.Dot(ct.Rotation, _overlayRot));
-        float turn = 2f * MathF.Acos(Math.Min(1f, dot));
-        if (System.Numerics.Vector3.Distance(ct.Position, _overlayPos) > far * halfPixel || turn > 2f * halfPixel) stale = true;
+        if (OverlayRefresh.Due(_overlayAge, OverlayRefreshFrames, _overlayPos, _overlayRot, ct.Position, ct.Rotation,
+            camera.FieldOfView, camera.FarClipPlane, Math.Max(w, h))) stale = true;
         if (!stale) return false;
         _overlayAge = 0;
         _overlayCamera = camera;
