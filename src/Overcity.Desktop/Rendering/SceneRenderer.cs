@@ -47,6 +47,7 @@ public sealed class SceneRenderer : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         _gpu.EnsureLoaded();
+        TakeOverlayPicture();
         var frame = _frame;
         frame.Stats = default;
         frame.Shadows = Shadows;
@@ -106,8 +107,8 @@ public sealed class SceneRenderer : IDisposable
     /// A camera drawn into its part of the screen over the main picture (the minimap): its own clear
     /// colour, no sky, fog, shadows or transparents; its on-top layers last, over everything. Without
     /// multisampling the picture under the on-top layers is kept in a texture and drawn again only every
-    /// <see cref="OverlayRefreshFrames"/> frames or when the camera has moved half a pixel; the on-top
-    /// layers (the icons) are drawn every frame.
+    /// <see cref="OverlayRefreshFrames"/> frames or when the camera has moved half a pixel, shown from the
+    /// frame after; the on-top layers (the icons) are drawn every frame.
     /// </summary>
     private void RenderOverlay(RenderFrame frame, RenderWorld world, Engine.Camera camera, int width, int height)
     {
@@ -128,35 +129,31 @@ public sealed class SceneRenderer : IDisposable
         {
             bool cached = OverlayRefreshFrames > 1 && !IsWindowState(Rl.ConfigFlags.Msaa4xHint);
             if (!cached) UnloadOverlayTarget();
-            if (!cached || OverlayStale(camera, w, h))
+            bool stale = cached && OverlayStale(camera, w, h);
+            if (!cached || !_overlayReady)
             {
-                if (cached) BeginTextureMode(_overlayTarget);
-                else
-                {
-                    BeginScissorMode(x, y, w, h);
-                    Rlgl.Viewport(x, height - y - h, w, h);
-                }
-                ClearBackground(RaylibAxes.ToRaylib(camera.BackgroundColor));
-                BeginOverlay3D(frame, camera, proj, viewProj);
-                frame.Mask = camera.CullingMask & ~camera.OnTopMask;
-                _uniforms.Set(frame, _gpu, world, viewProj);
-                _opaque.CollectAndDraw(frame, _gpu, world);
-                EndMode3D();
-                Rlgl.DrawRenderBatchActive();
-                if (cached) EndTextureMode();
-                else
-                {
-                    Rlgl.Viewport(0, 0, width, height);
-                    EndScissorMode();
-                }
+                BeginScissorMode(x, y, w, h);
+                Rlgl.Viewport(x, height - y - h, w, h);
+                DrawOverlayBase(frame, world, camera, proj, viewProj);
+                Rlgl.Viewport(0, 0, width, height);
+                EndScissorMode();
             }
-            if (cached)
+            else
             {
-                // a copy of the opaque picture, pixel for pixel (the texture is upside down in GL)
+                // the kept picture, pixel for pixel (upside down in GL, as the target it came from)
                 Rlgl.DisableColorBlend();
-                DrawTextureRec(_overlayTarget.Texture, new Rl.Rectangle(0, 0, w, -h), new System.Numerics.Vector2(x, y), Rl.Color.White);
+                DrawTextureRec(_overlayShown, new Rl.Rectangle(0, 0, w, -h), new System.Numerics.Vector2(x, y), Rl.Color.White);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
+            }
+            if (stale)
+            {
+                // shown from the next frame on: drawing from a texture just rendered would make the
+                // processor rasteriser finish the whole frame first
+                BeginTextureMode(_overlayTarget);
+                DrawOverlayBase(frame, world, camera, proj, viewProj);
+                EndTextureMode();
+                _overlayPending = true;
             }
             if (camera.OnTopMask != 0)
             {
@@ -189,10 +186,34 @@ public sealed class SceneRenderer : IDisposable
     public int OverlayRefreshFrames { get; set; } = 3;
 
     private Rl.RenderTexture2D _overlayTarget;
+    private Rl.Texture2D _overlayShown;
+    private bool _overlayPending, _overlayReady;
     private Engine.Camera _overlayCamera;
     private System.Numerics.Vector3 _overlayPos;
     private System.Numerics.Quaternion _overlayRot;
     private int _overlayAge;
+
+    private void DrawOverlayBase(RenderFrame frame, RenderWorld world, Engine.Camera camera, System.Numerics.Matrix4x4 proj, System.Numerics.Matrix4x4 viewProj)
+    {
+        ClearBackground(RaylibAxes.ToRaylib(camera.BackgroundColor));
+        BeginOverlay3D(frame, camera, proj, viewProj);
+        frame.Mask = camera.CullingMask & ~camera.OnTopMask;
+        _uniforms.Set(frame, _gpu, world, viewProj);
+        _opaque.CollectAndDraw(frame, _gpu, world);
+        EndMode3D();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Copies last frame's overlay picture into the texture shown (finished by now: the swap waited for it).</summary>
+    private unsafe void TakeOverlayPicture()
+    {
+        if (!_overlayPending) return;
+        _overlayPending = false;
+        var image = LoadImageFromTexture(_overlayTarget.Texture);
+        UpdateTexture(_overlayShown, image.Data);
+        UnloadImage(image);
+        _overlayReady = true;
+    }
 
     private static void BeginOverlay3D(RenderFrame frame, Engine.Camera camera, System.Numerics.Matrix4x4 proj, System.Numerics.Matrix4x4 viewProj)
     {
@@ -213,6 +234,9 @@ public sealed class SceneRenderer : IDisposable
         {
             UnloadOverlayTarget();
             _overlayTarget = LoadRenderTexture(w, h);
+            var blank = GenImageColor(w, h, Rl.Color.Black);
+            _overlayShown = LoadTextureFromImage(blank);
+            UnloadImage(blank);
             stale = true;
         }
         if (OverlayRefresh.Due(_overlayAge, OverlayRefreshFrames, _overlayPos, _overlayRot, ct.Position, ct.Rotation,
@@ -228,7 +252,10 @@ public sealed class SceneRenderer : IDisposable
     private void UnloadOverlayTarget()
     {
         if (_overlayTarget.Id != 0) UnloadRenderTexture(_overlayTarget);
+        if (_overlayShown.Id != 0) UnloadTexture(_overlayShown);
         _overlayTarget = default;
+        _overlayShown = default;
+        _overlayPending = _overlayReady = false;
         _overlayCamera = null;
     }
 
