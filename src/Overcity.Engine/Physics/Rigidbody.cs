@@ -126,6 +126,9 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>The centre of mass the body would have with <paramref name="auto"/> as its colliders' centre.</summary>
+    internal Vector3 CenterOfMassWith(Vector3 auto) => _customCenterOfMass ? _centerOfMass : auto;
+
     public void ResetCenterOfMass()
     {
         _customCenterOfMass = false;
