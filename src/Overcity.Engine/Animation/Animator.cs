@@ -629,7 +629,7 @@ public sealed class Animator : Behaviour
             for (int i = 0; i < _bones.Length; i++)
             {
                 var bone = _bones[i];
-                if (bone == null) continue;
+                if (bone is null || bone._destroyed) continue; // the same test as == null, without the call per bone
                 bone.LocalRotation = _restRotations[i] * _result.Rotations[i];
             }
             var hips = _bones[(int)HumanBodyBones.Hips];

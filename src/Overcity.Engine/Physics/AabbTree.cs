@@ -19,6 +19,8 @@ internal sealed class AabbTree
     {
         public Vector3 Min, Max;
         public int Parent, Left, Right, Height;
+        // layer bits of the leaf, or of every leaf below: a query on other layers skips the subtree
+        public int Layers;
         public Collider Item;
         public readonly bool IsLeaf => Left < 0;
     }
@@ -63,13 +65,14 @@ internal sealed class AabbTree
         for (int i = _nodes.Length - 1; i >= 0; i--) { _nodes[i].Parent = _free; _nodes[i].Height = -1; _free = i; }
     }
 
-    public int Insert(Collider item, in Bounds b)
+    public int Insert(Collider item, in Bounds b, int layers)
     {
         int leaf = Allocate();
         var m = new Vector3(Margin);
         _nodes[leaf].Min = b.Min - m;
         _nodes[leaf].Max = b.Max + m;
         _nodes[leaf].Item = item;
+        _nodes[leaf].Layers = layers;
         InsertLeaf(leaf);
         _count++;
         Churn++;
@@ -87,19 +90,54 @@ internal sealed class AabbTree
     /// <summary>Moves a leaf; returns false when its fat box still holds the new bounds.</summary>
     public bool Move(int leaf, in Bounds b)
     {
-        var min = b.Min; var max = b.Max;
-        ref var n = ref _nodes[leaf];
-        if (n.Min.X <= min.X && n.Min.Y <= min.Y && n.Min.Z <= min.Z &&
-            n.Max.X >= max.X && n.Max.Y >= max.Y && n.Max.Z >= max.Z)
-            return false;
+        if (Contains(leaf, b)) return false;
         RemoveLeaf(leaf);
-        // moving things get a larger margin so they do not re-enter the tree every step
-        var m = new Vector3(Margin) + (max - min) * 0.1f;
-        _nodes[leaf].Min = min - m;
-        _nodes[leaf].Max = max + m;
+        SetMovingBox(leaf, b);
         InsertLeaf(leaf);
         if ((++_moves & 3) == 0) Churn++; // moves spoil the tree more slowly than inserts
         return true;
+    }
+
+    /// <summary>True when the leaf's fat box still holds the bounds.</summary>
+    public bool Contains(int leaf, in Bounds b)
+    {
+        var min = b.Min; var max = b.Max;
+        ref var n = ref _nodes[leaf];
+        return n.Min.X <= min.X && n.Min.Y <= min.Y && n.Min.Z <= min.Z &&
+            n.Max.X >= max.X && n.Max.Y >= max.Y && n.Max.Z >= max.Z;
+    }
+
+    public Collider ItemOf(int leaf) => _nodes[leaf].Item;
+    public int LayersOf(int leaf) => _nodes[leaf].Layers;
+
+    /// <summary>A leaf's object changed layer: the bits of the leaf and its ancestors follow.</summary>
+    public void SetLayers(int leaf, int layers)
+    {
+        if (_nodes[leaf].Layers == layers) return;
+        _nodes[leaf].Layers = layers;
+        for (int i = _nodes[leaf].Parent; i >= 0; i = _nodes[i].Parent)
+            _nodes[i].Layers = _nodes[_nodes[i].Left].Layers | _nodes[_nodes[i].Right].Layers;
+    }
+
+    /// <summary>Inserts a leaf that is known to move: it gets the moving margin at once.</summary>
+    public int InsertMoving(Collider item, in Bounds b, int layers)
+    {
+        int leaf = Allocate();
+        SetMovingBox(leaf, b);
+        _nodes[leaf].Item = item;
+        _nodes[leaf].Layers = layers;
+        InsertLeaf(leaf);
+        _count++;
+        Churn++;
+        return leaf;
+    }
+
+    // moving things get a larger margin so they do not re-enter the tree every step
+    private void SetMovingBox(int leaf, in Bounds b)
+    {
+        var m = new Vector3(Margin) + (b.Max - b.Min) * 0.1f;
+        _nodes[leaf].Min = b.Min - m;
+        _nodes[leaf].Max = b.Max + m;
     }
 
     private static float Area(Vector3 min, Vector3 max)
@@ -132,6 +170,7 @@ internal sealed class AabbTree
         _nodes[newParent].Min = Vector3.Min(lmin, _nodes[sibling].Min);
         _nodes[newParent].Max = Vector3.Max(lmax, _nodes[sibling].Max);
         _nodes[newParent].Height = _nodes[sibling].Height + 1;
+        _nodes[newParent].Layers = _nodes[sibling].Layers | _nodes[leaf].Layers;
         _nodes[newParent].Left = sibling;
         _nodes[newParent].Right = leaf;
         _nodes[sibling].Parent = newParent;
@@ -181,6 +220,7 @@ internal sealed class AabbTree
             _nodes[index].Height = 1 + Math.Max(_nodes[l].Height, _nodes[r].Height);
             _nodes[index].Min = Vector3.Min(_nodes[l].Min, _nodes[r].Min);
             _nodes[index].Max = Vector3.Max(_nodes[l].Max, _nodes[r].Max);
+            _nodes[index].Layers = _nodes[l].Layers | _nodes[r].Layers;
             index = _nodes[index].Parent;
         }
     }
@@ -221,9 +261,11 @@ internal sealed class AabbTree
         _nodes[a].Min = Vector3.Min(_nodes[other].Min, _nodes[give].Min);
         _nodes[a].Max = Vector3.Max(_nodes[other].Max, _nodes[give].Max);
         _nodes[a].Height = 1 + Math.Max(_nodes[other].Height, _nodes[give].Height);
+        _nodes[a].Layers = _nodes[other].Layers | _nodes[give].Layers;
         _nodes[up].Min = Vector3.Min(_nodes[a].Min, _nodes[keep].Min);
         _nodes[up].Max = Vector3.Max(_nodes[a].Max, _nodes[keep].Max);
         _nodes[up].Height = 1 + Math.Max(_nodes[a].Height, _nodes[keep].Height);
+        _nodes[up].Layers = _nodes[a].Layers | _nodes[keep].Layers;
         return up;
     }
 
@@ -233,8 +275,8 @@ internal sealed class AabbTree
         _stack[sp++] = v;
     }
 
-    /// <summary>Appends every leaf whose fat box touches [min, max].</summary>
-    public void Query(Vector3 min, Vector3 max, List<Collider> results)
+    /// <summary>Appends every leaf on one of the layers whose fat box touches [min, max].</summary>
+    public void Query(Vector3 min, Vector3 max, List<Collider> results, int layers)
     {
         if (_root < 0) return;
         int sp = 0;
@@ -243,20 +285,20 @@ internal sealed class AabbTree
         {
             int i = _stack[--sp];
             ref var n = ref _nodes[i];
+            if ((n.Layers & layers) == 0) continue;
             if (n.Min.X > max.X || n.Max.X < min.X || n.Min.Y > max.Y || n.Max.Y < min.Y || n.Min.Z > max.Z || n.Max.Z < min.Z) continue;
             if (n.IsLeaf) results.Add(n.Item);
             else { Push(ref sp, n.Left); Push(ref sp, n.Right); }
         }
     }
 
-    /// <summary>Walks the leaves a ray segment reaches; the visitor may shorten the segment.</summary>
-    public void RayCast<T>(Vector3 origin, Vector3 dir, float maxDistance, ref T visitor) where T : struct, IRayVisitor =>
-        RayCast(origin, dir, maxDistance, 0f, ref visitor);
-
-    /// <summary>Same walk for a swept sphere: boxes are grown by <paramref name="inflate"/>. Nearer boxes are visited first.</summary>
-    public void RayCast<T>(Vector3 origin, Vector3 dir, float maxDistance, float inflate, ref T visitor) where T : struct, IRayVisitor
+    /// <summary>
+    /// Walks the leaves on the layers a ray segment reaches (for a swept sphere boxes are grown by
+    /// <paramref name="inflate"/>), nearer boxes first; the visitor may shorten the segment.
+    /// </summary>
+    public void RayCast<T>(Vector3 origin, Vector3 dir, float maxDistance, float inflate, int layers, ref T visitor) where T : struct, IRayVisitor
     {
-        if (_root < 0) return;
+        if (_root < 0 || (_nodes[_root].Layers & layers) == 0) return;
         var grow = new Vector3(inflate);
         var inv = SafeInverse(dir);
         if (_entry.Length < _stack.Length) Array.Resize(ref _entry, _stack.Length);
@@ -273,16 +315,13 @@ internal sealed class AabbTree
             if (n.IsLeaf) { visitor.Visit(n.Item, ref maxDistance); continue; }
             int l = n.Left, r = n.Right;
             float el, er;
-            if (inflate == 0f)
-            {
-                el = SlabEnter(origin, inv, _nodes[l].Min, _nodes[l].Max, maxDistance);
-                er = SlabEnter(origin, inv, _nodes[r].Min, _nodes[r].Max, maxDistance);
-            }
-            else
-            {
-                el = SlabEnter(origin, inv, _nodes[l].Min - grow, _nodes[l].Max + grow, maxDistance);
-                er = SlabEnter(origin, inv, _nodes[r].Min - grow, _nodes[r].Max + grow, maxDistance);
-            }
+            // a child holding none of the layers is not entered at all
+            if ((_nodes[l].Layers & layers) == 0) el = float.PositiveInfinity;
+            else if (inflate == 0f) el = SlabEnter(origin, inv, _nodes[l].Min, _nodes[l].Max, maxDistance);
+            else el = SlabEnter(origin, inv, _nodes[l].Min - grow, _nodes[l].Max + grow, maxDistance);
+            if ((_nodes[r].Layers & layers) == 0) er = float.PositiveInfinity;
+            else if (inflate == 0f) er = SlabEnter(origin, inv, _nodes[r].Min, _nodes[r].Max, maxDistance);
+            else er = SlabEnter(origin, inv, _nodes[r].Min - grow, _nodes[r].Max + grow, maxDistance);
             if (sp + 2 > _stack.Length) { Array.Resize(ref _stack, _stack.Length * 2); Array.Resize(ref _entry, _stack.Length); }
             // push the farther first so the nearer is walked first and can shorten the ray
             if (el <= er)
@@ -370,6 +409,7 @@ internal sealed class AabbTree
         _nodes[n].Min = Vector3.Min(_nodes[l].Min, _nodes[r].Min);
         _nodes[n].Max = Vector3.Max(_nodes[l].Max, _nodes[r].Max);
         _nodes[n].Height = 1 + Math.Max(_nodes[l].Height, _nodes[r].Height);
+        _nodes[n].Layers = _nodes[l].Layers | _nodes[r].Layers;
         return n;
     }
 

@@ -160,6 +160,8 @@ public abstract class Collider : Behaviour
 
     internal bool IsRegistered => _world != null;
 
+    internal override bool TracksPose => true;
+
     public override void OnEnable()
     {
         var scene = GameObject?.Scene;

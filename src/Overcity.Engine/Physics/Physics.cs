@@ -88,6 +88,9 @@ public static class Physics
         return ((long)x << 32) | (uint)y;
     }
 
+    /// <summary>The layers a collider on this layer can touch (the matrix is symmetric).</summary>
+    internal static int CollisionMaskOf(int layer) => CollisionMasks[layer];
+
     internal static bool CanCollide(Collider a, Collider b)
     {
         var ga = a.GameObject; var gb = b.GameObject;
@@ -195,7 +198,7 @@ public static class Physics
         hitInfo = default;
         if (!Rigidbody.IsFinite(origin) || !Prepare(ref direction, ref maxDistance, layerMask, out var world)) return false;
         var v = new ClosestRay { Origin = origin, Dir = direction, Mask = layerMask, Triggers = HitTriggers(queryTriggerInteraction) };
-        world.Tree.RayCast(origin, direction, maxDistance, ref v);
+        world.Tree.RayCast(origin, direction, maxDistance, v.Mask, ref v);
         hitInfo = v.Hit;
         return v.Found;
     }
@@ -259,7 +262,7 @@ public static class Physics
         into.Clear();
         if (!Rigidbody.IsFinite(origin) || !Prepare(ref direction, ref maxDistance, mask, out var world)) return;
         var v = new AllRay { Origin = origin, Dir = direction, Mask = mask, Triggers = HitTriggers(q), Hits = into };
-        world.Tree.RayCast(origin, direction, maxDistance, ref v);
+        world.Tree.RayCast(origin, direction, maxDistance, v.Mask, ref v);
         SortByDistance(into);
     }
 
@@ -313,7 +316,7 @@ public static class Physics
         if (!(radius >= 0f) || !Rigidbody.IsFinite(origin) || !Prepare(ref direction, ref maxDistance, layerMask, out var world)) return false;
         if (radius < 1e-6f) return Raycast(origin, direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
         var v = new ClosestSphere { Origin = origin, Dir = direction, Radius = radius, Mask = layerMask, Triggers = HitTriggers(queryTriggerInteraction) };
-        world.Tree.RayCast(origin, direction, maxDistance, radius, ref v);
+        world.Tree.RayCast(origin, direction, maxDistance, radius, v.Mask, ref v);
         hitInfo = v.Hit;
         return v.Found;
     }
@@ -333,7 +336,7 @@ public static class Physics
         var list = Hits;
         list.Clear();
         var v = new AllSphere { Origin = origin, Dir = direction, Radius = MathF.Max(radius, 1e-6f), Mask = layerMask, Triggers = HitTriggers(queryTriggerInteraction), Hits = list };
-        world.Tree.RayCast(origin, direction, maxDistance, radius, ref v);
+        world.Tree.RayCast(origin, direction, maxDistance, radius, v.Mask, ref v);
         SortByDistance(list);
         var result = list.ToArray();
         list.Clear();
@@ -352,7 +355,7 @@ public static class Physics
         var world = PhysicsWorld.Current;
         if (world == null || mask == 0 || !(radius >= 0f) || !Rigidbody.IsFinite(center)) return;
         var r = new Vector3(radius);
-        world.Tree.Query(center - r, center + r, into);
+        world.Tree.Query(center - r, center + r, into, mask);
         bool triggers = HitTriggers(q);
         int w = 0;
         for (int i = 0; i < into.Count; i++)
@@ -414,7 +417,7 @@ public static class Physics
         if (world == null || mask == 0 || !(radius >= 0f) || !Rigidbody.IsFinite(start) || !Rigidbody.IsFinite(end)) return;
         radius = MathF.Max(radius, 1e-5f);
         var r = new Vector3(radius);
-        world.Tree.Query(Vector3.Min(start, end) - r, Vector3.Max(start, end) + r, into);
+        world.Tree.Query(Vector3.Min(start, end) - r, Vector3.Max(start, end) + r, into, mask);
         var axis = end - start;
         float len = axis.Length();
         var probe = new WorldShape

@@ -297,11 +297,10 @@ public sealed partial class PhysicsWorld
     {
         if (rb._body == null) return;
         var t = rb.Transform;
-        rb._body.Position = ShapeMath.J(t.Position + Vector3.Transform(rb.CenterOfMass, t.Rotation));
-        rb._body.Orientation = ShapeMath.J(t.Rotation);
+        Place(rb._body, t.Position + Vector3.Transform(rb.CenterOfMass, t.Rotation), t.Rotation);
         if (!rb.IsKinematic) rb._body.SetActivationState(true);
         rb._syncedVersion = t.Version;
-        foreach (var c in rb._colliders) Tree.Move(c._leaf, c.Bounds);
+        foreach (var c in rb._colliders) Tree.Move(ref c._leaf, c.Bounds);
         QueueBody(rb);
     }
 }

@@ -109,8 +109,8 @@ public sealed partial class PhysicsWorld
     // a loaded or much changed scene gets a freshly built query tree
     private void RebuildChurnedTrees()
     {
-        if (Tree.Churn > 64 && Tree.Churn > Tree.Count / 2) Tree.Rebuild();
-        if (_triggerTree.Churn > 64 && _triggerTree.Churn > _triggerTree.Count / 2) _triggerTree.Rebuild();
+        Tree.RebuildChurned();
+        _triggerTree.RebuildChurned();
     }
 
     private void CreatePendingStatics()
@@ -181,8 +181,7 @@ public sealed partial class PhysicsWorld
                 if (delta.LengthSquared() > 25f * 25f)
                 {
                     // a jump, not a motion: no sweep
-                    body.Position = ShapeMath.J(targetCom);
-                    body.Orientation = ShapeMath.J(targetRot);
+                    Place(body, targetCom, targetRot);
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
                     rb._kinematicMoving = true;
@@ -211,8 +210,7 @@ public sealed partial class PhysicsWorld
             {
                 var rot = rb._hasRotateTarget ? rb._rotateTarget : t.Rotation;
                 var pos = rb._hasMoveTarget ? rb._moveTarget : t.Position;
-                body.Position = ShapeMath.J(pos + Vector3.Transform(com, rot));
-                body.Orientation = ShapeMath.J(rot);
+                Place(body, pos + Vector3.Transform(com, rot), rot);
                 body.SetActivationState(true);
                 rb._hasMoveTarget = rb._hasRotateTarget = false;
             }
@@ -252,13 +250,22 @@ public sealed partial class PhysicsWorld
                     c._syncedScale = ShapeSize(s);
                     c._stamp = c._paramVersion;
                 }
-                c._staticBody.Position = ShapeMath.J(s.Center);
-                c._staticBody.Orientation = ShapeMath.J(s.Rotation);
+                Place(c._staticBody, s.Center, s.Rotation);
             }
-            Tree.Move(c._leaf, Collider.ComputeBounds(s));
+            Tree.Move(ref c._leaf, Collider.ComputeBounds(s));
         }
 
         for (int i = 0; i < _joints.Count; i++) _joints[i].EnsureBuilt(this);
+    }
+
+    /// <summary>
+    /// Puts a solver body at a pose with one broadphase update: the orientation goes in first, then the
+    /// position setter refreshes inertia, contacts and the tree for both (each setter alone does all that).
+    /// </summary>
+    private static void Place(RigidBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Data.Orientation = ShapeMath.J(rotation);
+        body.Position = ShapeMath.J(position);
     }
 
     /// <summary>Child colliders may move relative to their body (doors, wheels): rebuild when they do.</summary>
@@ -317,8 +324,7 @@ public sealed partial class PhysicsWorld
                 {
                     // land exactly on the target rather than where the velocity carried it
                     var targetCom = rb._moveTarget + Vector3.Transform(rb.CenterOfMass, rb._rotateTarget);
-                    body.Position = ShapeMath.J(targetCom);
-                    body.Orientation = ShapeMath.J(rb._rotateTarget);
+                    Place(body, targetCom, rb._rotateTarget);
                 }
                 if (rb._hasMoveTarget || rb._hasRotateTarget)
                     t.SetPositionAndRotation(rb._moveTarget, rb._rotateTarget);

@@ -46,8 +46,8 @@ public sealed partial class PhysicsWorld
             }
             if (c._world != this) continue;
             var bounds = c.Bounds;
-            Tree.Move(c._leaf, bounds);
-            if (c._triggerLeaf >= 0) _triggerTree.Move(c._triggerLeaf, bounds);
+            Tree.Move(ref c._leaf, bounds);
+            if (c._triggerLeaf >= 0) _triggerTree.Move(ref c._triggerLeaf, bounds);
             _movedColliders.Add(c);
         }
         _colliderWork.Clear();
@@ -60,7 +60,8 @@ public sealed partial class PhysicsWorld
             _candidates.Clear();
             bool xt = x.IsTrigger;
             // a trigger meets anything; anything else meets only triggers
-            (xt ? Tree : _triggerTree).Query(b.Min, b.Max, _candidates);
+            // on layers the matrix lets it touch only: the rest would be turned down below anyway
+            (xt ? Tree : _triggerTree).Query(b.Min, b.Max, _candidates, Physics.CollisionMaskOf(x.GameObject.Layer));
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var y = _candidates[k];

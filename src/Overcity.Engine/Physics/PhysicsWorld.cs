@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -13,9 +14,9 @@ namespace Overcity.Engine;
 public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
 {
     internal World World { get; private set; }
-    internal readonly AabbTree Tree = new();
+    internal readonly ColliderTree Tree = new();
     // triggers again, on their own, so a moving body finds the zones it touches without walking the city
-    private readonly AabbTree _triggerTree = new();
+    private readonly ColliderTree _triggerTree = new();
 
     private readonly List<Rigidbody> _bodies = new();
     // static colliders get their solver body at the next step: a pooled object's colliders that wake
@@ -179,7 +180,7 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         if (c._world != this) return;
         if (c._owner != null) { c._owner._shapesDirty = true; QueueBody(c._owner); }
         else c._syncedVersion = -1;
-        Tree.Move(c._leaf, c.Bounds);
+        Tree.Move(ref c._leaf, c.Bounds);
         QueueCollider(c);
     }
 
@@ -204,24 +205,29 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
     void ITransformWatcher.TransformChanged(Transform t)
     {
         var go = t.GameObject;
-        if (go == null) return;
-        var comps = go._components;
+        if (go is null || go._destroyed) return;
+        var comps = go._poseTrackers;
+        if (comps == null) return;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (comp is Collider c)
+            if (comp is Rigidbody rb)
             {
+                if (rb._world == this) QueueBody(rb);
+            }
+            else
+            {
+                var c = Unsafe.As<Collider>(comp);
                 if (c._world != this) continue;
                 QueueCollider(c);
                 var owner = c._owner;
-                if (owner != null && !ReferenceEquals(owner.Transform, t))
+                if (owner is not null && !owner._destroyed && !ReferenceEquals(owner.Transform, t))
                 {
                     // a child collider moved: relative to its body, or with it
                     owner._checkCompound = true;
                     QueueBody(owner);
                 }
             }
-            else if (comp is Rigidbody rb && rb._world == this) QueueBody(rb);
         }
     }
 
@@ -229,7 +235,12 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
     {
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && c._world == this) QueueCollider(c);
+        {
+            if (comps[i] is not Collider c || c._world != this) continue;
+            Tree.SetLayer(c._leaf, go.Layer);
+            _triggerTree.SetLayer(c._triggerLeaf, go.Layer);
+            QueueCollider(c);
+        }
     }
 
     /// <summary>A body's trigger filter changed (collision detection switched): re-test its colliders.</summary>

@@ -311,6 +311,8 @@ public sealed class Rigidbody : Component
 
     // --- lifecycle ---
 
+    internal override bool TracksPose => true;
+
     public override void OnEnable()
     {
         var scene = GameObject?.Scene;

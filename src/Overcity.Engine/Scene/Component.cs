@@ -44,6 +44,10 @@ public abstract class Component : EngineObject
     public virtual void Start() { }
     public virtual void OnDestroy() { }
 
+    /// <summary>Engine-internal: told of its transform's pose changes (colliders and bodies); such
+    /// components are also kept in their object's short list, so the watcher skips the rest.</summary>
+    internal virtual bool TracksPose => false;
+
     /// <summary>Engine-internal: runs right after the component joins its object (templates too).</summary>
     internal virtual void OnAttached() { }
 
@@ -74,6 +78,7 @@ public abstract class Component : EngineObject
         if (_enabledRunning) Lifecycle.DisableComponent(this);
         RunDestroy();
         go?._components.Remove(this);
+        if (TracksPose) go?._poseTrackers?.Remove(this);
     }
 
     internal void RunDestroy()

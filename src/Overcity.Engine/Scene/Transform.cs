@@ -373,7 +373,9 @@ public sealed class Transform : Component
     private void Refresh()
     {
         if (!_worldDirty) return;
-        if (_parent == null)
+        // a destroyed parent counts as none, as everywhere (written out: this runs for every bone)
+        var parent = _parent is null || _parent._destroyed ? null : _parent;
+        if (parent is null)
         {
             _worldPosition = _localPosition;
             _worldRotation = _localRotation;
@@ -381,13 +383,13 @@ public sealed class Transform : Component
         }
         else
         {
-            _parent.Refresh();
-            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
-            _lossyScale = _parent._lossyScale * _localScale;
-            _worldPosition = Vector3.Transform(_localPosition, _parent._localToWorld);
+            parent.Refresh();
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _lossyScale = parent._lossyScale * _localScale;
+            _worldPosition = Vector3.Transform(_localPosition, parent._localToWorld);
         }
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        _localToWorld = _parent == null ? local : local * _parent._localToWorld;
+        _localToWorld = parent is null ? local : local * parent._localToWorld;
         _worldDirty = false;
     }
 

@@ -64,6 +64,64 @@ public class PhysicsTreeTests
         }
     }
 
+    [Theory]
+    [InlineData(false)] // never moved: in the city's part of the tree
+    [InlineData(true)]  // moved out of its box: in the moving part
+    public void Masked_queries_follow_a_layer_change_at_once(bool moved)
+    {
+        using var host = new HeadlessHost();
+        GameObject crate = null;
+        host.Load(_ =>
+        {
+            for (int i = 0; i < 40; i++) Fx.Box("Filler" + i, new Vector3(i * 3f - 60f, 0.5f, 20f), Vector3.One);
+            crate = Fx.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, layer: 3);
+        });
+        host.Step(1);
+        if (moved)
+        {
+            crate.Transform.Position = new Vector3(8, 0.5f, 0);
+            host.Step(1);
+        }
+        var at = crate.Transform.Position;
+        bool Hit(int layer) => P.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, out var h, 10f, 1 << layer) && h.Collider.GameObject == crate;
+        bool Found(int layer) => P.OverlapSphere(at, 0.2f, 1 << layer).Contains(crate.GetComponent<Collider>());
+        bool Swept(int layer) => P.SphereCast(at + new Vector3(0, 5, 0), 0.2f, -Vector3.UnitY, out var h, 10f, 1 << layer) && h.Collider.GameObject == crate;
+
+        Assert.True(Hit(3) && Found(3) && Swept(3));
+        Assert.False(Hit(5) || Found(5) || Swept(5));
+        crate.Layer = 5; // no step in between
+        Assert.False(Hit(3) || Found(3) || Swept(3));
+        Assert.True(Hit(5) && Found(5) && Swept(5));
+    }
+
+    [Fact]
+    public void A_body_that_changes_onto_a_layer_the_trigger_meets_enters_it()
+    {
+        using var host = new HeadlessHost();
+        PhysicsProbe zone = null;
+        Rigidbody ghost = null;
+        host.Load(_ =>
+        {
+            zone = Fx.Trigger("Zone", Vector3.Zero, 2f).AddComponent<PhysicsProbe>();
+            ghost = Fx.DynamicBox("Ghost", new Vector3(-1, 0, 0), Vector3.One);
+            ghost.UseGravity = false;
+            ghost.GameObject.Layer = 9;
+        });
+        Engine.Physics.IgnoreLayerCollision(0, 9);
+        try
+        {
+            host.Step(3);
+            Assert.Empty(zone.Events);
+            ghost.GameObject.Layer = 10;
+            host.Step(2);
+            Assert.Equal(["enter Ghost", "stay Ghost"], zone.Events);
+            ghost.GameObject.Layer = 9;
+            host.Step(1);
+            Assert.Equal(["enter Ghost", "stay Ghost", "exit Ghost"], zone.Events);
+        }
+        finally { Engine.Physics.IgnoreLayerCollision(0, 9, false); }
+    }
+
     [Fact]
     public void A_settled_scene_steps_and_queries_without_allocating()
     {
