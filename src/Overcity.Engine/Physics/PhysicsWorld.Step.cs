@@ -83,22 +83,33 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The solver's tree of shapes doubles its node array when it fills; pooled objects coming into
     /// play for the first time would pay that copy during play, so room for every collider the scene
-    /// holds (inactive ones too) is made now. Only the capacity changes, never the tree.
+    /// holds (inactive ones too) is made now, and in the query trees' moving parts for every collider
+    /// that has a body. Only the capacity changes, never the trees.
     /// </summary>
     private void ReserveSolverTree()
     {
-        if (SolverTreeNodes?.GetValue(World.DynamicTree) is not Jitter2.Collision.DynamicTree.Node[] nodes) return;
-        int colliders = 0;
+        int colliders = 0, moving = 0, movingTriggers = 0;
         var roots = Scene.RootObjects;
         for (int i = 0; i < roots.Count; i++)
         {
             roots[i].GetComponentsInChildren(true, _scratchColliders);
             colliders += _scratchColliders.Count;
+            for (int k = 0; k < _scratchColliders.Count; k++)
+            {
+                var c = _scratchColliders[k];
+                if (c.FindOwner() == null) continue;
+                moving++;
+                if (c.IsTrigger) movingTriggers++;
+            }
             _scratchColliders.Clear();
         }
-        // a leaf per shape and as many inner nodes, in the same doubling steps the tree takes itself
+        // what has a body moves over to the query trees' moving parts: room for all of it there too
+        Tree.ReserveMoving(moving);
+        _triggerTree.ReserveMoving(movingTriggers);
         // ragdolls ignore pairs of their own limbs, a pooled person's on its first outing
         Physics.ReserveIgnoredPairs(2 * colliders);
+        if (SolverTreeNodes?.GetValue(World.DynamicTree) is not Jitter2.Collision.DynamicTree.Node[] nodes) return;
+        // a leaf per shape and as many inner nodes, in the same doubling steps the tree takes itself
         int want = nodes.Length;
         while (want < 2 * colliders + 16) want *= 2;
         if (want == nodes.Length) return;
