@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void ReserveSolverTree()
     {
-        int colliders = 0, moving = 0, movingTriggers = 0;
+        int colliders = 0, moving = 0, triggers = 0, movingTriggers = 0, bodies = 0;
         var roots = Scene.RootObjects;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -97,12 +97,26 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < _scratchColliders.Count; k++)
             {
                 var c = _scratchColliders[k];
+                if (c.IsTrigger) triggers++;
                 if (c.FindOwner() == null) continue;
                 moving++;
                 if (c.IsTrigger) movingTriggers++;
             }
             _scratchColliders.Clear();
+            roots[i].GetComponentsInChildren(true, _scratchBodies);
+            bodies += _scratchBodies.Count;
+            _scratchBodies.Clear();
         }
+        // the step's lists and the shape look-up, for every body and collider once in play
+        _bodies.EnsureCapacity(bodies);
+        _bodyQueue.EnsureCapacity(bodies);
+        _bodyWork.EnsureCapacity(bodies);
+        _stepBodies.EnsureCapacity(bodies);
+        _postBodies.EnsureCapacity(bodies);
+        _sorted.EnsureCapacity(bodies);
+        _activeBodies.EnsureCapacity(bodies);
+        _byShapeId.EnsureCapacity(colliders);
+        _triggers.EnsureCapacity(triggers);
         // what has a body moves over to the query trees' moving parts: room for all of it there too
         Tree.ReserveMoving(moving);
         _triggerTree.ReserveMoving(movingTriggers);
