@@ -218,8 +218,13 @@ public static class ChaseScriptMaker
                     }
                     else
                     {
-                        float miss = Steer(script, cam, player, Chest(target));
                         float d = Distance(target, cam);
+                        // out of reach round a building: walk round it along the walkable surface, facing the
+                        // path's next corner (a straight walk at the target stops at the wall for good)
+                        var aim = Chest(target);
+                        if (d > ShotRange && NavMesh.CalculatePath(player.Transform.Position, target.Transform.Position, NavMesh.AllAreas, walk_path) && walk_path.Corners.Count > 2)
+                            aim = walk_path.Corners[1] + new Vector3(0f, 1.4f, 0f);
+                        float miss = Steer(script, cam, player, aim);
                         // out of the pistol's reach: walk toward the target while turning to it, on into
                         // comfortable reach (a target walking away at the edge of reach is never caught)
                         script.Axis("Vertical", d > ShotRange - (goal != Goal.Chase ? CloseIn : 0f) ? 1f : 0f);
@@ -440,6 +445,8 @@ public static class ChaseScriptMaker
     }
 
     /// <summary>Turns the camera toward <paramref name="point"/> (one frame's turn is exact up to the 0.05 steps); returns how far the aim ray passes from it, in metres.</summary>
+    private static readonly NavPath walk_path = new();
+
     internal static float Steer(ScriptRecorder script, Camera cam, Player_Tps_Controller player, Vector3 point)
     {
         var (x, y, miss) = AimMath.Toward(cam, player, point);

@@ -28,6 +28,8 @@ public static class StoryScriptMaker
     private const int StuckFrames = 900;  // walking this long without getting nearer: give up
     private const int JumpAfter = 60;      // ...this long: jump now and then
     private const int SideStepAfter = 240; // ...and this long: step aside
+    private const int SideStepFrames = 50; // a step aside lasts this long...
+    private const int SideStepCycle = 150; // ...once in this many frames, walking on in between
 
     private static readonly bool Trace = Environment.GetEnvironmentVariable("STORY_TRACE") == "1";
 
@@ -331,11 +333,13 @@ public static class StoryScriptMaker
                         int blocked = frame - bestFrame;
                         // a kerb in the way: jump up it (only onto ground a little higher, never onto props or roofs)
                         if (blocked > JumpAfter && blocked % 40 == 0 && KerbAhead(player.Transform.Position, corner)) ch.Press("Jump");
-                        if (blocked > SideStepAfter)
+                        if (blocked > SideStepAfter && (blocked - SideStepAfter) % SideStepCycle < SideStepFrames)
                         {
-                            // something stands in the way: step to one side for a while, then the other
+                            // something stands in the way: step to one side for a moment, then walk on from
+                            // there (a fresh path from a fresh spot), the other side next time
                             var to = corner - player.Transform.Position;
-                            var side = new Vector3(to.Z, 0f, -to.X) * ((blocked / SideStepAfter) % 2 == 0 ? 1f : -1f);
+                            int tries = (blocked - SideStepAfter) / SideStepCycle;
+                            var side = new Vector3(to.Z, 0f, -to.X) * (tries % 2 == 0 ? 1f : -1f);
                             corner = player.Transform.Position + side;
                         }
                         WalkTowards(ch, player, corner);

@@ -82,6 +82,7 @@ public static class Game_statics
         AI_Manager.count = 0;
         AI_Manager.quality_level = 0;
         main_car_ai_script.radius_to_destroy_vehicle = 0;
+        Traffic_counters.reset();
 
         // combat
         Combat_counters.npcShots = 0;

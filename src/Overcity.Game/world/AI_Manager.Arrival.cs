@@ -45,6 +45,8 @@ public partial class AI_Manager
             for (int i = 0; i < count && ActiveCount(all_cars_spawned) < target; i++)
             {
                 if (!ArrivalNode(ai_path_nodes[i], centre, haveCamera, wantInView: pass == 0)) continue;
+                // a car beyond its recycling radius from the camera would go straight back to the pool
+                if (cam != null && Vector3.Distance(ai_path_nodes[i].Transform.Position, cam.Transform.Position) > main_car_ai_script.radius_to_destroy_vehicle - 2f) continue;
                 int before = ActiveCount(all_cars_spawned);
                 Create_cars_intelligently(ai_path_nodes[i].Transform);
                 if (ActiveCount(all_cars_spawned) > before) arrival_used.Add(ai_path_nodes[i].Transform.Position);

@@ -14,6 +14,9 @@ public static class WorldDump
             w.WriteNumber("pedestrians", m != null ? Active(m.all_ai_characters_spawned) : 0);
             w.WriteNumber("officers", m != null ? Active(m.all_ai_police_characters_spawned) : 0);
             w.WriteNumber("policeCars", PoliceCars());
+            w.WriteNumber("trafficExploded", Traffic_counters.exploded);
+            w.WriteNumber("trafficReversed", Traffic_counters.reversed);
+            w.WriteNumber("trafficRecycledStuck", Traffic_counters.recycled_stuck);
         });
         StateDump.AddSection("wanted", w =>
         {

@@ -115,6 +115,8 @@ public partial class main_car_ai_script
         {
             var other = StruckCar(struck);
             if (other == null) return;
+            // cars nosing into a queue push at walking pace and would wear each other down to a blast
+            if (collision.RelativeVelocity.Length() < crash_min_speed) return;
             other.Car_health -= 10;
             CrashEffectAt(collision);
             PlayCrash(car_collide_sound);
@@ -153,6 +155,7 @@ public partial class main_car_ai_script
 
     public void Explode()
     {
+        if (!police_car && !mission_car && !environment_car) Traffic_counters.exploded++;
         if (car_rigidbody != null) car_rigidbody.IsKinematic = true;
         if (Exploded_objects_parent != null) Exploded_objects_parent.SetActive(true);
         if (Body != null) Body.SetActive(false);

@@ -104,6 +104,8 @@ public partial class main_car_ai_script : Behaviour
     public bool pause_once;
     /// <summary>The blast effect copied where the car explodes (fire, smoke, flash, bang); scene.</summary>
     public GameObject explosion_effect;
+    /// <summary>Closing speed (m/s) below which a car not driven by the player does another car no harm: queued cars hop up to about 5 m/s.</summary>
+    public float crash_min_speed = 6f;
 
     public override void Start()
     {
@@ -206,6 +208,7 @@ public partial class main_car_ai_script : Behaviour
         }
 
         isbrake = false;
+        Clear_stuck_state();
 
         if (environment_car) return;
         if (police_car)
@@ -313,7 +316,9 @@ public partial class main_car_ai_script : Behaviour
         }
         once = false;
         inputY = isbrake ? 0 : 1;
+        if (Recover_when_stuck()) return;
         Check_Waypoint_Distance();
+        Slow_for_corner();
         Steer_Method_AI();
         Accelerate_steer_mechanics();
     }
@@ -358,7 +363,7 @@ public partial class main_car_ai_script : Behaviour
         {
             if (FtiresOnGround >= 1) rb.AddForce(forward * inputY * (horsepower * 400) * dt);
         }
-        else if (BtiresOnGround >= 1 && !check_player)
+        else if (BtiresOnGround >= 1 && !check_player && reverse_timer <= 0f)
         {
             rb.AddForce(up * (-250 * MathF.Abs(zVel)));
         }
@@ -380,6 +385,10 @@ public partial class main_car_ai_script : Behaviour
 
         float s = inputX * dt * steering;
         float limit = MathF.Abs(zVel * 0.2f);
+        // the limit is a turn per frame of the 60 Hz loop; at other frame rates it follows the frame,
+        // or a slow machine's cars could not turn as tight as their streets (and ran onto the kerbs)
+        float frames = dt * 60f;
+        if (MathF.Abs(frames - 1f) > 1e-3f) limit *= frames;
         s = Math.Clamp(s, -limit, limit);
         if (zVel < 0) s = -s;
         var av = rb.AngularVelocity;

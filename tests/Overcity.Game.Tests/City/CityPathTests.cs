@@ -102,8 +102,16 @@ public class CityPathTests
                 float turn = Vector3.Dot(d2, RightOf(d1));
                 if (path.Kind == PathKind.ForwardLane) Assert.True(turn > -1e-4f, $"forward path {path.Index} turns left at node {i + 1}");
                 else Assert.True(turn < 1e-4f, $"backward path {path.Index} turns right at node {i + 1}");
-                // No corner is taken in one sharp step.
-                Assert.True(Vector3.Dot(d1, d2) > 0.6f, $"path {path.Index} turns too sharply at node {i + 1}");
+                // No corner is taken in one sharp step, but the curb lane's right turns: a right angle where
+                // the two lane lines cross, past the curb corner, so the turn cannot start beside the curb.
+                if (Vector3.Dot(d1, d2) <= 0.6f)
+                {
+                    Assert.True(path.Kind == PathKind.ForwardLane, $"path {path.Index} turns too sharply at node {i + 1}");
+                    Assert.Equal(0f, Vector3.Dot(d1, d2), 3);
+                    var corner = nodes[(i + 1) % n];
+                    var road = city.RoadAt(corner.X, corner.Z);
+                    Assert.True(road != null && road.Kind != RoadPieceKind.Street, $"forward path {path.Index} turns at {corner}, not in a crossing");
+                }
                 total += MathF.Asin(Math.Clamp(d1.X * d2.Z - d1.Z * d2.X, -1f, 1f));
             }
             // One full turn round the block.

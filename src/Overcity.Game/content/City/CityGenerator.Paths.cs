@@ -19,9 +19,10 @@ public static partial class CityGenerator
         float forwardOffset = grid.LaneWidth * 0.5f;
         float backwardOffset = halfStreet + grid.LaneWidth * 0.5f;
 
-        // A right turn's arc must clear the curb corner, whose distance from the arc centre is (r - offset) * sqrt 2.
-        float maxRight = forwardOffset * MathF.Sqrt(2f) / (MathF.Sqrt(2f) - 1f) * 0.95f;
-        float rightRadius = Math.Min(o.RightTurnRadius, maxRight);
+        // A right turn from the curb lane turns at the crossing of the two lane lines, not on an arc: traffic
+        // takes the next node once within 3 m of a node and starts to turn there, so a node on an arc round the
+        // curb corner started the turn beside the curb and cut the corner over it.
+        float rightApproach = o.RightTurnRadius;
         // A left turn sweeps round the curb corner itself, through the middle of the intersection.
         float leftRadius = backwardOffset;
 
@@ -32,7 +33,7 @@ public static partial class CityGenerator
             AddPath(city, walk);
 
             var forward = new WaypointPath { Kind = PathKind.ForwardLane, BlockIndex = block.Index, Name = "Forward lane " + block.Index };
-            RoundedLoop(forward.Nodes, block.Area.Expand(forwardOffset), rightRadius, o.LaneNodeSpacing, 0f);
+            RoundedLoop(forward.Nodes, block.Area.Expand(forwardOffset), rightApproach, o.LaneNodeSpacing, 0f, turnAtCorners: true);
             AddPath(city, forward);
 
             var backward = new WaypointPath { Kind = PathKind.BackwardLane, BlockIndex = block.Index, Name = "Backward lane " + block.Index };
@@ -52,18 +53,36 @@ public static partial class CityGenerator
     /// Nodes round a rectangle with rounded corners, keeping its inside on the right (east along the north edge,
     /// then south, west, north), starting at the west end of the north edge. The last node leads back to node 0.
     /// </summary>
-    private static void RoundedLoop(List<Vector3> nodes, Rect2 r, float radius, float spacing, float y)
+    /// With <paramref name="turnAtCorners"/> each corner is the rectangle's own corner, the straights ending
+    /// <paramref name="radius"/> short of it with a node there.
+    private static void RoundedLoop(List<Vector3> nodes, Rect2 r, float radius, float spacing, float y, bool turnAtCorners = false)
     {
         radius = Math.Clamp(radius, 0f, Math.Min(r.SizeX, r.SizeZ) * 0.5f);
         float x0 = r.MinX, x1 = r.MaxX, z0 = r.MinZ, z1 = r.MaxZ, q = radius;
+        void Corner(Vector2 centre, float from, float to)
+        {
+            if (turnAtCorners) TurnAtCorner(nodes, centre, q, from, to, y);
+            else Arc(nodes, centre, q, from, to, y);
+        }
         Straight(nodes, new Vector2(x0 + q, z1), new Vector2(x1 - q, z1), spacing, y);
-        Arc(nodes, new Vector2(x1 - q, z1 - q), q, 90f, 0f, y);
+        Corner(new Vector2(x1 - q, z1 - q), 90f, 0f);
         Straight(nodes, new Vector2(x1, z1 - q), new Vector2(x1, z0 + q), spacing, y);
-        Arc(nodes, new Vector2(x1 - q, z0 + q), q, 0f, -90f, y);
+        Corner(new Vector2(x1 - q, z0 + q), 0f, -90f);
         Straight(nodes, new Vector2(x1 - q, z0), new Vector2(x0 + q, z0), spacing, y);
-        Arc(nodes, new Vector2(x0 + q, z0 + q), q, -90f, -180f, y);
+        Corner(new Vector2(x0 + q, z0 + q), -90f, -180f);
         Straight(nodes, new Vector2(x0, z0 + q), new Vector2(x0, z1 - q), spacing, y);
-        Arc(nodes, new Vector2(x0 + q, z1 - q), q, 180f, 90f, y);
+        Corner(new Vector2(x0 + q, z1 - q), 180f, 90f);
+    }
+
+    /// <summary>The end of the straight leading in (included), then the corner where the two straights meet.</summary>
+    private static void TurnAtCorner(List<Vector3> nodes, Vector2 centre, float radius, float from, float to, float y)
+    {
+        var a = new Vector2(MathF.Cos(from * (MathF.PI / 180f)), MathF.Sin(from * (MathF.PI / 180f)));
+        var b = new Vector2(MathF.Cos(to * (MathF.PI / 180f)), MathF.Sin(to * (MathF.PI / 180f)));
+        var start = centre + a * radius;
+        var corner = centre + (a + b) * radius;
+        nodes.Add(new Vector3(start.X, y, start.Y));
+        if (radius >= 0.01f) nodes.Add(new Vector3(corner.X, y, corner.Y));
     }
 
     /// <summary>Nodes from <paramref name="a"/> (included) toward <paramref name="b"/> (left to the next piece).</summary>

@@ -33,7 +33,7 @@ public sealed class CityOptions
     /// <summary>Greatest spacing of lane nodes along a straight.</summary>
     public float LaneNodeSpacing = 12f;
 
-    /// <summary>Turn radius of right turns (forward loops); kept clear of the curb corner.</summary>
+    /// <summary>Right turns (forward loops): the lane's last node this far before the crossing of the lane lines, and its first after it.</summary>
     public float RightTurnRadius = 5f;
 
     /// <summary>How far a prop group's trigger volume reaches beyond its props.</summary>
