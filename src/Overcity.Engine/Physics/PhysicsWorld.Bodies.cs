@@ -77,6 +77,13 @@ public sealed partial class PhysicsWorld
         var body = rb._parked;
         rb._parked = null;
         if (body == null || rb._parkedWorld != this || !body.IsValid || body.Shapes.Count > 0) body = World.CreateRigidBody();
+        else if (rb._parkedAhead)
+        {
+            // made while loading: numbered and awake as a new one would be
+            TakeNumber(body);
+            body.SetActivationState(true);
+        }
+        rb._parkedAhead = false;
         rb._parkedWorld = null;
         body.Tag = rb;
         body.Damping = (0f, 0f);

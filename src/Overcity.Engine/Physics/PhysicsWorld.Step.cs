@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
         ReserveSolverTree();
         PrepareParkedJoints();
         ReservePairs();
-        MakeShapesAhead();
+        MakeAhead();
     }
 
     // contacts and trigger overlaps come and go all through play; their records are pooled, and the

@@ -31,6 +31,7 @@ public sealed class Rigidbody : Component
     // the solver body kept while the object is inactive (pooled people and cars come back often)
     [NonSerialized] internal RigidBody _parked;
     [NonSerialized] internal PhysicsWorld _parkedWorld;
+    [NonSerialized] internal bool _parkedAhead; // the parked body was made while loading, never in play
     [NonSerialized] internal readonly List<Collider> _colliders = new(2);
     [NonSerialized] internal bool _shapesDirty;
     [NonSerialized] internal bool _leaving;

@@ -6,14 +6,19 @@ using Jitter2.Collision.Shapes;
 namespace Overcity.Engine;
 
 // Shapes made while loading for bodies that are not yet in play (hidden prop groups, pool members),
-// so their first outing does not make them. The solver numbers every shape it makes from one counter
-// and orders contacts by those numbers: a shape made ahead gives its numbers back (the counter is put
-// back as it was) and takes fresh ones when it is first used, the ones a shape made then would have
-// had, so every run numbers its shapes exactly as before.
+// and solver bodies for the kinematic ones among them (props), so their first outing makes neither.
+// The solver numbers every shape and body it makes from one counter and orders its work by those
+// numbers: what is made ahead gives its numbers back (the counter is put back as it was) and takes
+// fresh ones when it is first used, the ones it would have had if made then, so every run numbers
+// them exactly as before. Dynamic bodies are left to their first outing: one made ahead waits in a
+// different place of the solver's lists, and the long scripted runs diverged.
 public sealed partial class PhysicsWorld
 {
     [UnsafeAccessor(UnsafeAccessorKind.StaticField, Name = "_idCounter")]
     private static extern ref ulong SolverIdCounter(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Jitter2.Dynamics.RigidBody.RigidBodyId))]
+    private static extern ref ulong BodyIdOf(Jitter2.Dynamics.RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
     private static extern ref ulong ShapeIdOf(Shape shape);
@@ -29,7 +34,7 @@ public sealed partial class PhysicsWorld
         shape.MadeAhead = false;
     }
 
-    private void MakeShapesAhead()
+    private void MakeAhead()
     {
         ulong counter;
         try { counter = SolverIdCounter(null); }
@@ -38,13 +43,13 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < roots.Count; i++)
         {
             roots[i].GetComponentsInChildren(true, _scratchBodies);
-            for (int k = 0; k < _scratchBodies.Count; k++) MakeShapesAhead(_scratchBodies[k]);
+            for (int k = 0; k < _scratchBodies.Count; k++) MakeAhead(_scratchBodies[k]);
             _scratchBodies.Clear();
         }
         SolverIdCounter(null) = counter;
     }
 
-    private void MakeShapesAhead(Rigidbody rb)
+    private void MakeAhead(Rigidbody rb)
     {
         if (rb._destroyed || rb._body != null || rb._parked != null || rb.GameObject.ActiveInHierarchy) return;
         // the colliders it will own, in the order they will register (its own and its subtree's, down to the next body)
@@ -67,5 +72,17 @@ public sealed partial class PhysicsWorld
             c._spareShape = shape;
         }
         _aheadColliders.Clear();
+        if (!rb.IsKinematic) return;
+        ulong before = SolverIdCounter(null);
+        var body = World.CreateRigidBody();
+        // a body that takes more than its own number cannot be renumbered as one made later
+        if (SolverIdCounter(null) - before != 1) { World.Remove(body); return; }
+        Park(body);
+        rb._parked = body;
+        rb._parkedWorld = this;
+        rb._parkedAhead = true;
     }
+
+    /// <summary>A body made ahead comes into play: the number a body made now would take.</summary>
+    private static void TakeNumber(Jitter2.Dynamics.RigidBody body) => BodyIdOf(body) = World.RequestId();
 }
