@@ -135,6 +135,9 @@ public class CommandLineOptionsTests : IClassFixture<ScriptFiles>
     [InlineData(new[] { "--height", "100000" }, "--height: 100000 is out of range")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
     [InlineData(new[] { "--bench", "--bench" }, "--bench is given more than once")]
+    [InlineData(new[] { "--bench", "render_town" }, "--bench: unknown bench 'render_town'")]
+    [InlineData(new[] { "--bench=", "--headless" }, "--bench: unknown bench ''")]
+    [InlineData(new[] { "--bench", "render_city", "--headless" }, "--bench render_city draws in a window")]
     [InlineData(new[] { "--no-story=1" }, "--no-story takes no value")]
     [InlineData(new[] { "--seed", "1", "--seed=2" }, "--seed is given more than once")]
     [InlineData(new[] { "--input" }, "--input: missing value FILE")]
@@ -172,6 +175,33 @@ public class CommandLineOptionsTests : IClassFixture<ScriptFiles>
         Assert.NotNull(o.Input);
         Assert.True(o.Headless);
         Assert.True(CommandLineOptions.TryParse(null, out _, out _));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bench", "render_city" }, "City", 1920, 1080, 1201)]
+    [InlineData(new[] { "--bench=render_city", "--width", "1280", "--height", "720" }, "City", 1280, 720, 1201)]
+    [InlineData(new[] { "--scene", "CityNight", "--bench", "render_city", "--frames", "300" }, "CityNight", 1920, 1080, 300)]
+    public void The_render_bench_fills_in_what_is_not_given(string[] args, string scene, int width, int height, int frames)
+    {
+        var o = CommandLineOptions.Parse(args);
+        Assert.True(o.Bench);
+        Assert.Equal(RenderCityBench.Name, o.BenchName);
+        Assert.True(o.NoStory); // the intro flight would take the camera
+        Assert.Equal(scene, o.Scene);
+        Assert.Equal(width, o.Width);
+        Assert.Equal(height, o.Height);
+        Assert.Equal(frames, o.Frames);
+    }
+
+    [Fact]
+    public void A_plain_bench_names_none_and_leaves_the_run_alone()
+    {
+        var o = CommandLineOptions.Parse(["--bench", "--scene", "City"]);
+        Assert.True(o.Bench);
+        Assert.Null(o.BenchName);
+        Assert.False(o.NoStory);
+        Assert.Null(o.Width);
+        Assert.Null(o.Frames);
     }
 
     [Fact]

@@ -42,6 +42,9 @@ public sealed class CommandLineOptions
                                      --headless --input FILE plays it again
           --audio-out FILE           mix the run's sound into a 16-bit stereo WAV file
           --bench                    print frame statistics at exit
+          --bench render_city        fly the camera along a fixed path through the
+                                     City's streets (1920x1080, 1,201 frames unless
+                                     given) and print the drawing's figures
           --seed N                   seed of the random generator (integer)
           --quality N                quality level 0..3
           --no-story                 the city without missions, tutorial or intro flight
@@ -77,6 +80,9 @@ public sealed class CommandLineOptions
     /// <summary>Full path of the --audio-out WAV file, or null.</summary>
     public string AudioOutFile { get; private set; }
     public bool Bench { get; private set; }
+
+    /// <summary>The named window bench after --bench (only "render_city"), or null.</summary>
+    public string BenchName { get; private set; }
     public int? Seed { get; private set; }
 
     /// <summary>--no-story: build the city without the missions, the tutorial and the intro flight.</summary>
@@ -182,8 +188,13 @@ public sealed class CommandLineOptions
                     options.AudioOutFile = ToFullPath(name, reader.Next("FILE"));
                     break;
                 case "--bench":
-                    reader.NoValue();
                     options.Bench = true;
+                    options.BenchName = reader.Optional();
+                    if (options.BenchName != null && options.BenchName != RenderCityBench.Name)
+                    {
+                        throw new CommandLineException($"--bench: unknown bench '{options.BenchName}' (the named one is {RenderCityBench.Name})");
+                    }
+
                     break;
                 case "--seed":
                     options.Seed = ToInt(name, reader.Next("N"), int.MinValue, int.MaxValue);
@@ -209,6 +220,21 @@ public sealed class CommandLineOptions
         if (options.RecordFile != null && options.Headless)
         {
             throw new CommandLineException("--record records a window session; it cannot be used with --headless");
+        }
+
+        if (options.BenchName == RenderCityBench.Name)
+        {
+            if (options.Headless)
+            {
+                throw new CommandLineException("--bench render_city draws in a window; it cannot be used with --headless");
+            }
+
+            // the figures are only comparable on the same picture and path
+            options.Scene ??= "City";
+            options.NoStory = true;
+            options.Width ??= RenderCityBench.DefaultWidth;
+            options.Height ??= RenderCityBench.DefaultHeight;
+            options.Frames ??= RenderCityBench.DefaultFrames;
         }
 
         return options;
@@ -320,6 +346,22 @@ public sealed class CommandLineOptions
             }
 
             return _args[Index++];
+        }
+
+        /// <summary>The inline value or a following word that is not an option, else null.</summary>
+        public string Optional()
+        {
+            if (_inline != null)
+            {
+                return Next("NAME");
+            }
+
+            if (Index < _args.Length && _args[Index] != null && !_args[Index].StartsWith('-'))
+            {
+                return _args[Index++];
+            }
+
+            return null;
         }
 
         public readonly void NoValue()

@@ -37,6 +37,7 @@ public static class WindowRunner
         DesktopSettingsPage.Install(devices, o.Bench);
 
         var stats = session.NewFrameStats();
+        var renderBench = o.BenchName == RenderCityBench.Name ? new RenderCityBench() : null;
         int frames = 0;
         bool dumped = true;
         // scripted and recorded runs step fixed frames so they repeat; interactive play follows the clock
@@ -51,12 +52,15 @@ public static class WindowRunner
                 Screen.Height = Raylib.GetRenderHeight();
                 float dt = fixedFrames ? GameSession.FrameTime : Raylib.GetFrameTime();
 
+                renderBench?.BeginFrame();
                 stats.BeginUpdate();
                 session.Session.StepTime(dt);
                 stats.EndUpdate();
                 frames++;
+                renderBench?.PlaceCamera(frames);
 
                 stats.BeginRender();
+                renderBench?.BeginRender();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
                 FrameDrawing.Draw(SceneManager.ActiveScene, Screen.Width, Screen.Height);
@@ -64,15 +68,18 @@ public static class WindowRunner
                 if (o.ScreenshotEvery > 0 && frames % o.ScreenshotEvery == 0)
                     Capture(Path.Combine(o.ScreenshotDir, $"frame_{frames:D6}.png"));
                 if (last && o.ScreenshotFile != null) Capture(o.ScreenshotFile);
+                renderBench?.BeforeSwap();
                 Raylib.EndDrawing();
                 stats.EndRender();
+                renderBench?.EndRender(FrameDrawing.SceneStats);
             }
             if (!session.ShouldStop(frames) && o.ScreenshotFile != null)
                 Console.Error.WriteLine("Overcity: window closed before the screenshot frame");
         }
         finally
         {
-            dumped = session.Finish(stats, withRender: true);
+            dumped = session.Finish(stats, withRender: renderBench == null);
+            if (renderBench != null) renderBench.Print(Console.Out);
             TouchControls.RemoveSource(device);
             FrameDrawing.Shutdown();
             AudioOutputs.Close(audio);
@@ -164,6 +171,9 @@ public static class FrameDrawing
         _scene.Render(scene, width, height);
         _ui.Draw(scene, width, height);
     }
+
+    /// <summary>The scene renderer's counts from the last frame.</summary>
+    public static Rendering.RenderStats SceneStats => _scene?.Stats ?? default;
 
     public static void Shutdown()
     {

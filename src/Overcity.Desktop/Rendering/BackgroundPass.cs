@@ -33,6 +33,9 @@ internal static class BackgroundPass
             horizonY = (1f - (ndcY + 1f) * 0.5f) * height;
         }
         int hy = (int)Math.Clamp(horizonY, -height, height * 2f);
+        // opaque: a full screen of blending costs a software rasteriser a read of every pixel
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (hy > 0) DrawRectangleGradientV(0, 0, width, Math.Min(hy, height), top, horizonColour);
         if (hy < height)
         {
@@ -40,5 +43,6 @@ internal static class BackgroundPass
             DrawRectangleGradientV(0, y0, width, height - y0, horizonColour, ground);
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 }

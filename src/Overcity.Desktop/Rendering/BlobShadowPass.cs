@@ -12,12 +12,12 @@ internal static class BlobShadowPass
     public static void Draw(RenderFrame frame, GpuResources gpu)
     {
         var casters = frame.Casters;
-        if (casters.Count == 0) return;
+        if (casters.Count == 0 || frame.ShadowBudget <= 0) return;
         float ground = RenderSettings.ShadowGroundHeight;
         float strength = Math.Clamp(RenderSettings.ShadowStrength, 0f, 1f);
         var sun = frame.SunDir;
         float down = MathF.Max(-sun.Y, 0.25f);
-        const float ShadowDistance = RenderFrame.ShadowDistance;
+        float ShadowDistance = frame.ShadowDistance;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -44,11 +44,11 @@ internal static class BlobShadowPass
             float radius = MathF.Max(e.X, e.Z) * 1.25f + 0.05f;
             var sb = new Bounds(c, new Vector3(radius * 2f, 0.05f, radius * 2f));
             if (!GeometryUtility.TestPlanesAABB(frame.Planes, sb)) continue;
-            float a = strength * Math.Clamp(1f - lift / 2.5f, 0f, 1f) * (1f - Immediate.FogFactor(dist)) * Math.Clamp((ShadowDistance - dist) / 15f, 0f, 1f);
+            float a = strength * Math.Clamp(1f - lift / 2.5f, 0f, 1f) * (1f - frame.FogFactor(dist)) * Math.Clamp((ShadowDistance - dist) / 15f, 0f, 1f);
             if (a <= 0.01f) continue;
             Rlgl.Color4ub(0, 0, 0, (byte)(a * 255f));
             Immediate.Quad(c + new Vector3(-radius, 0, -radius), c + new Vector3(radius, 0, -radius), c + new Vector3(radius, 0, radius), c + new Vector3(-radius, 0, radius));
-            frame.Stats.Shadows++;
+            if (++frame.Stats.Shadows >= frame.ShadowBudget) break;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -20,6 +20,7 @@ internal sealed unsafe class FrameUniforms
     public void Set(RenderFrame frame, GpuResources gpu, RenderWorld world, Matrix4x4 viewProj)
     {
         _frame = frame;
+        gpu.ForgetSentUniforms();
         var sun = world.Sun;
         Vector3 sunDir;
         Vector3 sunColour;
@@ -37,8 +38,8 @@ internal sealed unsafe class FrameUniforms
         sunDir = Vector3.Normalize(sunDir);
         frame.SunDir = sunDir;
 
-        float fogMode = !RenderSettings.Fog ? 0f : RenderSettings.FogMode == FogMode.Linear ? 1f : 2f;
-        var fog = new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity, fogMode);
+        float fogMode = !frame.Fog ? 0f : frame.FogMode == FogMode.Linear ? 1f : 2f;
+        var fog = new Vector4(frame.FogStart, frame.FogEnd, frame.FogDensity, fogMode);
 
         // nearest point and spot lights
         _points.Clear();

@@ -97,6 +97,22 @@ internal sealed unsafe class GpuResources
         return Shaders[variant];
     }
 
+    // what each variant's material uniforms hold now: the same values again are not sent (every
+    // upload makes a software driver rebuild the shader's constants for the next draw)
+    private readonly (Vector2 Uv, Engine.Color Emission, bool Unlit, bool Set)[] _sent = new (Vector2, Engine.Color, bool, bool)[8];
+
+    /// <summary>Forgets what was sent (a new frame, or another user of the shaders may have changed them).</summary>
+    public void ForgetSentUniforms() => Array.Clear(_sent);
+
+    /// <summary>The material's uniforms into variant <paramref name="variant"/>, unless it holds them already.</summary>
+    public void SetMaterialUniforms(int variant, Engine.Material m)
+    {
+        ref var sent = ref _sent[variant];
+        if (sent.Set && sent.Uv == m.TextureScale && sent.Emission == m.Emission && sent.Unlit == m.Unlit) return;
+        sent = (m.TextureScale, m.Emission, m.Unlit, true);
+        SetMaterialUniforms(Shaders[variant], Locations[variant], m);
+    }
+
     public static void SetMaterialUniforms(Rl.Shader s, in LitLocations l, Engine.Material m)
     {
         var uv = m.TextureScale;

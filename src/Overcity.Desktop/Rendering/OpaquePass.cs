@@ -26,15 +26,6 @@ internal sealed unsafe class OpaquePass
     private readonly List<Batch> _frameBatches = new(256);
     private readonly StaticCellPass _static = new();
 
-    /// <summary>Beyond this a surface is all fog, so it is not drawn (infinite without fog).</summary>
-    private static float FogCullDistance()
-    {
-        if (!RenderSettings.Fog) return float.PositiveInfinity;
-        if (RenderSettings.FogMode == FogMode.Exponential)
-            return RenderSettings.FogDensity > 1e-6f ? 5.3f / RenderSettings.FogDensity : float.PositiveInfinity; // 1 - exp(-5.3) > 0.995
-        return RenderSettings.FogEndDistance > RenderSettings.FogStartDistance ? RenderSettings.FogEndDistance : float.PositiveInfinity;
-    }
-
     public void CollectAndDraw(RenderFrame frame, GpuResources gpu, RenderWorld world)
     {
         ref var stats = ref frame.Stats;
@@ -42,11 +33,13 @@ internal sealed unsafe class OpaquePass
         frame.Transparent.Clear();
         frame.Casters.Clear();
         stats.Renderers = world.MeshRenderers.Count;
-        float fogCull = FogCullDistance();
+        float fogCull = frame.FogCullDistance();
         float fogCull2 = fogCull * fogCull;
         float small = RenderSettings.SmallObjectSize;
-        float smallDist2 = RenderSettings.SmallDynamicDrawDistance * RenderSettings.SmallDynamicDrawDistance;
+        float smallDist2 = frame.SmallDistance * frame.SmallDistance;
         var camPos = frame.CamPos;
+        // an overlay (the minimap) is a small picture: the simpler meshes at any distance
+        float lod2 = frame.Overlay ? float.PositiveInfinity : frame.LodScreenSize * frame.LodScreenSize;
 
         var list = world.DynamicRenderers;
         for (int i = 0; i < list.Count; i++)
@@ -66,11 +59,17 @@ internal sealed unsafe class OpaquePass
                 if (d2 > limit2 || d2 > fogCull2) { visible = false; stats.DistanceCulled++; }
             }
             r.Visible = visible;
-            if (r.CastShadows && d2 < RenderFrame.ShadowDistance * RenderFrame.ShadowDistance) frame.Casters.Add(r);
+            if (r.CastShadows && d2 < frame.ShadowDistance * frame.ShadowDistance) frame.Casters.Add(r);
             if (!visible) continue;
             stats.Visible++;
             var mat = r.SharedMaterialOrDefault;
             if (mat.Transparent) { frame.Transparent.Add(r); continue; }
+            // small on the screen: the simpler mesh (the same outline at a few pixels)
+            if (mesh.Lod != null)
+            {
+                float side = 2f * MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z));
+                if (side * side < d2 * lod2) mesh = mesh.Lod;
+            }
             var key = (mesh, mat);
             if (!_batches.TryGetValue(key, out var batch))
             {
@@ -102,7 +101,8 @@ internal sealed unsafe class OpaquePass
             var rm = gpu.GetMaterial(batch.Material);
             bool instanced = batch.Count > 1;
             rm.Shader = gpu.Pick(instanced, batch.Material, frame.PointLit, out int v);
-            GpuResources.SetMaterialUniforms(rm.Shader, gpu.Locations[v], batch.Material);
+            gpu.SetMaterialUniforms(v, batch.Material);
+            stats.Triangles += batch.Mesh.TriangleCount * batch.Count;
             if (!instanced) DrawMesh(gm, rm, batch.Transforms[0]);
             else
             {

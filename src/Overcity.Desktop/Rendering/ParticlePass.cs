@@ -25,7 +25,8 @@ internal static class ParticlePass
             for (int s = 0; s < systems.Count; s++)
             {
                 var ps = systems[s];
-                if (ps.Additive != additive || ps.ParticleCount == 0) continue;
+                if (ps.Additive != additive || ps.ParticleCount == 0 || frame.Stats.Particles >= frame.ParticleBudget) continue;
+                if (Vector3.DistanceSquared(ps.Transform.Position, frame.CamPos) > frame.ParticleDistance * frame.ParticleDistance) continue;
                 bool local = ps.SimulationSpace == ParticleSystemSimulationSpace.Local;
                 var m = local ? ps.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
                 var parts = ps.Particles;
@@ -37,10 +38,10 @@ internal static class ParticlePass
                     var r = frame.CamRight * half;
                     var u = frame.CamUp * half;
                     var col = p.Color;
-                    if (!additive) col = Engine.Color.Lerp(col, RenderSettings.FogColor.WithAlpha(col.A), Immediate.FogFactor(Vector3.Distance(pos, frame.CamPos)));
+                    if (!additive) col = Engine.Color.Lerp(col, RenderSettings.FogColor.WithAlpha(col.A), frame.FogFactor(Vector3.Distance(pos, frame.CamPos)));
                     Immediate.Colour(col);
                     Immediate.Quad(pos - r - u, pos + r - u, pos + r + u, pos - r + u);
-                    frame.Stats.Particles++;
+                    if (++frame.Stats.Particles >= frame.ParticleBudget) break;
                 }
             }
             Rlgl.End();

@@ -12,6 +12,10 @@ public struct RenderStats
     public int Renderers, Visible, DrawCalls, Instanced, Particles, Lines, Shadows;
     /// <summary>Static cells seen, merged batches drawn, renderers skipped for distance.</summary>
     public int Chunks, StaticBatches, DistanceCulled;
+    /// <summary>Static batches left out as hidden behind buildings.</summary>
+    public int Occluded;
+    /// <summary>Opaque triangles sent to be drawn (static and moving, every camera).</summary>
+    public int Triangles;
     public double CpuMs;
 }
 
@@ -46,6 +50,7 @@ public sealed class SceneRenderer : IDisposable
         var frame = _frame;
         frame.Stats = default;
         frame.Shadows = Shadows;
+        frame.ApplyQuality(RenderQuality.Current);
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         var world = scene?.TryGetSystem<RenderWorld>();
@@ -121,6 +126,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibView(ct.Position, ct.Rotation)));
         bool fog = RenderSettings.Fog;
         RenderSettings.Fog = false;
+        frame.Overlay = true;
+        frame.Fog = false;
         try
         {
             frame.Mask = camera.CullingMask & ~camera.OnTopMask;
@@ -140,7 +147,9 @@ public sealed class SceneRenderer : IDisposable
         finally
         {
             frame.OnTopOnly = false;
+            frame.Overlay = false;
             RenderSettings.Fog = fog;
+            frame.ApplyQuality(RenderQuality.Current);
         }
         EndMode3D();
         Rlgl.DrawRenderBatchActive();

@@ -11,6 +11,10 @@ internal sealed class StaticCellPass
     private readonly List<StaticBatch> _staticDraw = new(256);
     private readonly List<float> _staticDepth = new(256);
     private readonly List<StaticChunk> _visibleChunks = new(64);
+    private readonly HorizonCuller _horizon = new();
+
+    /// <summary>Leave out batches hidden behind buildings (OVERCITY_OCCLUSION=0 turns it off, to compare).</summary>
+    public static bool HideBehindBuildings { get; set; } = Environment.GetEnvironmentVariable("OVERCITY_OCCLUSION") != "0";
 
     public void Collect(RenderFrame frame, GpuResources gpu, StaticBatcher batcher, float fogCull)
     {
@@ -19,9 +23,11 @@ internal sealed class StaticCellPass
         _visibleChunks.Clear();
         _staticDraw.Clear();
         _staticDepth.Clear();
-        frame.Stats.DistanceCulled += batcher.Cull(frame.Planes, frame.CamPos, fogCull, _visibleChunks, _staticDraw, _staticDepth);
+        frame.Stats.DistanceCulled += batcher.Cull(frame.Planes, frame.CamPos, fogCull, frame.PropDistance, _visibleChunks, _staticDraw, _staticDepth);
+        // the minimap looks down on the roofs: nothing it sees stands behind a building
+        if (!frame.Overlay && HideBehindBuildings) frame.Stats.Occluded = _horizon.Cull(frame.CamPos, _visibleChunks, _staticDraw, _staticDepth);
         frame.Stats.Chunks = _visibleChunks.Count;
-        float shadow2 = RenderFrame.ShadowDistance * RenderFrame.ShadowDistance;
+        float shadow2 = frame.ShadowDistance * frame.ShadowDistance;
         for (int c = 0; c < _visibleChunks.Count; c++)
         {
             var chunk = _visibleChunks[c];
@@ -34,7 +40,12 @@ internal sealed class StaticCellPass
                 for (int i = 0; i < cs.Count; i++) frame.Casters.Add(cs[i]);
             }
         }
-        for (int i = 0; i < _staticDraw.Count; i++) frame.Stats.Visible += _staticDraw[i].SourceCount;
+        for (int i = 0; i < _staticDraw.Count; i++)
+        {
+            frame.Stats.Visible += _staticDraw[i].SourceCount;
+            // the ground after what stands on it: what the buildings hide fails the depth test unshaded
+            if (_staticDraw[i].Flat) _staticDepth[i] += 1e8f; // squared distances stay far below, and exact enough there
+        }
         // near to far, so hidden surfaces fail the depth test before shading
         if (_staticDraw.Count > 1)
             CollectionsMarshal.AsSpan(_staticDepth).Sort(CollectionsMarshal.AsSpan(_staticDraw));
@@ -48,8 +59,9 @@ internal sealed class StaticCellPass
             var b = _staticDraw[i];
             var rm = gpu.GetMaterial(b.Material);
             rm.Shader = gpu.Pick(false, b.Material, frame.PointLit, out int v);
-            GpuResources.SetMaterialUniforms(rm.Shader, gpu.Locations[v], b.Material);
+            gpu.SetMaterialUniforms(v, b.Material);
             DrawMesh(gpu.GetStaticMesh(b.Mesh), rm, identity);
+            frame.Stats.Triangles += b.Mesh.TriangleCount;
             frame.Stats.DrawCalls++;
             frame.Stats.StaticBatches++;
         }

@@ -31,7 +31,7 @@ internal sealed class TransparentPass
             var mat = r.SharedMaterialOrDefault;
             var rm = gpu.GetMaterial(mat);
             rm.Shader = gpu.Pick(false, mat, frame.PointLit, out int v);
-            GpuResources.SetMaterialUniforms(rm.Shader, gpu.Locations[v], mat);
+            gpu.SetMaterialUniforms(v, mat);
             DrawMesh(gpu.GetMesh(r.Mesh), rm, RaylibAxes.ToRaylibMatrix(r.Transform.LocalToWorldMatrix));
             frame.Stats.DrawCalls++;
         }

@@ -26,6 +26,21 @@ public sealed class Mesh : Asset
     public MeshShape Shape { get; }
     public Bounds Bounds { get; private set; }
 
+    /// <summary>
+    /// A simpler mesh of the same shape and size, drawn instead when the renderer is small on the
+    /// screen (see <see cref="RenderSettings.LodScreenSize"/>); null draws this one at every size.
+    /// </summary>
+    public Mesh Lod { get; set; }
+
+    /// <summary>
+    /// Boxes (mesh space) the mesh fills solid, with nothing seen through them: a building's body. The
+    /// renderer hides what stands wholly behind them. Empty for most meshes; replacing the data clears it.
+    /// </summary>
+    public IReadOnlyList<Bounds> SolidBoxes { get; private set; } = Array.Empty<Bounds>();
+
+    /// <summary>Declares the boxes the mesh fills solid (see <see cref="SolidBoxes"/>).</summary>
+    public void SetSolidBoxes(IReadOnlyList<Bounds> boxes) => SolidBoxes = boxes == null || boxes.Count == 0 ? Array.Empty<Bounds>() : boxes.ToArray();
+
     /// <summary>Bumped whenever the data is replaced, so the renderer re-uploads.</summary>
     public int Version { get; private set; }
 
@@ -50,7 +65,7 @@ public sealed class Mesh : Asset
         SetData(vertices, normals, indices, colors, uv);
     }
 
-    /// <summary>Replaces the data (checked), recomputes the bounds and bumps <see cref="Version"/>.</summary>
+    /// <summary>Replaces the data (checked), recomputes the bounds, bumps <see cref="Version"/> and drops <see cref="Lod"/>.</summary>
     public void SetData(Vector3[] vertices, Vector3[] normals, int[] indices, Color[] colors = null, Vector2[] uv = null)
     {
         ArgumentNullException.ThrowIfNull(vertices);
@@ -82,6 +97,8 @@ public sealed class Mesh : Asset
             Bounds = Bounds.FromMinMax(min, max);
         }
         Version++;
+        Lod = null; // made for the old data
+        SolidBoxes = Array.Empty<Bounds>();
     }
 
     private static Vector3[] ComputeNormals(Vector3[] v, int[] idx)
@@ -99,12 +116,18 @@ public sealed class Mesh : Asset
     // --- shared primitives ---
 
     public static readonly Mesh Box = Primitives.Box();
-    public static readonly Mesh Sphere = Primitives.Sphere(20, 14);
-    public static readonly Mesh Capsule = Primitives.Capsule(16, 5);
-    public static readonly Mesh Cylinder = Primitives.Cylinder(20);
+    public static readonly Mesh Sphere = WithLod(Primitives.Sphere(20, 14), Primitives.Sphere(10, 7));
+    public static readonly Mesh Capsule = WithLod(Primitives.Capsule(16, 5), Primitives.Capsule(8, 2));
+    public static readonly Mesh Cylinder = WithLod(Primitives.Cylinder(20), Primitives.Cylinder(10));
     public static readonly Mesh Plane = Primitives.Plane(10f, 10);
     public static readonly Mesh Quad = Primitives.Quad();
-    public static readonly Mesh Cone = Primitives.Cone(20);
+    public static readonly Mesh Cone = WithLod(Primitives.Cone(20), Primitives.Cone(10));
+
+    private static Mesh WithLod(Mesh mesh, Mesh lod)
+    {
+        mesh.Lod = lod;
+        return mesh;
+    }
 
     /// <summary>The shared mesh of a primitive shape (null for Custom).</summary>
     public static Mesh ForShape(MeshShape shape) => shape switch

@@ -43,6 +43,11 @@ public static class RenderSettings
     public static float StaticPropDrawDistance { get; set; }
     /// <summary>Small moving renderers (people) are not drawn past this distance.</summary>
     public static float SmallDynamicDrawDistance { get; set; }
+    /// <summary>
+    /// A moving renderer whose largest side is less than this fraction of its distance from the
+    /// camera draws its mesh's <see cref="Mesh.Lod"/> (0.06: about 55 pixels tall at 1080 lines).
+    /// </summary>
+    public static float LodScreenSize { get; set; }
 
     public static void Reset()
     {
@@ -67,5 +72,6 @@ public static class RenderSettings
         SmallObjectSize = 2.5f;
         StaticPropDrawDistance = 120f;
         SmallDynamicDrawDistance = 150f;
+        LodScreenSize = 0.06f;
     }
 }

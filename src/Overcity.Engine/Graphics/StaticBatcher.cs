@@ -14,6 +14,12 @@ public sealed class StaticBatch
     public bool Small { get; internal set; }
     /// <summary>How many renderers went into it.</summary>
     public int SourceCount { get; internal set; }
+    /// <summary>
+    /// Made of flat renderers (under <see cref="StaticBatcher.FlatHeight"/> high) reaching past their cell:
+    /// the ground. Drawn after the standing batches, so what buildings hide is never shaded; flat things
+    /// within a cell go after the standing ones inside their batch instead.
+    /// </summary>
+    public bool Flat { get; internal set; }
 }
 
 /// <summary>The static renderers whose bounds centre lies in one square ground cell, and their batches.</summary>
@@ -23,6 +29,7 @@ public sealed class StaticChunk
     internal readonly List<StaticBatch> _batches = new();
     internal readonly List<MeshRenderer> _unmerged = new();
     internal readonly List<MeshRenderer> _casters = new();
+    internal readonly List<Bounds> _solid = new();
     internal bool _dirty;
     internal bool _wasVisible;
 
@@ -39,6 +46,8 @@ public sealed class StaticChunk
     public IReadOnlyList<StaticBatch> Batches => _batches;
     /// <summary>Renderers that are not merged (transparent materials): drawn one by one, sorted with the rest.</summary>
     public IReadOnlyList<MeshRenderer> Unmerged => _unmerged;
+    /// <summary>World boxes the cell's renderers fill solid (buildings' bodies), for hiding what stands behind them.</summary>
+    public IReadOnlyList<Bounds> SolidBoxes => _solid;
     /// <summary>Small opaque shadow casters of the cell, for blob shadows.</summary>
     public IReadOnlyList<MeshRenderer> ShadowCasters => _casters;
 
@@ -75,6 +84,9 @@ public sealed class StaticBatcher
     private readonly List<List<MeshRenderer>> _groups = new();
     private readonly MeshBuilder _builder = new();
     private float _cellSize;
+
+    /// <summary>Renderers lower than this (metres) count as flat.</summary>
+    public const float FlatHeight = 0.5f;
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<StaticChunk> Chunks => _chunks;
@@ -128,6 +140,8 @@ public sealed class StaticBatcher
         return size.X < s && size.Y < s && size.Z < s;
     }
 
+    private static bool IsFlat(Bounds b) => b.Size.Y < FlatHeight;
+
     /// <summary>Squared distance from a point to the nearest point of a box (0 inside it).</summary>
     public static float DistanceSquared(Bounds box, Vector3 point)
     {
@@ -142,10 +156,14 @@ public sealed class StaticBatcher
     /// squared distances in <paramref name="distances"/> (small-prop batches only within
     /// <see cref="RenderSettings.StaticPropDrawDistance"/>). Returns how many renderers were left out for distance.
     /// </summary>
-    public int Cull(Plane3[] planes, Vector3 eye, float maxDistance, List<StaticChunk> visibleChunks, List<StaticBatch> batches, List<float> distances)
+    public int Cull(Plane3[] planes, Vector3 eye, float maxDistance, List<StaticChunk> visibleChunks, List<StaticBatch> batches, List<float> distances) =>
+        Cull(planes, eye, maxDistance, RenderSettings.StaticPropDrawDistance, visibleChunks, batches, distances);
+
+    /// <summary>As above, with small-prop batches drawn only within <paramref name="propDistance"/> (a quality level's limit).</summary>
+    public int Cull(Plane3[] planes, Vector3 eye, float maxDistance, float propDistance, List<StaticChunk> visibleChunks, List<StaticBatch> batches, List<float> distances)
     {
         float max2 = maxDistance * maxDistance;
-        float prop2 = RenderSettings.StaticPropDrawDistance * RenderSettings.StaticPropDrawDistance;
+        float prop2 = propDistance * propDistance;
         int skipped = 0;
         for (int c = 0; c < _chunks.Count; c++)
         {
@@ -263,6 +281,7 @@ public sealed class StaticBatcher
         c._batches.Clear();
         c._unmerged.Clear();
         c._casters.Clear();
+        c._solid.Clear();
         _groupIndex.Clear();
         _groupKeys.Clear();
         int used = 0;
@@ -278,9 +297,17 @@ public sealed class StaticBatcher
             if (any) bounds.Encapsulate(b); else { bounds = b; any = true; }
             var mat = r.SharedMaterialOrDefault;
             if (mat.Transparent) { c._unmerged.Add(r); continue; }
+            if (mesh.SolidBoxes.Count > 0)
+            {
+                var m = r.Transform.LocalToWorldMatrix;
+                for (int s = 0; s < mesh.SolidBoxes.Count; s++)
+                    if (MeshBuilder.TryTransformBox(mesh.SolidBoxes[s], m, out var solid)) c._solid.Add(solid);
+            }
             bool small = IsSmall(b);
             if (small && r.CastShadows) c._casters.Add(r);
-            var key = new MergeKey(mat, small);
+            // ground reaching past the cell (the city's slabs) gets a batch of its own, drawn after
+            // everything standing; other flat things go last within their batch (see below)
+            var key = new MergeKey(mat, small, IsFlat(b) && (b.Size.X > _cellSize || b.Size.Z > _cellSize));
             if (!_groupIndex.TryGetValue(key, out int g))
             {
                 g = used++;
@@ -302,9 +329,12 @@ public sealed class StaticBatcher
             _builder.Clear();
             var bb = default(Bounds);
             int count = 0;
-            for (int i = 0; i < members.Count; i++)
+            // standing renderers first, flat ones after: triangles are drawn in order, so ground the
+            // cell's buildings hide fails the depth test unshaded
+            for (int k = 0; k < members.Count * 2; k++)
             {
-                var r = members[i];
+                var r = members[k % members.Count];
+                if (IsFlat(r.Bounds) != k >= members.Count) continue;
                 var mesh = r.Mesh;
                 if (_builder.VertexCount + mesh.VertexCount > Mesh.MaxVertices)
                 {
@@ -329,6 +359,7 @@ public sealed class StaticBatcher
             Material = material,
             Bounds = bounds,
             Small = key.Small,
+            Flat = key.Flat,
             SourceCount = count,
         });
         _builder.Clear();
@@ -354,10 +385,11 @@ public sealed class StaticBatcher
         public readonly Texture2D Texture;
         public readonly Vector2 TextureScale;
         public readonly Color Emission;
-        public readonly bool Unlit, Small;
+        public readonly bool Unlit, Small, Flat;
 
-        public MergeKey(Material m, bool small)
+        public MergeKey(Material m, bool small, bool flat)
         {
+            Flat = flat;
             Texture = m.Texture;
             TextureScale = m.Texture != null ? m.TextureScale : Vector2.One;
             Emission = m.Emission;
@@ -366,8 +398,8 @@ public sealed class StaticBatcher
         }
 
         public bool Equals(MergeKey o) => ReferenceEquals(Texture, o.Texture) && TextureScale == o.TextureScale
-            && Emission == o.Emission && Unlit == o.Unlit && Small == o.Small;
+            && Emission == o.Emission && Unlit == o.Unlit && Small == o.Small && Flat == o.Flat;
         public override bool Equals(object obj) => obj is MergeKey k && Equals(k);
-        public override int GetHashCode() => HashCode.Combine(Texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Texture), TextureScale, Emission, Unlit, Small);
+        public override int GetHashCode() => HashCode.Combine(Texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Texture), TextureScale, Emission, Unlit, Small, Flat);
     }
 }

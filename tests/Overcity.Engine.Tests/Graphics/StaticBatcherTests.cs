@@ -39,6 +39,31 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void Ground_is_drawn_after_what_stands_on_it()
+    {
+        using var host = new HeadlessHost();
+        var grey = new Material("Grey", new Color(0.5f, 0.5f, 0.5f));
+        host.Load(_ =>
+        {
+            Add("Pavement", Mesh.Box, grey, new Vector3(5, 0.1f, 15), scale: new Vector3(20, 0.2f, 4));
+            Add("Tower", Mesh.Box, grey, new Vector3(5, 10, 5), scale: new Vector3(8, 20, 8));
+            Add("Lot", Mesh.Box, grey, new Vector3(20, 0.1f, 5), scale: new Vector3(10, 0.3f, 10));
+            Add("Low wall", Mesh.Box, grey, new Vector3(25, 0.3f, 25), scale: new Vector3(6, 0.6f, 0.3f)); // stands: hides what is behind it
+            Add("Ground", Mesh.Box, grey, new Vector3(30, -0.1f, 30), scale: new Vector3(200, 0.2f, 200)); // reaches far past the cell
+        });
+        var chunk = Assert.Single(Batcher(host).Chunks);
+        Assert.Equal(2, chunk.Batches.Count);
+        Assert.Equal(1, Assert.Single(chunk.Batches, x => x.Flat).SourceCount);
+        var cell = Assert.Single(chunk.Batches, x => !x.Flat);
+        Assert.Equal(4, cell.SourceCount);
+        // within the cell's batch the standing ones come first, the pavement and the lot last
+        var v = cell.Mesh.Vertices;
+        int box = Mesh.Box.VertexCount;
+        Assert.True(v[..(2 * box)].All(p => p.Y > 0.25f || p.Y < 0.01f) && v[..(2 * box)].Max(p => p.Y) > 19f);
+        Assert.True(v[(2 * box)..].All(p => p.Y <= 0.31f));
+    }
+
+    [Fact]
     public void Materials_differing_only_by_colour_merge_with_the_colour_baked_into_the_vertices()
     {
         using var host = new HeadlessHost();

@@ -63,31 +63,53 @@ public static partial class CityBuilder
         var l = r.Layout;
         var ground = l.Ground;
         var bounds = l.Bounds;
-        Box(r.Root, "Grass", new Vector3(ground.CenterX, -0.25f, ground.CenterZ), new Vector3(ground.SizeX, 0.49f, ground.SizeZ), CityLook.Grass);
-        Box(r.Root, "Asphalt", new Vector3(bounds.CenterX, -0.1f, bounds.CenterZ), new Vector3(bounds.SizeX, 0.2f, bounds.SizeZ), CityLook.Asphalt);
+        var grass = Box(r.Root, "Grass", new Vector3(ground.CenterX, -0.25f, ground.CenterZ), new Vector3(ground.SizeX, 0.49f, ground.SizeZ), CityLook.Grass);
+        var asphalt = Box(r.Root, "Asphalt", new Vector3(bounds.CenterX, -0.1f, bounds.CenterZ), new Vector3(bounds.SizeX, 0.2f, bounds.SizeZ), CityLook.Asphalt);
+        // fog and light are worked out per vertex: a slab hundreds of metres wide needs vertices near the eye
+        // and each is drawn only where nothing above it hides it: the grass round the city, the asphalt between the lots
+        Tile(grass, ground, new List<Rect2> { bounds });
+        var lots = new List<Rect2>();
+        foreach (var block in l.Blocks) lots.Add(block.Lot);
+        Tile(asphalt, bounds, lots);
+    }
+
+    private static void Tile(GameObject slab, Rect2 area, List<Rect2> covered)
+    {
+        const float tile = 32f;
+        var inUnits = new List<Vector4>(covered.Count);
+        foreach (var c in covered)
+            inUnits.Add(new Vector4((c.MinX - area.CenterX) / area.SizeX, (c.MinZ - area.CenterZ) / area.SizeZ, (c.MaxX - area.CenterX) / area.SizeX, (c.MaxZ - area.CenterZ) / area.SizeZ));
+        slab.GetComponent<MeshRenderer>().Mesh = MeshBuilder.CreateTiledSlab((int)MathF.Ceiling(area.SizeX / tile), (int)MathF.Ceiling(area.SizeZ / tile), slab.Name, inUnits);
     }
 
     private static void BuildRoadPaint(Result r)
     {
-        // thousands of stripes drawn as a few merged meshes, one per band of the city
+        // thousands of stripes drawn as a few merged meshes, one per ground cell of the static
+        // batches (so a cell's paint is culled with it); only their tops show, so only tops are made
         var marks = r.Layout.Markings;
         var paint = Child(r.Root, "Road Paint");
-        const int bands = 6;
-        var builders = new MeshBuilder[bands];
-        var b = r.Layout.Bounds;
+        float cell = MathF.Max(1f, RenderSettings.StaticChunkSize);
+        var builders = new Dictionary<(int, int), MeshBuilder>();
+        var order = new List<(int, int)>();
         for (int i = 0; i < marks.Count; i++)
         {
             var m = marks[i];
-            int band = Math.Clamp((int)((m.Area.CenterZ - b.MinZ) / b.SizeZ * bands), 0, bands - 1);
-            builders[band] ??= new MeshBuilder();
-            float h = Math.Max(m.Height, 0.01f);
+            var key = StaticBatcher.CellOf(new Vector3(m.Area.CenterX, 0f, m.Area.CenterZ), cell);
+            if (!builders.TryGetValue(key, out var builder))
+            {
+                builder = new MeshBuilder();
+                builders[key] = builder;
+                order.Add(key);
+            }
+            float y = Math.Max(m.Height, 0.01f) + 0.002f;
             var color = m.Yellow ? CityLook.PaintYellow : CityLook.PaintWhite;
-            builders[band].AddBox(new Vector3(m.Area.CenterX, h * 0.5f + 0.002f, m.Area.CenterZ), new Vector3(m.Area.SizeX, h, m.Area.SizeZ), color);
+            var a = m.Area;
+            builder.AddQuad(new Vector3(a.MinX, y, a.MinZ), new Vector3(a.MinX, y, a.MaxZ), new Vector3(a.MaxX, y, a.MaxZ), new Vector3(a.MaxX, y, a.MinZ), Vector3.UnitY, color);
         }
-        for (int i = 0; i < bands; i++)
+        for (int i = 0; i < order.Count; i++)
         {
-            if (builders[i] == null) continue;
-            Draw(Child(paint, $"Paint {i}"), builders[i].ToMesh($"RoadPaint{i}"), CityLook.VertexColoured);
+            var (x, z) = order[i];
+            Draw(Child(paint, $"Paint {x},{z}"), builders[order[i]].ToMesh($"RoadPaint{x},{z}"), CityLook.VertexColoured);
         }
     }
 

@@ -6,7 +6,7 @@ namespace Overcity.Game.Content;
 public static class CityLook
 {
     public static readonly Material Grass = new("Grass", new Color(0.34f, 0.48f, 0.27f));
-    public static readonly Material Asphalt = new("Asphalt", new Color(0.20f, 0.21f, 0.23f));
+    public static readonly Material Asphalt = new("Asphalt", new Color(0.33f, 0.34f, 0.36f));
     public static readonly Material Pavement = new("Pavement", new Color(0.62f, 0.61f, 0.58f));
     public static readonly Material LotPaving = new("Lot", new Color(0.52f, 0.50f, 0.47f));
     public static readonly Material Yard = new("Yard", new Color(0.58f, 0.52f, 0.42f));
