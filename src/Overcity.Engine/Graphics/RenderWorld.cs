@@ -169,6 +169,13 @@ public sealed class RenderWorld : SceneSystem
     }
 
     private bool _reserved;
+    private readonly List<MeshRenderer> _sceneDynamic = new();
+
+    /// <summary>
+    /// Every moving renderer the scene held at the loading frame's end, shown or not, so a drawer can
+    /// make its per-mesh room once instead of on first sight in play. Empty before that frame ends.
+    /// </summary>
+    public IReadOnlyList<MeshRenderer> LoadedDynamicRenderers => _sceneDynamic;
 
     /// <summary>
     /// At the loading frame's end: room in the lists for every renderer, particle system and line the
@@ -189,7 +196,7 @@ public sealed class RenderWorld : SceneSystem
                 {
                     case MeshRenderer r:
                         renderers++;
-                        if (!r.Static) dynamic++;
+                        if (!r.Static) { dynamic++; _sceneDynamic.Add(r); }
                         break;
                     case ParticleSystem: particles++; break;
                     case LineRenderer: lines++; break;
@@ -204,6 +211,6 @@ public sealed class RenderWorld : SceneSystem
 
     public override void Dispose()
     {
-        _renderers.Clear(); _dynamic.Clear(); StaticBatches.Clear(); _lights.Clear(); _cameras.Clear(); _particles.Clear(); _lines.Clear();
+        _renderers.Clear(); _dynamic.Clear(); _sceneDynamic.Clear(); StaticBatches.Clear(); _lights.Clear(); _cameras.Clear(); _particles.Clear(); _lines.Clear();
     }
 }
