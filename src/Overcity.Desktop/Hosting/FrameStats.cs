@@ -12,10 +12,19 @@ public sealed class FrameStats
     private int _gcStart;
     private int _frames;
     private long _ticks;
+    // bytes each measured frame allocated (update, drawing and the loop between), for tracing garbage to frames
+    private readonly List<(int Frame, long Bytes)> _allocating = new(4096);
+    private long _frameAllocStart = -1;
 
     public FrameStats(int warmupFrames = 60) => _warmup = warmupFrames;
 
-    public void BeginUpdate() => _ticks = Stopwatch.GetTimestamp();
+    public void BeginUpdate()
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (_frames > _warmup && now > _frameAllocStart) _allocating.Add((_frames, now - _frameAllocStart));
+        _frameAllocStart = now;
+        _ticks = Stopwatch.GetTimestamp();
+    }
 
     public void EndUpdate()
     {
@@ -71,6 +80,8 @@ public sealed class FrameStats
         o.WriteLine($"update_ms_p99: {F(Percentile(_update, 0.99))} ms");
         if (withRender) o.WriteLine($"render_ms_median: {F(Median(_render))} ms");
         o.WriteLine($"alloc_bytes_per_frame: {F(AllocatedBytesPerFrame)} B");
+        var heaviest = _allocating.OrderByDescending(a => a.Bytes).Take(8).Select(a => $"{a.Frame}:{a.Bytes}");
+        o.WriteLine($"allocating_frames: {_allocating.Count}; heaviest: " + string.Join(" ", heaviest));
         o.WriteLine($"gc_collections: {Collections() - _gcStart}");
     }
 }

@@ -25,10 +25,13 @@ internal sealed unsafe class OpaquePass
     private readonly Dictionary<(Engine.Mesh, Engine.Material), Batch> _batches = new();
     private readonly List<Batch> _frameBatches = new(256);
     private readonly StaticCellPass _static = new();
+    private RenderWorld _prepared;
+    private int _preparedCount;
 
     public void CollectAndDraw(RenderFrame frame, GpuResources gpu, RenderWorld world)
     {
         ref var stats = ref frame.Stats;
+        if (_prepared != world || _preparedCount != world.LoadedDynamicRenderers.Count) Prepare(frame, world);
         _frameBatches.Clear();
         frame.Transparent.Clear();
         frame.Casters.Clear();
@@ -114,6 +117,47 @@ internal sealed unsafe class OpaquePass
         Rlgl.SetCullFace(RenderFrame.CullBack);
     }
 
+    /// <summary>
+    /// Once the scene has loaded: a batch for every mesh (and its far version) and material the scene's
+    /// moving renderers use, with room for all of them, and room for every caster and transparent one,
+    /// so pool members and props shown for the first time in play make nothing.
+    /// </summary>
+    private void Prepare(RenderFrame frame, RenderWorld world)
+    {
+        _prepared = world;
+        var all = world.LoadedDynamicRenderers;
+        _preparedCount = all.Count;
+        int casters = 0, transparent = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.CastShadows) casters++;
+            var mat = r.SharedMaterialOrDefault;
+            if (mat.Transparent) { transparent++; continue; }
+            for (var mesh = r.Mesh; mesh != null; mesh = mesh.Lod == mesh ? null : mesh.Lod)
+            {
+                if (!_batches.TryGetValue((mesh, mat), out var batch))
+                {
+                    batch = new Batch { Mesh = mesh, Material = mat };
+                    _batches[(mesh, mat)] = batch;
+                }
+                batch.Count++; // counts users for now; every frame starts the count again
+            }
+        }
+        foreach (var batch in _batches.Values)
+        {
+            if (batch.Count > batch.Transforms.Length)
+            {
+                Array.Resize(ref batch.Transforms, batch.Count);
+                Array.Resize(ref batch.Depths, batch.Count);
+            }
+            batch.Count = 0;
+        }
+        _frameBatches.EnsureCapacity(_batches.Count);
+        frame.Casters.EnsureCapacity(casters);
+        frame.Transparent.EnsureCapacity(transparent);
+    }
+
     /// <summary>Forgets the batches (their meshes and materials may be gone with the window).</summary>
-    public void Clear() => _batches.Clear();
+    public void Clear() { _batches.Clear(); _prepared = null; }
 }

@@ -22,7 +22,8 @@ public sealed class UIRenderer : IDisposable
     private const int MaxCachedLayouts = 2048;
 
     private readonly Dictionary<string, Raylib_cs.Texture2D> _sprites = new(StringComparer.Ordinal);
-    private readonly Dictionary<TextKey, TextLayout> _layouts = new();
+    // room for the texts a game shows, so first showings do not grow the cache
+    private readonly Dictionary<TextKey, TextLayout> _layouts = new(256);
     private Font _regular;
     private Font _bold;
     private bool _ownsFonts;
@@ -416,37 +417,23 @@ public sealed class UIRenderer : IDisposable
             _layouts.Clear();
         }
 
-        var lines = new List<string>();
-        foreach (string paragraph in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        // lines are cut from the text itself and measured in a scratch buffer: a new text costs its
+        // layout and one array per line, not a string and an array for every word tried
+        if (text.Contains('\r')) text = text.Replace("\r", "", StringComparison.Ordinal);
+        _lineScratch.Clear();
+        var rest = text.AsSpan();
+        while (true)
         {
-            if (wrapWidth <= 0)
-            {
-                lines.Add(paragraph);
-                continue;
-            }
-
-            var current = new StringBuilder();
-            foreach (string word in paragraph.Split(' '))
-            {
-                string candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Measure(Utf8(candidate), bold, size) > wrapWidth)
-                {
-                    lines.Add(current.ToString());
-                    current.Clear().Append(word);
-                }
-                else
-                {
-                    current.Clear().Append(candidate);
-                }
-            }
-
-            lines.Add(current.ToString());
+            int nl = rest.IndexOf('\n');
+            AddParagraph(nl < 0 ? rest : rest[..nl], bold, size, wrapWidth);
+            if (nl < 0) break;
+            rest = rest[(nl + 1)..];
         }
 
-        var layout = new TextLayout { Lines = new byte[lines.Count][], Widths = new float[lines.Count] };
-        for (int i = 0; i < lines.Count; i++)
+        var layout = new TextLayout { Lines = _lineScratch.ToArray(), Widths = new float[_lineScratch.Count] };
+        _lineScratch.Clear();
+        for (int i = 0; i < layout.Lines.Length; i++)
         {
-            layout.Lines[i] = Utf8(lines[i]);
             layout.Widths[i] = Measure(layout.Lines[i], bold, size);
         }
 
@@ -454,11 +441,66 @@ public sealed class UIRenderer : IDisposable
         return layout;
     }
 
-    private static byte[] Utf8(string s)
+    private readonly List<byte[]> _lineScratch = new(16);
+    private byte[] _measureScratch = new byte[256];
+
+    /// <summary>A paragraph's lines, wrapped at spaces so each fits the width (0: one line).</summary>
+    private void AddParagraph(ReadOnlySpan<char> paragraph, bool bold, float size, int wrapWidth)
+    {
+        if (wrapWidth <= 0)
+        {
+            _lineScratch.Add(Utf8(paragraph));
+            return;
+        }
+
+        // the line so far is paragraph[lineStart..lineEnd]; words are tried one at a time
+        int lineStart = 0, lineEnd = 0, i = 0;
+        while (true)
+        {
+            int space = paragraph[i..].IndexOf(' ');
+            int wordEnd = space < 0 ? paragraph.Length : i + space;
+            bool empty = lineEnd == lineStart;
+            int candidateStart = empty ? i : lineStart;
+            if (!empty && MeasureScratch(paragraph[candidateStart..wordEnd], bold, size) > wrapWidth)
+            {
+                _lineScratch.Add(Utf8(paragraph[lineStart..lineEnd]));
+                lineStart = i;
+            }
+            else
+            {
+                lineStart = candidateStart;
+            }
+
+            lineEnd = wordEnd;
+            if (space < 0)
+            {
+                break;
+            }
+
+            i = wordEnd + 1;
+        }
+
+        _lineScratch.Add(Utf8(paragraph[lineStart..lineEnd]));
+    }
+
+    private float MeasureScratch(ReadOnlySpan<char> text, bool bold, float size)
+    {
+        int n = Encoding.UTF8.GetByteCount(text);
+        if (_measureScratch.Length < n + 1)
+        {
+            _measureScratch = new byte[Math.Max(n + 1, _measureScratch.Length * 2)];
+        }
+
+        Encoding.UTF8.GetBytes(text, _measureScratch);
+        _measureScratch[n] = 0;
+        return Measure(_measureScratch, bold, size);
+    }
+
+    private static byte[] Utf8(ReadOnlySpan<char> s)
     {
         int n = Encoding.UTF8.GetByteCount(s);
         var bytes = new byte[n + 1];
-        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
+        Encoding.UTF8.GetBytes(s, bytes);
         return bytes;
     }
 

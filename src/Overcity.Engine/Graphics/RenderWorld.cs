@@ -159,6 +159,7 @@ public sealed class RenderWorld : SceneSystem
 
     public override void AfterLateUpdate(float dt)
     {
+        if (!_reserved) ReserveLists();
         // backwards: a finished system may disable itself and leave the list
         for (int i = _particles.Count - 1; i >= 0; i--)
         {
@@ -167,8 +168,49 @@ public sealed class RenderWorld : SceneSystem
         }
     }
 
+    private bool _reserved;
+    private readonly List<MeshRenderer> _sceneDynamic = new();
+
+    /// <summary>
+    /// Every moving renderer the scene held at the loading frame's end, shown or not, so a drawer can
+    /// make its per-mesh room once instead of on first sight in play. Empty before that frame ends.
+    /// </summary>
+    public IReadOnlyList<MeshRenderer> LoadedDynamicRenderers => _sceneDynamic;
+
+    /// <summary>
+    /// At the loading frame's end: room in the lists for every renderer, particle system and line the
+    /// scene holds, shown or not, so props and pool members shown for the first time in play do not
+    /// grow them. Only capacity changes, never the order.
+    /// </summary>
+    private void ReserveLists()
+    {
+        _reserved = true;
+        int renderers = 0, dynamic = 0, particles = 0, lines = 0;
+        var all = Scene.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var comps = all[i]._components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                switch (comps[k])
+                {
+                    case MeshRenderer r:
+                        renderers++;
+                        if (!r.Static) { dynamic++; _sceneDynamic.Add(r); }
+                        break;
+                    case ParticleSystem: particles++; break;
+                    case LineRenderer: lines++; break;
+                }
+            }
+        }
+        _renderers.EnsureCapacity(renderers);
+        _dynamic.EnsureCapacity(dynamic);
+        _particles.EnsureCapacity(particles);
+        _lines.EnsureCapacity(lines);
+    }
+
     public override void Dispose()
     {
-        _renderers.Clear(); _dynamic.Clear(); StaticBatches.Clear(); _lights.Clear(); _cameras.Clear(); _particles.Clear(); _lines.Clear();
+        _renderers.Clear(); _dynamic.Clear(); _sceneDynamic.Clear(); StaticBatches.Clear(); _lights.Clear(); _cameras.Clear(); _particles.Clear(); _lines.Clear();
     }
 }

@@ -53,6 +53,7 @@ public static class GameLoop
                 Scheduler.RunRoutines(2);
                 Scheduler.RunTimedCalls();
                 scene.RunPendingDestroys();
+                scene.ReserveAhead();
             }
             else
             {

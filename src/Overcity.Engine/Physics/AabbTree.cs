@@ -60,6 +60,27 @@ internal sealed class AabbTree
         _free = id;
     }
 
+    /// <summary>
+    /// Room for this many nodes without growing during play. The new nodes join the end of the free
+    /// list in the order growing would hand them out, so every later insert gets the node it would have.
+    /// </summary>
+    public void Reserve(int nodes)
+    {
+        int old = _nodes.Length;
+        if (nodes <= old) return;
+        int want = old;
+        while (want < nodes) want *= 2;
+        Array.Resize(ref _nodes, want);
+        int tail = _free;
+        while (tail >= 0 && _nodes[tail].Parent >= 0) tail = _nodes[tail].Parent;
+        int next = -1;
+        for (int i = want - 1; i >= old; i--) { _nodes[i].Parent = next; _nodes[i].Height = -1; next = i; }
+        if (tail < 0) _free = next;
+        else _nodes[tail].Parent = next;
+        _rebuildIds = new int[want];
+        _rebuildKeys = new float[want];
+    }
+
     public AabbTree()
     {
         for (int i = _nodes.Length - 1; i >= 0; i--) { _nodes[i].Parent = _free; _nodes[i].Height = -1; _free = i; }

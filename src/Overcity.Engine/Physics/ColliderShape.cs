@@ -12,6 +12,8 @@ internal sealed class ColliderShape : TransformedShape
     public readonly ShapeKind Kind;
     public readonly Vector3 Size, Offset;
     public readonly Quaternion Turn;
+    /// <summary>Made while loading for a collider not yet in play: takes its solver numbers when first used.</summary>
+    public bool MadeAhead;
 
     public ColliderShape(Collider owner, RigidBodyShape inner, in WorldShape s, Vector3 translation, Quaternion rotation)
         : base(inner, ShapeMath.J(translation), JMatrix.CreateFromQuaternion(ShapeMath.J(rotation)))

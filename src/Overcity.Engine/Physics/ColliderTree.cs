@@ -17,6 +17,9 @@ internal sealed class ColliderTree
 
     public int Count => _still.Count + _moving.Count;
 
+    /// <summary>Room in the moving part for this many leaves (every collider that has a body) and the inner nodes over them.</summary>
+    public void ReserveMoving(int leaves) => _moving.Reserve(2 * leaves + 16);
+
     public int Insert(Collider item, in Bounds b) => _still.Insert(item, b, 1 << item.GameObject.Layer);
 
     /// <summary>The leaf's object changed layer (queries skip subtrees holding none of their layers).</summary>

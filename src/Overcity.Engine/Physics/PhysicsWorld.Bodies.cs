@@ -32,22 +32,28 @@ public sealed partial class PhysicsWorld
         // the shape it had (detached by a rebuild or a deactivation) goes back when nothing about it changed
         var old = c._jshape ?? c._spareShape;
         ColliderShape shape;
-        if (old != null && old.Matches(s, translation, rotation)) shape = old;
-        else
+        if (old != null && old.Matches(s, translation, rotation))
         {
-            RigidBodyShape inner = s.Kind switch
-            {
-                ShapeKind.Sphere => new SphereShape(s.Radius),
-                ShapeKind.Capsule => s.HalfLength > 1e-4f ? new CapsuleShape(s.Radius, s.HalfLength * 2f) : new SphereShape(s.Radius),
-                _ => new BoxShape(MathF.Max(2e-3f, s.HalfExtents.X * 2f), MathF.Max(2e-3f, s.HalfExtents.Y * 2f), MathF.Max(2e-3f, s.HalfExtents.Z * 2f)),
-            };
-            shape = new ColliderShape(c, inner, s, translation, rotation);
+            shape = old;
+            if (shape.MadeAhead) TakeNumbers(shape);
         }
+        else shape = NewShape(c, s, translation, rotation);
         c._spareShape = null;
         if (c._jshape != null) _byShapeId.Remove(c._jshape.ShapeId);
         c._jshape = shape;
         _byShapeId[shape.ShapeId] = c;
         return shape;
+    }
+
+    private static ColliderShape NewShape(Collider c, in WorldShape s, Vector3 translation, Quaternion rotation)
+    {
+        RigidBodyShape inner = s.Kind switch
+        {
+            ShapeKind.Sphere => new SphereShape(s.Radius),
+            ShapeKind.Capsule => s.HalfLength > 1e-4f ? new CapsuleShape(s.Radius, s.HalfLength * 2f) : new SphereShape(s.Radius),
+            _ => new BoxShape(MathF.Max(2e-3f, s.HalfExtents.X * 2f), MathF.Max(2e-3f, s.HalfExtents.Y * 2f), MathF.Max(2e-3f, s.HalfExtents.Z * 2f)),
+        };
+        return new ColliderShape(c, inner, s, translation, rotation);
     }
 
     private static Vector3 ShapeSize(in WorldShape s) => s.Kind switch
@@ -71,6 +77,13 @@ public sealed partial class PhysicsWorld
         var body = rb._parked;
         rb._parked = null;
         if (body == null || rb._parkedWorld != this || !body.IsValid || body.Shapes.Count > 0) body = World.CreateRigidBody();
+        else if (rb._parkedAhead)
+        {
+            // made while loading: numbered and awake as a new one would be
+            TakeNumber(body);
+            body.SetActivationState(true);
+        }
+        rb._parkedAhead = false;
         rb._parkedWorld = null;
         body.Tag = rb;
         body.Damping = (0f, 0f);
@@ -226,22 +239,7 @@ public sealed partial class PhysicsWorld
         var rbPos = t.Position;
         var invRot = Quaternion.Conjugate(t.Rotation);
 
-        // centre of mass: volume-weighted centre of the solid colliders
-        Vector3 sum = Vector3.Zero;
-        float volume = 0f;
-        PhysicMaterial material = null;
-        bool any = false;
-        foreach (var c in rb._colliders)
-        {
-            if (c.IsTrigger) continue;
-            ref readonly var s = ref c.GetWorldShape();
-            float v = Volume(s);
-            sum += Vector3.Transform(s.Center - rbPos, invRot) * v;
-            volume += v;
-            if (!any) material = c.Material;
-            any = true;
-        }
-        rb._autoCenterOfMass = volume > 1e-9f ? sum / volume : Vector3.Zero;
+        rb._autoCenterOfMass = AutoCenterOfMass(rb._colliders, rbPos, invRot, out var material);
         var com = rb.CenterOfMass;
 
         _scratchShapes.Clear();
@@ -249,8 +247,8 @@ public sealed partial class PhysicsWorld
         {
             if (c.IsTrigger) { c._jshape = null; continue; }
             ref readonly var s = ref c.GetWorldShape();
-            var rel = Vector3.Transform(s.Center - rbPos, invRot);
-            var relRot = Quaternion.Normalize(invRot * s.Rotation);
+            var rel = RelativePosition(s, rbPos, invRot);
+            var relRot = RelativeRotation(s, invRot);
             c._relPos = rel;
             c._relRot = relRot;
             c._syncedScale = ShapeSize(s);
@@ -270,6 +268,29 @@ public sealed partial class PhysicsWorld
         body.Position = ShapeMath.J(rbPos + Vector3.Transform(com, t.Rotation));
         rb._syncedScale = t.LossyScale;
     }
+
+    /// <summary>Centre of mass in the body's frame: the volume-weighted centre of its solid colliders.</summary>
+    private static Vector3 AutoCenterOfMass(List<Collider> colliders, Vector3 rbPos, Quaternion invRot, out PhysicMaterial material)
+    {
+        Vector3 sum = Vector3.Zero;
+        float volume = 0f;
+        material = null;
+        bool any = false;
+        foreach (var c in colliders)
+        {
+            if (c.IsTrigger) continue;
+            ref readonly var s = ref c.GetWorldShape();
+            float v = Volume(s);
+            sum += RelativePosition(s, rbPos, invRot) * v;
+            volume += v;
+            if (!any) material = c.Material;
+            any = true;
+        }
+        return volume > 1e-9f ? sum / volume : Vector3.Zero;
+    }
+
+    private static Vector3 RelativePosition(in WorldShape s, Vector3 rbPos, Quaternion invRot) => Vector3.Transform(s.Center - rbPos, invRot);
+    private static Quaternion RelativeRotation(in WorldShape s, Quaternion invRot) => Quaternion.Normalize(invRot * s.Rotation);
 
     private static float Volume(in WorldShape s) => s.Kind switch
     {

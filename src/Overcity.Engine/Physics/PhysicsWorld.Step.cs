@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
         ReserveSolverTree();
         PrepareParkedJoints();
         ReservePairs();
+        MakeAhead();
     }
 
     // contacts and trigger overlaps come and go all through play; their records are pooled, and the
@@ -82,22 +83,47 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The solver's tree of shapes doubles its node array when it fills; pooled objects coming into
     /// play for the first time would pay that copy during play, so room for every collider the scene
-    /// holds (inactive ones too) is made now. Only the capacity changes, never the tree.
+    /// holds (inactive ones too) is made now, and in the query trees' moving parts for every collider
+    /// that has a body. Only the capacity changes, never the trees.
     /// </summary>
     private void ReserveSolverTree()
     {
-        if (SolverTreeNodes?.GetValue(World.DynamicTree) is not Jitter2.Collision.DynamicTree.Node[] nodes) return;
-        int colliders = 0;
+        int colliders = 0, moving = 0, triggers = 0, movingTriggers = 0, bodies = 0;
         var roots = Scene.RootObjects;
         for (int i = 0; i < roots.Count; i++)
         {
             roots[i].GetComponentsInChildren(true, _scratchColliders);
             colliders += _scratchColliders.Count;
+            for (int k = 0; k < _scratchColliders.Count; k++)
+            {
+                var c = _scratchColliders[k];
+                if (c.IsTrigger) triggers++;
+                if (c.FindOwner() == null) continue;
+                moving++;
+                if (c.IsTrigger) movingTriggers++;
+            }
             _scratchColliders.Clear();
+            roots[i].GetComponentsInChildren(true, _scratchBodies);
+            bodies += _scratchBodies.Count;
+            _scratchBodies.Clear();
         }
-        // a leaf per shape and as many inner nodes, in the same doubling steps the tree takes itself
+        // the step's lists and the shape look-up, for every body and collider once in play
+        _bodies.EnsureCapacity(bodies);
+        _bodyQueue.EnsureCapacity(bodies);
+        _bodyWork.EnsureCapacity(bodies);
+        _stepBodies.EnsureCapacity(bodies);
+        _postBodies.EnsureCapacity(bodies);
+        _sorted.EnsureCapacity(bodies);
+        _activeBodies.EnsureCapacity(bodies);
+        _byShapeId.EnsureCapacity(colliders);
+        _triggers.EnsureCapacity(triggers);
+        // what has a body moves over to the query trees' moving parts: room for all of it there too
+        Tree.ReserveMoving(moving);
+        _triggerTree.ReserveMoving(movingTriggers);
         // ragdolls ignore pairs of their own limbs, a pooled person's on its first outing
         Physics.ReserveIgnoredPairs(2 * colliders);
+        if (SolverTreeNodes?.GetValue(World.DynamicTree) is not Jitter2.Collision.DynamicTree.Node[] nodes) return;
+        // a leaf per shape and as many inner nodes, in the same doubling steps the tree takes itself
         int want = nodes.Length;
         while (want < 2 * colliders + 16) want *= 2;
         if (want == nodes.Length) return;

@@ -130,7 +130,7 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         }
         c._syncedVersion = c.Transform.Version;
         c.Transform.Watcher = this;
-        c.GameObject.LayerChanged += _onLayerChanged;
+        if (c.GameObject._registeredColliders++ == 0) c.GameObject.LayerChanged += _onLayerChanged;
         QueueCollider(c);
         if (c._owner != null) QueueBody(c._owner);
     }
@@ -170,7 +170,8 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         c._owner = null;
         c._world = null;
         c._generation++;
-        if (c.GameObject != null) c.GameObject.LayerChanged -= _onLayerChanged;
+        // one listener for all of an object's colliders: a second would make a delegate list on every outing
+        if (c.GameObject != null && --c.GameObject._registeredColliders == 0) c.GameObject.LayerChanged -= _onLayerChanged;
         // its trigger pairs end at the next step (its exits are raised there)
         if (c._pairs != null && c._pairs.Count > 0) QueueCollider(c);
     }

@@ -31,6 +31,7 @@ public sealed class Rigidbody : Component
     // the solver body kept while the object is inactive (pooled people and cars come back often)
     [NonSerialized] internal RigidBody _parked;
     [NonSerialized] internal PhysicsWorld _parkedWorld;
+    [NonSerialized] internal bool _parkedAhead; // the parked body was made while loading, never in play
     [NonSerialized] internal readonly List<Collider> _colliders = new(2);
     [NonSerialized] internal bool _shapesDirty;
     [NonSerialized] internal bool _leaving;
@@ -125,6 +126,9 @@ public sealed class Rigidbody : Component
             if (_body != null) { _shapesDirty = true; Touch(); }
         }
     }
+
+    /// <summary>The centre of mass the body would have with <paramref name="auto"/> as its colliders' centre.</summary>
+    internal Vector3 CenterOfMassWith(Vector3 auto) => _customCenterOfMass ? _centerOfMass : auto;
 
     public void ResetCenterOfMass()
     {

@@ -12,6 +12,12 @@ internal sealed class BehaviourList
 
     public int Count => _count - _holes;
 
+    /// <summary>Room for this many members without growing.</summary>
+    public void EnsureCapacity(int members)
+    {
+        if (members > _items.Length) Array.Resize(ref _items, members);
+    }
+
     public void Add(Behaviour b, ref int slot)
     {
         if (slot >= 0) return;

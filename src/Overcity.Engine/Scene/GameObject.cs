@@ -77,6 +77,8 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Raised when the layer changes, so systems that filter by layer can refresh.</summary>
     [NonSerialized] internal Action<GameObject> LayerChanged;
+    /// <summary>Its colliders registered with the physics, which listens to its layer once for all of them.</summary>
+    [NonSerialized] internal int _registeredColliders;
 
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
 

@@ -43,6 +43,13 @@ internal static class Lifecycle
 
     private static readonly Stack<List<GameObject>> ActivationLists = new();
 
+    /// <summary>Room in the next activation's list for this many objects (a hidden panel or prop group switched on at once).</summary>
+    public static void ReserveActivation(int objects)
+    {
+        if (ActivationLists.Count == 0) ActivationLists.Push(new List<GameObject>(objects));
+        else ActivationLists.Peek().EnsureCapacity(objects);
+    }
+
     /// <summary>Sets the active-in-hierarchy flag down a subtree and collects what became active.</summary>
     public static void MarkActive(GameObject go, bool parentActive, List<GameObject> becameActive)
     {

@@ -226,6 +226,42 @@ public sealed class Scene
         Lifecycle.RunActivation(awaken);
     }
 
+    private bool _reserved;
+
+    /// <summary>
+    /// After the scene's first frame: room in the step lists and the start queue for every behaviour
+    /// it holds, and in the activation list for every hidden object, so switching on a hidden panel,
+    /// prop group or pool member during play grows none of them. Only capacity changes.
+    /// </summary>
+    internal void ReserveAhead()
+    {
+        if (_reserved) return;
+        _reserved = true;
+        int hidden = 0, unstarted = 0, updates = 0, fixedUpdates = 0, lateUpdates = 0;
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var go = _all[i];
+            if (!go._activeInHierarchy) hidden++;
+            var comps = go._components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (!c._startCalled) unstarted++;
+                if (c is not Behaviour b) continue;
+                var traits = b.Traits;
+                if (traits.HasUpdate) updates++;
+                if (traits.HasFixedUpdate) fixedUpdates++;
+                if (traits.HasLateUpdate) lateUpdates++;
+            }
+        }
+        Lifecycle.ReserveActivation(hidden);
+        PendingStarts.EnsureCapacity(unstarted);
+        // removals leave holes until the next walk: a little room above the members
+        Updates.EnsureCapacity(updates + 64);
+        FixedUpdates.EnsureCapacity(fixedUpdates + 64);
+        LateUpdates.EnsureCapacity(lateUpdates + 64);
+    }
+
     internal void Unload()
     {
         if (IsUnloaded) return;
