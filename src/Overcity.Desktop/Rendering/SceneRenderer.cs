@@ -47,6 +47,7 @@ public sealed class SceneRenderer : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         _gpu.EnsureLoaded();
+        TakeOverlayPicture();
         var frame = _frame;
         frame.Stats = default;
         frame.Shadows = Shadows;
@@ -104,44 +105,72 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// A camera drawn into its part of the screen over the main picture (the minimap): its own clear
-    /// colour, no sky, fog, shadows or transparents; its on-top layers last, over everything.
+    /// colour, no sky, fog, shadows or transparents; its on-top layers last, over everything. Without
+    /// multisampling the picture under the on-top layers is kept in a texture and drawn again only every
+    /// <see cref="OverlayRefreshFrames"/> frames or when the camera has moved half a pixel, shown from the
+    /// frame after; the on-top layers (the icons) are drawn every frame.
     /// </summary>
     private void RenderOverlay(RenderFrame frame, RenderWorld world, Engine.Camera camera, int width, int height)
     {
         var v = camera.Viewport;
         int x = (int)(v.X * width), y = (int)(v.Y * height), w = Math.Max(1, (int)(v.Z * width)), h = Math.Max(1, (int)(v.W * height));
         Rlgl.DrawRenderBatchActive();
-        BeginScissorMode(x, y, w, h);
-        ClearBackground(RaylibAxes.ToRaylib(camera.BackgroundColor));
-        Rlgl.Viewport(x, height - y - h, w, h);
         var ct = camera.Transform;
         frame.CamPos = ct.Position;
         frame.CamRight = ct.Right;
         frame.CamUp = ct.Up;
         var proj = camera.GetDrawProjectionMatrix(w / (float)h);
         var viewProj = camera.ViewMatrix * proj;
-        GeometryUtility.CalculateFrustumPlanes(viewProj, frame.Planes);
-        BeginMode3D(RaylibAxes.ToCamera3D(camera));
-        Rlgl.SetMatrixProjection(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibProjection(proj)));
-        Rlgl.SetMatrixModelView(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibView(ct.Position, ct.Rotation)));
         bool fog = RenderSettings.Fog;
         RenderSettings.Fog = false;
         frame.Overlay = true;
         frame.Fog = false;
         try
         {
-            frame.Mask = camera.CullingMask & ~camera.OnTopMask;
-            _uniforms.Set(frame, _gpu, world, viewProj);
-            _opaque.CollectAndDraw(frame, _gpu, world);
+            bool cached = OverlayRefreshFrames > 1 && !IsWindowState(Rl.ConfigFlags.Msaa4xHint);
+            if (!cached) UnloadOverlayTarget();
+            bool stale = cached && OverlayStale(camera, w, h);
+            if (!cached || !_overlayReady)
+            {
+                BeginScissorMode(x, y, w, h);
+                Rlgl.Viewport(x, height - y - h, w, h);
+                DrawOverlayBase(frame, world, camera, proj, viewProj);
+                Rlgl.Viewport(0, 0, width, height);
+                EndScissorMode();
+            }
+            else
+            {
+                // the kept picture, pixel for pixel (upside down in GL, as the target it came from)
+                Rlgl.DisableColorBlend();
+                DrawTextureRec(_overlayShown, new Rl.Rectangle(0, 0, w, -h), new System.Numerics.Vector2(x, y), Rl.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            if (stale)
+            {
+                // shown from the next frame on: drawing from a texture just rendered would make the
+                // processor rasteriser finish the whole frame first
+                BeginTextureMode(_overlayTarget);
+                DrawOverlayBase(frame, world, camera, proj, viewProj);
+                EndTextureMode();
+                _overlayPending = true;
+            }
             if (camera.OnTopMask != 0)
             {
-                Rlgl.DrawRenderBatchActive();
+                BeginScissorMode(x, y, w, h);
+                Rlgl.Viewport(x, height - y - h, w, h);
+                BeginOverlay3D(frame, camera, proj, viewProj);
                 Rlgl.DisableDepthTest();
                 frame.Mask = camera.CullingMask & camera.OnTopMask;
                 frame.OnTopOnly = true;
+                _uniforms.Set(frame, _gpu, world, viewProj);
                 _opaque.CollectAndDraw(frame, _gpu, world);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableDepthTest();
+                EndMode3D();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Viewport(0, 0, width, height);
+                EndScissorMode();
             }
         }
         finally
@@ -151,16 +180,90 @@ public sealed class SceneRenderer : IDisposable
             RenderSettings.Fog = fog;
             frame.ApplyQuality(RenderQuality.Current);
         }
+    }
+
+    /// <summary>Frames between redraws of an overlay's picture under its on-top layers (1: every frame).</summary>
+    public int OverlayRefreshFrames { get; set; } = 3;
+
+    private Rl.RenderTexture2D _overlayTarget;
+    private Rl.Texture2D _overlayShown;
+    private bool _overlayPending, _overlayReady;
+    private Engine.Camera _overlayCamera;
+    private System.Numerics.Vector3 _overlayPos;
+    private System.Numerics.Quaternion _overlayRot;
+    private int _overlayAge;
+
+    private void DrawOverlayBase(RenderFrame frame, RenderWorld world, Engine.Camera camera, System.Numerics.Matrix4x4 proj, System.Numerics.Matrix4x4 viewProj)
+    {
+        ClearBackground(RaylibAxes.ToRaylib(camera.BackgroundColor));
+        BeginOverlay3D(frame, camera, proj, viewProj);
+        frame.Mask = camera.CullingMask & ~camera.OnTopMask;
+        _uniforms.Set(frame, _gpu, world, viewProj);
+        _opaque.CollectAndDraw(frame, _gpu, world);
         EndMode3D();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, width, height);
-        EndScissorMode();
+    }
+
+    /// <summary>Copies last frame's overlay picture into the texture shown (finished by now: the swap waited for it).</summary>
+    private unsafe void TakeOverlayPicture()
+    {
+        if (!_overlayPending) return;
+        _overlayPending = false;
+        var image = LoadImageFromTexture(_overlayTarget.Texture);
+        UpdateTexture(_overlayShown, image.Data);
+        UnloadImage(image);
+        _overlayReady = true;
+    }
+
+    private static void BeginOverlay3D(RenderFrame frame, Engine.Camera camera, System.Numerics.Matrix4x4 proj, System.Numerics.Matrix4x4 viewProj)
+    {
+        var ct = camera.Transform;
+        GeometryUtility.CalculateFrustumPlanes(viewProj, frame.Planes);
+        BeginMode3D(RaylibAxes.ToCamera3D(camera));
+        Rlgl.SetMatrixProjection(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibProjection(proj)));
+        Rlgl.SetMatrixModelView(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibView(ct.Position, ct.Rotation)));
+    }
+
+    /// <summary>Whether the kept overlay picture must be drawn again (and its texture made, at this size).</summary>
+    private bool OverlayStale(Engine.Camera camera, int w, int h)
+    {
+        var ct = camera.Transform;
+        _overlayAge++;
+        bool stale = camera != _overlayCamera;
+        if (_overlayTarget.Id == 0 || _overlayTarget.Texture.Width != w || _overlayTarget.Texture.Height != h)
+        {
+            UnloadOverlayTarget();
+            _overlayTarget = LoadRenderTexture(w, h);
+            var blank = GenImageColor(w, h, Rl.Color.Black);
+            _overlayShown = LoadTextureFromImage(blank);
+            UnloadImage(blank);
+            stale = true;
+        }
+        if (OverlayRefresh.Due(_overlayAge, OverlayRefreshFrames, _overlayPos, _overlayRot, ct.Position, ct.Rotation,
+            camera.FieldOfView, camera.FarClipPlane, Math.Max(w, h))) stale = true;
+        if (!stale) return false;
+        _overlayAge = 0;
+        _overlayCamera = camera;
+        _overlayPos = ct.Position;
+        _overlayRot = ct.Rotation;
+        return true;
+    }
+
+    private void UnloadOverlayTarget()
+    {
+        if (_overlayTarget.Id != 0) UnloadRenderTexture(_overlayTarget);
+        if (_overlayShown.Id != 0) UnloadTexture(_overlayShown);
+        _overlayTarget = default;
+        _overlayShown = default;
+        _overlayPending = _overlayReady = false;
+        _overlayCamera = null;
     }
 
     /// <summary>Frees everything uploaded (call before the window closes).</summary>
     public void Dispose()
     {
         if (!_gpu.Loaded) return;
+        UnloadOverlayTarget();
         _opaque.Clear();
         _gpu.Dispose();
     }
