@@ -59,6 +59,15 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Particles per second while playing.</summary>
     public float EmissionRate { get; set; } = 10f;
     public ParticleBurst[] Bursts { get; set; } = Array.Empty<ParticleBurst>();
+
+    /// <summary>Plays once: <paramref name="count"/> particles at the start and none after, over <paramref name="duration"/> seconds.</summary>
+    public void SetSingleBurst(int count, float duration)
+    {
+        Loop = false;
+        Duration = duration;
+        EmissionRate = 0f;
+        Bursts = new[] { new ParticleBurst(0f, count) };
+    }
     public ParticleSystemShape Shape { get; set; } = ParticleSystemShape.Cone;
     public float ShapeRadius { get; set; } = 0.1f;
     /// <summary>Half-angle of the cone around the local forward axis, degrees.</summary>

@@ -208,11 +208,8 @@ public static class CarTemplates
         var crash = Child(root, "Collision Particle");
         var sparks = Child(crash, "Sparks");
         var sparkPs = sparks.AddComponent<ParticleSystem>();
-        sparkPs.Loop = false;
+        sparkPs.SetSingleBurst(30, 0.3f);
         sparkPs.PlayOnAwake = false;
-        sparkPs.Duration = 0.3f;
-        sparkPs.EmissionRate = 0f;
-        sparkPs.Bursts = new[] { new ParticleBurst(0f, 30) };
         sparkPs.StartColor = new Color(1f, 0.8f, 0.3f);
         sparkPs.StartSize = 0.2f; // seen from the chase view some metres off
         sparkPs.StartSpeed = 6f;
@@ -294,10 +291,7 @@ public static class CarTemplates
         force.waitTime = 4f;
 
         var fire = root.AddComponent<ParticleSystem>();
-        fire.Loop = false;
-        fire.Duration = 0.5f;
-        fire.EmissionRate = 0f;
-        fire.Bursts = new[] { new ParticleBurst(0f, 60) };
+        fire.SetSingleBurst(60, 0.5f);
         fire.StartColor = new Color(1f, 0.75f, 0.25f);
         fire.EndColor = new Color(0.9f, 0.2f, 0.05f, 0f);
         fire.ColorOverLifetime = true;

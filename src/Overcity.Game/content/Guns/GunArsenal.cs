@@ -158,10 +158,7 @@ public static class GunArsenal
         glow.CastShadows = false;
         glow.Material = new Material("muzzle_flash", new Color(1f, 0.85f, 0.35f)) { Unlit = true, Emission = new Color(1f, 0.7f, 0.2f) };
         var sparks = flash.AddComponent<ParticleSystem>();
-        sparks.Loop = false;
-        sparks.Duration = 0.1f;
-        sparks.EmissionRate = 0f;
-        sparks.Bursts = new[] { new ParticleBurst(0f, 10) };
+        sparks.SetSingleBurst(10, 0.1f);
         sparks.StartLifetime = 0.08f;
         sparks.StartSpeed = 6f;
         sparks.StartSize = 0.07f;
@@ -188,10 +185,7 @@ public static class GunArsenal
         var impact = GameObject.CreateTemplate("blood_impact");
         impact.Layer = ignore_raycast_layer;
         var drops = impact.AddComponent<ParticleSystem>();
-        drops.Loop = false;
-        drops.Duration = 0.2f;
-        drops.EmissionRate = 0f;
-        drops.Bursts = new[] { new ParticleBurst(0f, 26) };
+        drops.SetSingleBurst(26, 0.2f);
         drops.StartLifetime = 0.6f;
         drops.StartSpeed = 2.6f;
         drops.StartSize = 0.1f;
@@ -221,10 +215,7 @@ public static class GunArsenal
         var impact = GameObject.CreateTemplate("car_collide_particle");
         impact.Layer = ignore_raycast_layer;
         var sparks = impact.AddComponent<ParticleSystem>();
-        sparks.Loop = false;
-        sparks.Duration = 0.2f;
-        sparks.EmissionRate = 0f;
-        sparks.Bursts = new[] { new ParticleBurst(0f, 18) };
+        sparks.SetSingleBurst(18, 0.2f);
         sparks.StartLifetime = 0.35f;
         sparks.StartSpeed = 5f;
         sparks.StartSize = 0.06f;

@@ -33,10 +33,7 @@ public static class ImpactEffects
         var impact = GameObject.CreateTemplate(name);
         impact.Layer = GunArsenal.ignore_raycast_layer;
         var burst = impact.AddComponent<ParticleSystem>();
-        burst.Loop = false;
-        burst.Duration = 0.15f;
-        burst.EmissionRate = 0f;
-        burst.Bursts = new[] { new ParticleBurst(0f, look.count) };
+        burst.SetSingleBurst(look.count, 0.15f);
         burst.StartLifetime = look.life;
         burst.StartSpeed = look.speed;
         burst.StartSize = look.size;

@@ -58,11 +58,8 @@ public static class PlayerPowers
         var go = Child(player, "melee_blood");
         go.Layer = ignore_raycast_layer;
         var p = go.AddComponent<ParticleSystem>();
-        p.Loop = false;
+        p.SetSingleBurst(45, 0.2f);
         p.PlayOnAwake = false;
-        p.Duration = 0.2f;
-        p.EmissionRate = 0f;
-        p.Bursts = new[] { new ParticleBurst(0f, 45) };
         p.StartLifetime = 0.7f;
         p.StartSpeed = 3f;
         p.StartSize = 0.15f;
@@ -253,10 +250,7 @@ public static class PlayerPowers
         var burst = GameObject.CreateTemplate(name);
         burst.Layer = ignore_raycast_layer;
         var p = burst.AddComponent<ParticleSystem>();
-        p.Loop = false;
-        p.Duration = 0.3f;
-        p.EmissionRate = 0f;
-        p.Bursts = new[] { new ParticleBurst(0f, count) };
+        p.SetSingleBurst(count, 0.3f);
         p.StartLifetime = 0.5f;
         p.StartSpeed = speed;
         p.StartSize = 0.25f;
