@@ -293,6 +293,23 @@ public sealed partial class PhysicsWorld
         body.Position = ShapeMath.J(position);
     }
 
+    /// <summary>
+    /// Puts a kinematic body that the step carried to its target exactly there. It moved by rounding
+    /// only, so the solver's broadphase is left to its next step's own update (which re-inserts a shape
+    /// only when it leaves its margin) instead of taking the shape out of its tree and back in here.
+    /// Otherwise as a pose write: the saved contacts go and the body stays awake.
+    /// </summary>
+    private static void Land(RigidBody body, Vector3 position, Quaternion rotation, float dt)
+    {
+        ref var data = ref body.Data;
+        data.Orientation = ShapeMath.J(rotation);
+        data.Position = ShapeMath.J(position);
+        body.ClearContactCache();
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(dt);
+        body.SetActivationState(true);
+    }
+
     /// <summary>Child colliders may move relative to their body (doors, wheels): rebuild when they do.</summary>
     private static void CheckCompoundShapes(Rigidbody rb)
     {
@@ -349,7 +366,7 @@ public sealed partial class PhysicsWorld
                 {
                     // land exactly on the target rather than where the velocity carried it
                     var targetCom = rb._moveTarget + Vector3.Transform(rb.CenterOfMass, rb._rotateTarget);
-                    Place(body, targetCom, rb._rotateTarget);
+                    Land(body, targetCom, rb._rotateTarget, dt);
                 }
                 if (rb._hasMoveTarget || rb._hasRotateTarget)
                     t.SetPositionAndRotation(rb._moveTarget, rb._rotateTarget);
