@@ -235,7 +235,7 @@ public sealed partial class PhysicsWorld
             {
                 var rot = rb._hasRotateTarget ? rb._rotateTarget : t.Rotation;
                 var pos = rb._hasMoveTarget ? rb._moveTarget : t.Position;
-                Place(body, pos + Vector3.Transform(com, rot), rot);
+                Shift(body, pos + Vector3.Transform(com, rot), rot, dt);
                 body.SetActivationState(true);
                 rb._hasMoveTarget = rb._hasRotateTarget = false;
             }
@@ -294,19 +294,45 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Puts a kinematic body that the step carried to its target exactly there. It moved by rounding
-    /// only, so the solver's broadphase is left to its next step's own update (which re-inserts a shape
-    /// only when it leaves its margin) instead of taking the shape out of its tree and back in here.
-    /// Otherwise as a pose write: the saved contacts go and the body stays awake.
+    /// Writes a pose into a body the solver is simulating, leaving its shapes where they are in the
+    /// solver's broadphase tree when they stay inside their margins: the tree re-inserts a shape that
+    /// leaves them at the end of the next step anyway, and the pairs it tests are those of the
+    /// margins, so taking the shape out and back in here (all <see cref="Place"/> can do) changes
+    /// nothing but the cost. Otherwise as a pose write: the saved contacts go and the body stays awake.
     /// </summary>
-    private static void Land(RigidBody body, Vector3 position, Quaternion rotation, float dt)
+    private void Shift(RigidBody body, Vector3 position, Quaternion rotation, float dt)
     {
+        var turns = body.MotionType == MotionType.Dynamic ? body.AllowedMotion & MotionAxes.Angular : MotionAxes.None;
+        if (turns != MotionAxes.None && turns != MotionAxes.Angular)
+        {
+            // some axes locked: the solver restricts the inertia its own way
+            Place(body, position, rotation);
+            return;
+        }
         ref var data = ref body.Data;
         data.Orientation = ShapeMath.J(rotation);
         data.Position = ShapeMath.J(position);
-        body.ClearContactCache();
+        // what the position setter recomputes (without locks; with all locked it stays zero)
+        if (turns == MotionAxes.Angular)
+            data.InverseInertiaWorld = JSymmetricMatrix.Transform(body.InverseInertia, JMatrix.CreateFromQuaternion(data.Orientation));
+        var tree = World.DynamicTree;
+        var nodes = tree.Nodes;
         var shapes = body.Shapes;
-        for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(dt);
+        bool inside = body.IsActive;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(dt);
+            if (!inside) continue;
+            ref readonly var node = ref nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr];
+            inside = !node.ForceUpdate && tree.IsActive(shape) && node.ExpandedBox.Contains(shape.WorldBoundingBox);
+        }
+        if (!inside)
+        {
+            body.Position = data.Position;
+            return;
+        }
+        body.ClearContactCache();
         body.SetActivationState(true);
     }
 
@@ -366,7 +392,7 @@ public sealed partial class PhysicsWorld
                 {
                     // land exactly on the target rather than where the velocity carried it
                     var targetCom = rb._moveTarget + Vector3.Transform(rb.CenterOfMass, rb._rotateTarget);
-                    Land(body, targetCom, rb._rotateTarget, dt);
+                    Shift(body, targetCom, rb._rotateTarget, dt);
                 }
                 if (rb._hasMoveTarget || rb._hasRotateTarget)
                     t.SetPositionAndRotation(rb._moveTarget, rb._rotateTarget);
