@@ -25,6 +25,9 @@ public abstract class Joint : Behaviour
     [NonSerialized] private Collider _ignoredA, _ignoredB;
     [NonSerialized] private bool _kinematic1, _kinematic2;
     [NonSerialized] private bool _away;
+    // what the last look saw: the world's joint tick and the connected body
+    [NonSerialized] private long _lookedAt;
+    [NonSerialized] private Rigidbody _lookedConnected;
 
     public override void OnEnable()
     {
@@ -32,6 +35,7 @@ public abstract class Joint : Behaviour
         if (scene == null) return;
         _world = scene.GetSystem<PhysicsWorld>();
         _world._joints.Add(this);
+        _world.JointsLookAgain();
     }
 
     public override void OnDisable()
@@ -48,6 +52,10 @@ public abstract class Joint : Behaviour
 
     internal void EnsureBuilt(PhysicsWorld world)
     {
+        // nothing it depends on changed since the last look (the usual step): nothing to do
+        if (_lookedAt == world._jointTick && ReferenceEquals(_lookedConnected, ConnectedBody)) return;
+        _lookedAt = world._jointTick;
+        _lookedConnected = ConnectedBody;
         var own = GetComponent<Rigidbody>();
         var b1 = own?._body;
         var b2 = ConnectedBody != null ? ConnectedBody._body : world.World.NullBody;

@@ -122,6 +122,8 @@ public sealed partial class PhysicsWorld
         rb._syncedVersion = t.Version;
         t.Watcher = this;
         QueueBody(rb);
+        NextWatchTick();
+        JointsLookAgain();
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -151,6 +153,8 @@ public sealed partial class PhysicsWorld
         rb._linearDelta = rb._angularDelta = rb._angularImpulse = Vector3.Zero;
         rb._hasMoveTarget = rb._hasRotateTarget = false;
         rb._kinematicMoving = false;
+        NextWatchTick();
+        JointsLookAgain();
     }
 
     /// <summary>Detaches every shape of a body (an index walk: the shape list's enumerator is a class).</summary>
@@ -210,6 +214,7 @@ public sealed partial class PhysicsWorld
     {
         if (World == null || body == null || !body.IsValid || !ReferenceEquals(body.World, World)) return;
         World.Remove(body);
+        JointsLookAgain();
     }
 
     internal void ApplyMotionType(Rigidbody rb)
@@ -227,6 +232,7 @@ public sealed partial class PhysicsWorld
             body.SetActivationState(true);
         }
         QueueBody(rb);
+        JointsLookAgain();
     }
 
     /// <summary>Rebuilds a body's simulated shapes, centre of mass and inertia from its colliders.</summary>

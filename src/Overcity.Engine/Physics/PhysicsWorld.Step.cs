@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < _scratchJoints.Count; k++) _scratchJoints[k].Prepare(this);
             _scratchJoints.Clear();
         }
+        JointsLookAgain();
     }
 
     private static readonly System.Reflection.FieldInfo SolverTreeNodes =
@@ -172,6 +173,7 @@ public sealed partial class PhysicsWorld
         // only bodies that are awake in the solver or were touched since the last step are looked at;
         // a still kinematic prop or a sleeping crate costs nothing here
         (_bodyQueue, _bodyWork) = (_bodyWork, _bodyQueue);
+        NextWatchTick();
         _bodyStamp++;
         _stepBodies.Clear();
         for (int i = 0; i < _bodyWork.Count; i++)

@@ -95,6 +95,8 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         World.Gravity = ShapeMath.J(Physics.Gravity);
         _onLayerChanged = OnLayerChanged;
         _filterVersion = Physics.FilterVersion;
+        NextWatchTick();
+        JointsLookAgain();
     }
 
     public override void Dispose()
@@ -133,6 +135,7 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         if (c.GameObject._registeredColliders++ == 0) c.GameObject.LayerChanged += _onLayerChanged;
         QueueCollider(c);
         if (c._owner != null) QueueBody(c._owner);
+        NextWatchTick();
     }
 
     internal void RemoveCollider(Collider c)
@@ -174,6 +177,7 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         if (c.GameObject != null && --c.GameObject._registeredColliders == 0) c.GameObject.LayerChanged -= _onLayerChanged;
         // its trigger pairs end at the next step (its exits are raised there)
         if (c._pairs != null && c._pairs.Count > 0) QueueCollider(c);
+        NextWatchTick();
     }
 
     internal void ColliderParamsChanged(Collider c)
@@ -203,8 +207,28 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         _colliderQueue.Add(c);
     }
 
+    // A transform's world pose changes many times between two steps (its root written back, then its
+    // bone posed): after the first report nothing the watcher sets can change until a step takes the
+    // queues or a registration changes what the object holds, so later reports stop at the transform.
+    // The tick is unique across worlds (a transform may move to another scene's world).
+    private static long s_ticks;
+    private long _watchTick;
+
+    private void NextWatchTick() => _watchTick = Interlocked.Increment(ref s_ticks);
+
+    /// <summary>
+    /// Bumped whenever something a joint's constraints depend on may have changed: a body came, went or
+    /// changed between kinematic and simulated, a parked body was freed, a joint came into play. Until
+    /// then a joint whose connected body is the same needs no look (see <see cref="Joint.EnsureBuilt"/>).
+    /// </summary>
+    internal long _jointTick;
+
+    internal void JointsLookAgain() => _jointTick = Interlocked.Increment(ref s_ticks);
+
     void ITransformWatcher.TransformChanged(Transform t)
     {
+        if (t._watchTick == _watchTick) return;
+        t._watchTick = _watchTick;
         var go = t.GameObject;
         if (go is null || go._destroyed) return;
         var comps = go._poseTrackers;

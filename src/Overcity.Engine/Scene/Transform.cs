@@ -38,6 +38,9 @@ public sealed class Transform : Component
     /// <summary>Told of every world-pose change, so a system can keep a list of what moved instead of scanning everything.</summary>
     [NonSerialized] internal ITransformWatcher Watcher;
 
+    /// <summary>The watcher's tick at its last report (it skips repeats within one tick).</summary>
+    [NonSerialized] internal long _watchTick;
+
     internal void AttachTo(GameObject go) => Attach(go);
 
     // --- hierarchy ---
