@@ -229,11 +229,12 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
     {
         if (t._watchTick == _watchTick) return;
         t._watchTick = _watchTick;
+        int n = t._poseTrackerCount;
+        if (n == 0) return;
+        var comps = t._poseTrackers;
         var go = t.GameObject;
         if (go is null || go._destroyed) return;
-        var comps = go._poseTrackers;
-        if (comps == null) return;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < n; i++)
         {
             var comp = comps[i];
             if (comp is Rigidbody rb)

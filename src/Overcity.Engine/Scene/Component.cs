@@ -78,7 +78,7 @@ public abstract class Component : EngineObject
         if (_enabledRunning) Lifecycle.DisableComponent(this);
         RunDestroy();
         go?._components.Remove(this);
-        if (TracksPose) go?._poseTrackers?.Remove(this);
+        if (TracksPose) go?.Transform.RemovePoseTracker(this);
     }
 
     internal void RunDestroy()

@@ -4,8 +4,6 @@ namespace Overcity.Engine;
 public sealed class GameObject : EngineObject
 {
     [NonSerialized] internal readonly List<Component> _components = new(4);
-    // the components that track the transform's pose, in component order (null until there is one)
-    [NonSerialized] internal List<Component> _poseTrackers;
     [NonSerialized] internal Scene _scene;
     [NonSerialized] internal bool _activeSelf = true;
     [NonSerialized] internal bool _activeInHierarchy;
@@ -120,7 +118,7 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         _components.Add(c);
-        if (c.TracksPose) (_poseTrackers ??= new List<Component>(2)).Add(c);
+        if (c.TracksPose) Transform.AddPoseTracker(c);
         c.OnAttached();
         if (runLifecycle && _scene != null && _activeInHierarchy) Lifecycle.ComponentAddedWhileActive(c);
     }

@@ -41,6 +41,27 @@ public sealed class Transform : Component
     /// <summary>The watcher's tick at its last report (it skips repeats within one tick).</summary>
     [NonSerialized] internal long _watchTick;
 
+    // the object's components that follow this pose (colliders, bodies), in component order: kept
+    // here, next to what the watcher is handed, rather than one object further away
+    [NonSerialized] internal Component[] _poseTrackers;
+    [NonSerialized] internal int _poseTrackerCount;
+
+    internal void AddPoseTracker(Component c)
+    {
+        if (_poseTrackers == null) _poseTrackers = new Component[2];
+        else if (_poseTrackerCount == _poseTrackers.Length) Array.Resize(ref _poseTrackers, 2 * _poseTrackerCount);
+        _poseTrackers[_poseTrackerCount++] = c;
+    }
+
+    internal void RemovePoseTracker(Component c)
+    {
+        int i = _poseTrackers == null ? -1 : Array.IndexOf(_poseTrackers, c, 0, _poseTrackerCount);
+        if (i < 0) return;
+        _poseTrackerCount--;
+        Array.Copy(_poseTrackers, i + 1, _poseTrackers, i, _poseTrackerCount - i);
+        _poseTrackers[_poseTrackerCount] = null;
+    }
+
     internal void AttachTo(GameObject go) => Attach(go);
 
     // --- hierarchy ---
