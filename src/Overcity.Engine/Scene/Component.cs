@@ -10,13 +10,15 @@ namespace Overcity.Engine;
 public abstract class Component : EngineObject
 {
     [NonSerialized] private GameObject _gameObject;
+    // the object's transform, held here: the per-body loops reach it without going through the object
+    [NonSerialized] private Transform _transform;
     [NonSerialized] internal bool _awakeCalled;
     [NonSerialized] internal bool _startCalled;
     [NonSerialized] internal bool _startQueued;
     [NonSerialized] internal bool _enabledRunning; // OnEnable ran and OnDisable has not
 
     public GameObject GameObject => _gameObject;
-    public Transform Transform => _gameObject?.Transform;
+    public Transform Transform => _transform;
 
     public override string Name
     {
@@ -32,7 +34,11 @@ public abstract class Component : EngineObject
 
     public bool CompareTag(string tag) => _gameObject.CompareTag(tag);
 
-    internal void Attach(GameObject go) => _gameObject = go;
+    internal void Attach(GameObject go)
+    {
+        _gameObject = go;
+        _transform = go?.Transform;
+    }
 
     /// <summary>Whether this component takes part in the running scene now.</summary>
     public virtual bool IsActiveAndEnabled => _gameObject != null && _gameObject.ActiveInHierarchy && !_destroyed;
