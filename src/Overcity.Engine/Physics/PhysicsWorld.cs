@@ -57,8 +57,14 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
 
     private sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            a is not ColliderShape ca || b is not ColliderShape cb || Physics.CanCollide(ca.Owner, cb.Owner);
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not ColliderShape ca || b is not ColliderShape cb) return true;
+            // neither side simulated (a ragdoll's animated limbs against each other or the street): the
+            // solver makes no contact of them whatever this says, so the layer and pair look-ups are skipped
+            if (ca.RigidBody.MotionType != MotionType.Dynamic && cb.RigidBody.MotionType != MotionType.Dynamic) return false;
+            return Physics.CanCollide(ca.Owner, cb.Owner);
+        }
 
         public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pA, ref JVector pB, ref JVector n, ref float pen) =>
             a is not ColliderShape ca || b is not ColliderShape cb || Physics.CanCollide(ca.Owner, cb.Owner);
