@@ -630,10 +630,11 @@ public sealed class Animator : Behaviour
             {
                 var bone = _bones[i];
                 if (bone is null || bone._destroyed) continue; // the same test as == null, without the call per bone
-                bone.LocalRotation = _restRotations[i] * _result.Rotations[i];
+                // a bone the clips hold still keeps its pose unreported (its limb and what hangs below stay put)
+                bone.SetLocalRotationIfChanged(_restRotations[i] * _result.Rotations[i]);
             }
             var hips = _bones[(int)HumanBodyBones.Hips];
-            if (hips != null) hips.LocalPosition = _restHipsPosition + _result.HipsOffset;
+            if (hips != null) hips.SetLocalPositionIfChanged(_restHipsPosition + _result.HipsOffset);
         }
         return rootMotion;
     }

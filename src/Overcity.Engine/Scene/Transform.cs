@@ -217,6 +217,37 @@ public sealed class Transform : Component
         set => LocalRotation = Quat.Euler(value);
     }
 
+    /// <summary>
+    /// Sets the local rotation unless it is already exactly that (bit for bit): a pose that does not
+    /// change is not reported, so neither this transform nor anything below it counts as moved.
+    /// </summary>
+    internal void SetLocalRotationIfChanged(Quaternion rotation)
+    {
+        var q = Quaternion.Normalize(rotation);
+        if (SameBits(q, _localRotation)) return;
+        _localRotation = q;
+        MarkDirty();
+    }
+
+    /// <summary>Sets the local position unless it is already exactly that (see <see cref="SetLocalRotationIfChanged"/>).</summary>
+    internal void SetLocalPositionIfChanged(Vector3 position)
+    {
+        if (SameBits(position, _localPosition)) return;
+        _localPosition = position;
+        MarkDirty();
+    }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
