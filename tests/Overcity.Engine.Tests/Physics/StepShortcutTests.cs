@@ -1,0 +1,190 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+
+namespace Overcity.Engine.Tests.Physics;
+
+/// <summary>
+/// The step leaves alone what did not change (joints nothing touched, repeated reports of a moved
+/// transform, shapes that stay inside their broadphase margins); each case here changes something the
+/// shortcut must still notice.
+/// </summary>
+public class StepShortcutTests
+{
+    private static bool Joins(Rigidbody own, Rigidbody other) =>
+        own._body.Constraints.Any(c => c.IsEnabled && (ReferenceEquals(c.Body2, other._body) || ReferenceEquals(c.Body1, other._body)));
+
+    public enum JointChange { ConnectedBodyAssigned, ConnectedBodyReturns, OwnBodyAdded, ConnectedBodyReplaced }
+
+    [Theory]
+    [InlineData(JointChange.ConnectedBodyAssigned)]
+    [InlineData(JointChange.ConnectedBodyReturns)]
+    [InlineData(JointChange.OwnBodyAdded)]
+    [InlineData(JointChange.ConnectedBodyReplaced)]
+    public void A_joint_whose_bodies_changed_is_built_again_after_steps_that_skipped_it(JointChange change)
+    {
+        using var host = new HeadlessHost();
+        Rigidbody door = null, frame = null, spare = null;
+        HingeJoint hinge = null;
+        host.Load(_ =>
+        {
+            frame = Fx.DynamicBox("Frame", new Vector3(0, 1, 0), new Vector3(0.2f, 2, 0.2f));
+            spare = Fx.DynamicBox("Spare", new Vector3(3, 1, 0), new Vector3(0.2f, 2, 0.2f));
+            frame.UseGravity = spare.UseGravity = false;
+            var go = Fx.Box("Door", new Vector3(0.6f, 1, 0), new Vector3(1, 2, 0.1f));
+            if (change != JointChange.OwnBodyAdded)
+            {
+                door = go.AddComponent<Rigidbody>();
+                door.UseGravity = false;
+            }
+            hinge = go.AddComponent<HingeJoint>();
+            hinge.Anchor = new Vector3(-0.5f, 0, 0);
+            hinge.Axis = Vector3.UnitY;
+            if (change != JointChange.ConnectedBodyAssigned) hinge.ConnectedBody = frame;
+        });
+        host.Step(6);
+        switch (change)
+        {
+            case JointChange.ConnectedBodyAssigned:
+                hinge.ConnectedBody = frame;
+                break;
+            case JointChange.ConnectedBodyReturns:
+                Assert.True(Joins(door, frame));
+                frame.GameObject.SetActive(false);
+                host.Step(6);
+                Assert.False(hinge.IsConnected);
+                frame.GameObject.SetActive(true);
+                break;
+            case JointChange.OwnBodyAdded:
+                Assert.False(hinge.IsConnected);
+                door = hinge.GameObject.AddComponent<Rigidbody>();
+                door.UseGravity = false;
+                break;
+            case JointChange.ConnectedBodyReplaced:
+                hinge.ConnectedBody = spare;
+                break;
+        }
+        host.Step(6);
+        var expected = change == JointChange.ConnectedBodyReplaced ? spare : frame;
+        Assert.True(hinge.IsConnected);
+        Assert.True(Joins(door, expected), "the joint holds the body it now names");
+        if (change == JointChange.ConnectedBodyReplaced) Assert.False(Joins(door, frame), "the old body was let go");
+    }
+
+    [Fact]
+    public void A_joint_is_left_alone_while_nothing_it_depends_on_changes()
+    {
+        using var host = new HeadlessHost();
+        Rigidbody a = null, b = null;
+        host.Load(_ =>
+        {
+            a = Fx.DynamicBox("A", new Vector3(0, 1, 0), Vector3.One);
+            b = Fx.DynamicBox("B", new Vector3(1.2f, 1, 0), Vector3.One);
+            a.UseGravity = b.UseGravity = false;
+            var j = b.GameObject.AddComponent<FixedJoint>();
+            j.ConnectedBody = a;
+        });
+        host.Step(4);
+        var before = new HashSet<Constraint>(b._body.Constraints);
+        host.Step(30);
+        Assert.True(before.SetEquals(b._body.Constraints), "no constraint was made or removed");
+        Assert.All(before, c => Assert.True(c.IsEnabled));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)] // moved again and again between two steps: only the first move is reported
+    public void A_kinematic_limb_moved_by_its_parent_reaches_the_solver(int movesPerStep)
+    {
+        using var host = new HeadlessHost();
+        GameObject root = null;
+        Rigidbody limb = null;
+        host.Load(_ =>
+        {
+            root = new GameObject("Root");
+            limb = Fx.DynamicBox("Limb", new Vector3(0, 1, 0), new Vector3(0.2f, 0.5f, 0.2f));
+            limb.IsKinematic = true;
+            limb.Transform.SetParent(root.Transform, true);
+        });
+        host.Step(3);
+        for (int step = 1; step <= 5; step++)
+        {
+            for (int k = 1; k <= movesPerStep; k++)
+                root.Transform.SetPositionAndRotation(new Vector3(0.1f * step + 0.01f * k, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f * step));
+            host.Step(3);
+            var body = ShapeMath.V(limb._body.Position);
+            var want = limb.Transform.Position + Vector3.Transform(limb.CenterOfMass, limb.Transform.Rotation);
+            Assert.True(Vector3.Distance(body, want) < 1e-5f, $"step {step}: solver body at {body}, limb at {want}");
+        }
+    }
+
+    [Fact]
+    public void A_still_collider_moved_twice_between_steps_is_found_where_it_ended()
+    {
+        using var host = new HeadlessHost();
+        GameObject post = null;
+        host.Load(_ => post = Fx.Box("Post", new Vector3(0, 1, 0), new Vector3(0.5f, 2, 0.5f)));
+        host.Step(3);
+        post.Transform.Position = new Vector3(5, 1, 0);
+        post.Transform.Position = new Vector3(10, 1, 0);
+        host.Step(3);
+        Assert.False(Engine.Physics.Raycast(new Vector3(5, 1, -5), Vector3.UnitZ, 10f));
+        Assert.True(Engine.Physics.Raycast(new Vector3(10, 1, -5), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(post.GetComponent<BoxCollider>(), hit.Collider);
+    }
+
+    [Theory]
+    [InlineData(0.05f)] // well inside the broadphase margin: the shape stays where it is in the solver's tree
+    [InlineData(2f)]
+    [InlineData(40f)]
+    public void A_body_placed_by_its_transform_collides_where_it_was_put(float jump)
+    {
+        // a frame per fixed step: the contact must come in the very step after the move
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        Rigidbody mover = null;
+        PhysicsProbe probe = null;
+        host.Load(_ =>
+        {
+            var still = Fx.DynamicBox("Still", new Vector3(jump + 1.02f, 1, 0), Vector3.One);
+            still.UseGravity = false;
+            mover = Fx.DynamicBox("Mover", new Vector3(0, 1, 0), Vector3.One);
+            mover.UseGravity = false;
+            probe = mover.GameObject.AddComponent<PhysicsProbe>();
+        });
+        host.Step(6);
+        Assert.Empty(probe.Collisions);
+        // onto the other box, overlapping it by a little
+        mover.Transform.Position = new Vector3(jump + 0.1f, 1, 0);
+        host.Step();
+        Assert.Contains("center Still", probe.Events);
+    }
+
+    [Fact]
+    public void A_local_pose_set_to_what_it_is_is_not_reported()
+    {
+        var root = new GameObject("Root");
+        var bone = new GameObject("Bone");
+        bone.Transform.SetParent(root.Transform, false);
+        var hand = new GameObject("Hand");
+        hand.Transform.SetParent(bone.Transform, false);
+        hand.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        bone.Transform.LocalRotation = turn;
+        _ = hand.Transform.Position;
+        int boneVersion = bone.Transform.Version, handVersion = hand.Transform.Version;
+
+        bone.Transform.SetLocalRotationIfChanged(turn);
+        bone.Transform.SetLocalPositionIfChanged(Vector3.Zero);
+        Assert.Equal(boneVersion, bone.Transform.Version);
+        Assert.Equal(handVersion, hand.Transform.Version);
+
+        bone.Transform.SetLocalRotationIfChanged(Quaternion.Identity);
+        Assert.NotEqual(boneVersion, bone.Transform.Version);
+        Assert.NotEqual(handVersion, hand.Transform.Version);
+        Assert.True(Vector3.Distance(hand.Transform.Position, new Vector3(0, 1, 0)) < 1e-6f);
+
+        // the same value with the other sign of zero is a change: the bits are what is kept
+        bone.Transform.SetLocalPositionIfChanged(new Vector3(-0f, 0, 0));
+        Assert.Equal(-0f, bone.Transform.LocalPosition.X);
+        Assert.True(float.IsNegative(bone.Transform.LocalPosition.X));
+    }
+}
