@@ -143,6 +143,7 @@ public sealed partial class PhysicsWorld
         }
         _scratchColliders.Clear();
         rb._colliders.Clear();
+        rb._offColliders = 0;
         Park(rb._body);
         rb._parked = rb._body;
         rb._parkedWorld = this;

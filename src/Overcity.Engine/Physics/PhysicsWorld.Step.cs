@@ -191,7 +191,7 @@ public sealed partial class PhysicsWorld
             var t = rb.Transform;
             bool moved = t.Version != rb._syncedVersion;
             if (moved && t.LossyScale != rb._syncedScale) rb._shapesDirty = true;
-            if (!rb._shapesDirty && (moved || rb._checkCompound)) CheckCompoundShapes(rb);
+            if (!rb._shapesDirty && rb._offColliders > 0 && (moved || rb._checkCompound)) CheckCompoundShapes(rb);
             rb._checkCompound = false;
             if (rb._shapesDirty) RebuildShapes(rb);
             var com = rb.CenterOfMass;
@@ -338,7 +338,10 @@ public sealed partial class PhysicsWorld
         body.SetActivationState(true);
     }
 
-    /// <summary>Child colliders may move relative to their body (doors, wheels): rebuild when they do.</summary>
+    /// <summary>
+    /// Child colliders may move relative to their body (doors, wheels): rebuild when they do. Only for
+    /// bodies with colliders on other objects (an edited collider has marked its body's shapes already).
+    /// </summary>
     private static void CheckCompoundShapes(Rigidbody rb)
     {
         var t = rb.Transform;

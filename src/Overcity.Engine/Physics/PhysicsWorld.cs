@@ -123,6 +123,7 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         {
             c._owner = owner;
             owner._colliders.Add(c);
+            if (!ReferenceEquals(c.Transform, owner.Transform)) owner._offColliders++;
             owner._shapesDirty = true;
         }
         else
@@ -150,7 +151,7 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         var owner = c._owner;
         if (owner != null)
         {
-            owner._colliders.Remove(c);
+            if (owner._colliders.Remove(c) && !ReferenceEquals(c.Transform, owner.Transform)) owner._offColliders--;
             if (c._jshape != null && owner._body != null && c._jshape.RigidBody == owner._body)
                 owner._body.RemoveShape(c._jshape, MassInertiaUpdateMode.Preserve);
             owner._shapesDirty = true;

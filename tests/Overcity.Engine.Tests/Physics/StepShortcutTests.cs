@@ -158,6 +158,32 @@ public class StepShortcutTests
         Assert.Contains("center Still", probe.Events);
     }
 
+    [Theory]
+    [InlineData(false)] // the body's own collider made larger
+    [InlineData(true)]  // a collider on a child object moved along the body (a door swung out)
+    public void A_body_whose_collider_changed_collides_with_its_new_shape(bool childMoves)
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        Rigidbody car = null;
+        GameObject panel = null;
+        PhysicsProbe probe = null;
+        host.Load(_ =>
+        {
+            Fx.Box("Wall", new Vector3(3, 1, 0), Vector3.One);
+            car = Fx.DynamicBox("Car", new Vector3(0, 1, 0), Vector3.One);
+            car.UseGravity = false;
+            panel = Fx.Box("Panel", new Vector3(0, 1, 2), new Vector3(0.5f, 0.5f, 0.5f));
+            panel.Transform.SetParent(car.Transform, true);
+            probe = car.GameObject.AddComponent<PhysicsProbe>();
+        });
+        host.Step(6);
+        Assert.Empty(probe.Collisions);
+        if (childMoves) panel.Transform.LocalPosition = new Vector3(2.4f, 0, 0);
+        else car.GetComponent<BoxCollider>().Size = new Vector3(5.2f, 1, 1);
+        host.Step(2);
+        Assert.Contains("center Wall", probe.Events);
+    }
+
     [Fact]
     public void A_local_pose_set_to_what_it_is_is_not_reported()
     {
