@@ -54,7 +54,7 @@ public sealed class AnimationSystem : SceneSystem
             for (int i = 0; i < n && i < _animators.Count; i++)
             {
                 var a = _animators[i];
-                if (a == null || a._destroyed) continue;
+                if (a is null || a._destroyed) continue; // == null, without the operator's call per animator
                 try { a.Update(dt); }
                 catch (Exception e) { Lifecycle.Report(a, "Animate", e); }
             }

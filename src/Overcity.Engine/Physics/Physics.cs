@@ -94,11 +94,12 @@ public static class Physics
     internal static bool CanCollide(Collider a, Collider b)
     {
         var ga = a.GameObject; var gb = b.GameObject;
-        if (ga == null || gb == null) return false;
+        // written out (== null is an operator call): this runs for every pair the solver looks at
+        if (ga is null || ga._destroyed || gb is null || gb._destroyed) return false;
         if ((CollisionMasks[ga.Layer] & (1 << gb.Layer)) == 0) return false;
         var ra = a._owner; var rb = b._owner;
-        if (ra != null && !ra.DetectCollisions) return false;
-        if (rb != null && !rb.DetectCollisions) return false;
+        if (ra is not null && !ra._destroyed && !ra.DetectCollisions) return false;
+        if (rb is not null && !rb._destroyed && !rb.DetectCollisions) return false;
         return IgnoredPairs.Count == 0 || !IgnoredPairs.Contains(Key(a, b));
     }
 

@@ -334,7 +334,7 @@ public sealed partial class PhysicsWorld
             body.Position = data.Position;
             return;
         }
-        body.ClearContactCache();
+        if (body.Contacts.Count > 0) body.ClearContactCache();
         body.SetActivationState(true);
     }
 
