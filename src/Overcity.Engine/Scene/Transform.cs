@@ -22,6 +22,9 @@ public sealed class Transform : Component
 
     [NonSerialized] private Transform _parent;
     [NonSerialized] internal readonly List<Transform> _children = new(2);
+    // the list's count, kept on the transform: marking a hierarchy dirty stops at a leaf (a body
+    // part's mesh) without reaching for its empty list
+    [NonSerialized] private int _childCount;
 
     [NonSerialized] private bool _worldDirty = true;
     [NonSerialized] private Vector3 _worldPosition;
@@ -147,13 +150,13 @@ public sealed class Transform : Component
 
         var go = GameObject;
         var scene = go.Scene;
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) _parent.RemoveChild(this);
         else scene?.RemoveRoot(go);
 
         _parent = parent;
         if (parent != null)
         {
-            parent._children.Add(this);
+            parent.AddChild(this);
             var ps = parent.GameObject.Scene;
             if (ps != scene) go.MoveToScene(ps);
         }
@@ -178,15 +181,27 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) _parent.RemoveChild(this);
         _parent = null;
     }
 
     internal void AddChildRaw(Transform child)
     {
         child._parent = this;
-        _children.Add(child);
+        AddChild(child);
         child.MarkDirty();
+    }
+
+    private void AddChild(Transform child)
+    {
+        _children.Add(child);
+        _childCount = _children.Count;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        _children.Remove(child);
+        _childCount = _children.Count;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -421,6 +436,7 @@ public sealed class Transform : Component
 
     private void MarkChildrenDirty()
     {
+        if (_childCount == 0) return;
         var list = _children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
     }
