@@ -31,6 +31,7 @@ public static class CitySpikesBench
         long t0 = Stopwatch.GetTimestamp();
         host.Step();
         double first = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        GrowthProbeHook.Install();
         FrameDone?.Invoke(-1, first);
 
         using var probe = Environment.GetEnvironmentVariable("JIT_PROBE") == "1" ? new JitProbe() : null;
