@@ -34,6 +34,14 @@ public sealed partial class PhysicsWorld
         shape.MadeAhead = false;
     }
 
+    /// <summary>Gives a detached shape the numbers a new one would take now; false with another solver version.</summary>
+    private static bool TryRenumber(ColliderShape shape)
+    {
+        try { TakeNumbers(shape); }
+        catch (MissingFieldException) { return false; }
+        return true;
+    }
+
     private void MakeAhead()
     {
         ulong counter;
