@@ -55,6 +55,7 @@ public static class CitySpikesBench
             if (i == 599) allocEarly = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        if (Environment.GetEnvironmentVariable("SOLVER_CAPS") == "1") SolverCapacityReport.Print();
         probe?.Print();
         allocProbe?.Print();
 

@@ -1,6 +1,8 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Dynamics;
 
 namespace Overcity.Engine;
 
@@ -18,14 +20,43 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
     private static extern ref Stack<(Island Island, bool RaiseEvent)> SolverSleepingIslands(World world);
 
-    /// <summary>Room in the solver's island work lists for <paramref name="bodies"/> bodies.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> SolverArbiterPool(World world);
+
+    // contacts come and go all through play; the solver keeps its contact records (arbiters) in a
+    // pool, a dictionary in shards and a few per-step lists, all grown on demand: room for a busy
+    // street now (the City's runs peak at about 60 contacts and 20 awake islands)
+    private const int ContactsAhead = 128;
+
+    // per-step lists whose element types are the solver's own (private): sized through reflection
+    private static readonly (string Field, int Room)[] SolverLists =
+    [
+        ("sortedContacts", 2 * ContactsAhead), ("islandRanges", ContactsAhead), ("dispatchArbiters", ContactsAhead / 2),
+        ("retiredArbiters", ContactsAhead / 2),
+    ];
+
+    /// <summary>Room in the solver's island work lists for <paramref name="bodies"/> bodies, and for its contacts.</summary>
     private void ReserveSolverIslands(int bodies)
     {
         try
         {
             SolverIslandLookup(World).EnsureCapacity(bodies);
             SolverSleepingIslands(World).EnsureCapacity(bodies);
+            // a pooled arbiter is only ever reset and handed out again: one made now is the same as one made in play
+            var pool = SolverArbiterPool(World);
+            while (pool.Count < ContactsAhead) pool.Push(new Arbiter());
         }
-        catch (MissingFieldException) { } // another solver version: they grow in play as before
+        catch (MissingFieldException) { return; } // another solver version: they grow in play as before
+        const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
+        foreach (var (field, room) in SolverLists)
+        {
+            var list = typeof(World).GetField(field, Private)?.GetValue(World);
+            var capacity = list?.GetType().GetProperty("Capacity");
+            if (capacity != null && (int)capacity.GetValue(list) < room) capacity.SetValue(list, room);
+        }
+        // the contact dictionary's shards: a few each
+        if (typeof(World).GetField("arbiters", Private)?.GetValue(World) is { } sharded
+            && sharded.GetType().GetField("dictionaries", Private)?.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            foreach (var shard in shards) shard.EnsureCapacity(2 * ContactsAhead / shards.Length + 1);
     }
 }

@@ -19,7 +19,7 @@ public class SolverRoomTests
 
     // a solver update that renames these lists must fail here, not quietly bring the growth back into play
     [Fact]
-    public void The_loading_frame_gives_the_solver_island_lists_room_that_the_first_steps_do_not_outgrow()
+    public void The_loading_frame_gives_the_solver_island_lists_and_contact_records_room_that_the_first_steps_do_not_outgrow()
     {
         using var host = new HeadlessHost();
         var pooled = new List<Rigidbody>();
@@ -38,6 +38,10 @@ public class SolverRoomTests
         host.Step(); // the loading frame
         var world = PhysicsWorld.Current.World;
         int lookup = IslandLookupRoom(world), sleeping = SleepingIslandsRoom(world);
+        var arbiterPool = (Stack<Jitter2.Dynamics.Arbiter>)SolverField(world, "arbiterPool");
+        int pooled0 = arbiterPool.Count;
+        Assert.InRange(pooled0, 64, int.MaxValue);
+        int LiveContacts() => world.RigidBodies.Sum(b => b.Contacts.Count) / 2;
         Assert.InRange(lookup, world.RigidBodies.Count + pooled.Count, int.MaxValue);
         Assert.InRange(sleeping, world.RigidBodies.Count + pooled.Count, int.MaxValue);
 
@@ -47,6 +51,9 @@ public class SolverRoomTests
         Assert.All(pooled, rb => Assert.True(rb.IsSleeping));
         Assert.Equal(lookup, IslandLookupRoom(world));
         Assert.Equal(sleeping, SleepingIslandsRoom(world));
+        // every contact of the 60 resting boxes took its record from the pool made while loading
+        Assert.InRange(LiveContacts(), 60, pooled0);
+        Assert.Equal(pooled0, arbiterPool.Count + LiveContacts());
     }
 
     /// <summary>A car-like body: a chassis and a cabin on a child, so its shapes sit off its centre of mass.</summary>
