@@ -58,5 +58,18 @@ public sealed partial class PhysicsWorld
         if (typeof(World).GetField("arbiters", Private)?.GetValue(World) is { } sharded
             && sharded.GetType().GetField("dictionaries", Private)?.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
             foreach (var shard in shards) shard.EnsureCapacity(2 * ContactsAhead / shards.Length + 1);
+        // its bags (an array it doubles when full): the contacts breaking in a step, the shapes that moved
+        GrowBag(typeof(World).GetField("brokenArbiters", Private)?.GetValue(World), 2 * ContactsAhead);
+        GrowBag(typeof(Jitter2.Collision.DynamicTree).GetField("movedProxies", Private)?.GetValue(World.DynamicTree), 4 * ContactsAhead);
+    }
+
+    private static void GrowBag(object bag, int room)
+    {
+        var field = bag?.GetType().GetField("array", BindingFlags.Instance | BindingFlags.NonPublic);
+        if (field?.GetValue(bag) is not Array items || items.Length >= room) return;
+        // what the bag does itself when it fills: a larger copy
+        var larger = Array.CreateInstance(items.GetType().GetElementType()!, room);
+        Array.Copy(items, larger, items.Length);
+        field.SetValue(bag, larger);
     }
 }

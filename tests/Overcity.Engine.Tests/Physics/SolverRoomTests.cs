@@ -42,6 +42,10 @@ public class SolverRoomTests
         int pooled0 = arbiterPool.Count;
         Assert.InRange(pooled0, 64, int.MaxValue);
         int LiveContacts() => world.RigidBodies.Sum(b => b.Contacts.Count) / 2;
+        static int BagRoom(object bag) => ((Array)bag.GetType().GetField("array", BindingFlags.Instance | BindingFlags.NonPublic).GetValue(bag)).Length;
+        Assert.InRange(BagRoom(SolverField(world, "brokenArbiters")), 256, int.MaxValue);
+        var moved = typeof(Jitter2.Collision.DynamicTree).GetField("movedProxies", BindingFlags.Instance | BindingFlags.NonPublic).GetValue(world.DynamicTree);
+        Assert.InRange(BagRoom(moved), 512, int.MaxValue);
         Assert.InRange(lookup, world.RigidBodies.Count + pooled.Count, int.MaxValue);
         Assert.InRange(sleeping, world.RigidBodies.Count + pooled.Count, int.MaxValue);
 
