@@ -6,12 +6,13 @@ using Jitter2.Dynamics;
 
 namespace Overcity.Engine;
 
-// The solver keeps two work lists of its own that start empty and grow in the first steps of play:
-// a map from every awake body to its island, refilled each step, and the islands going to sleep in
-// one step. The loaded city's bodies are all awake in the first step, and most of them fall asleep
-// together in the second, so both grew there by doubling (about 140 KB). They get their room at the
-// loading frame's end instead. Only the capacity changes: the map is only looked up, the sleeping
-// islands are pushed and popped in the same order.
+// The solver's own work lists start empty and grow on demand, in play: a map from every awake body to
+// its island, refilled each step, and the islands going to sleep in one step (the loaded city is all
+// awake in the first step and mostly asleep in the second: both doubled their way up, about 140 KB),
+// and its contact records with their lists. They get their room at the loading frame's end instead.
+// Only capacity changes: the map is only looked up, stacks and lists keep their order, a pooled record
+// is reset before it is handed out. The fields are private: with another solver version they are
+// skipped and grow as before.
 public sealed partial class PhysicsWorld
 {
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "handleToIsland")]
@@ -36,7 +37,7 @@ public sealed partial class PhysicsWorld
     ];
 
     /// <summary>Room in the solver's island work lists for <paramref name="bodies"/> bodies, and for its contacts.</summary>
-    private void ReserveSolverIslands(int bodies)
+    private void ReserveSolverWork(int bodies)
     {
         try
         {
@@ -46,7 +47,7 @@ public sealed partial class PhysicsWorld
             var pool = SolverArbiterPool(World);
             while (pool.Count < ContactsAhead) pool.Push(new Arbiter());
         }
-        catch (MissingFieldException) { return; } // another solver version: they grow in play as before
+        catch (MissingFieldException) { return; }
         const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
         foreach (var (field, room) in SolverLists)
         {
