@@ -129,7 +129,6 @@ public sealed partial class PhysicsWorld
         rb._syncedVersion = t.Version;
         t.Watcher = this;
         QueueBody(rb);
-        NextWatchTick();
         JointsLookAgain();
     }
 
@@ -161,7 +160,6 @@ public sealed partial class PhysicsWorld
         rb._linearDelta = rb._angularDelta = rb._angularImpulse = Vector3.Zero;
         rb._hasMoveTarget = rb._hasRotateTarget = false;
         rb._kinematicMoving = false;
-        NextWatchTick();
         JointsLookAgain();
     }
 

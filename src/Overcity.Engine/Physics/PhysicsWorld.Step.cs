@@ -175,7 +175,6 @@ public sealed partial class PhysicsWorld
         // only bodies that are awake in the solver or were touched since the last step are looked at;
         // a still kinematic prop or a sleeping crate costs nothing here
         (_bodyQueue, _bodyWork) = (_bodyWork, _bodyQueue);
-        NextWatchTick();
         _bodyStamp++;
         _stepBodies.Clear();
         for (int i = 0; i < _bodyWork.Count; i++)

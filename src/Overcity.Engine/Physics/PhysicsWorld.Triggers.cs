@@ -29,7 +29,6 @@ public sealed partial class PhysicsWorld
         // a pair's overlap can only change when one side moved, changed or came and went: only those
         // colliders are looked at; the other pairs stay as they were
         (_colliderQueue, _colliderWork) = (_colliderWork, _colliderQueue);
-        NextWatchTick();
         _movedColliders.Clear();
         for (int i = 0; i < _colliderWork.Count; i++)
         {

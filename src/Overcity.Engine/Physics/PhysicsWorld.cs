@@ -101,7 +101,6 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         World.Gravity = ShapeMath.J(Physics.Gravity);
         _onLayerChanged = OnLayerChanged;
         _filterVersion = Physics.FilterVersion;
-        NextWatchTick();
         JointsLookAgain();
     }
 
@@ -142,7 +141,6 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         if (c.GameObject._registeredColliders++ == 0) c.GameObject.LayerChanged += _onLayerChanged;
         QueueCollider(c);
         if (c._owner != null) QueueBody(c._owner);
-        NextWatchTick();
     }
 
     internal void RemoveCollider(Collider c)
@@ -184,7 +182,6 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         if (c.GameObject != null && --c.GameObject._registeredColliders == 0) c.GameObject.LayerChanged -= _onLayerChanged;
         // its trigger pairs end at the next step (its exits are raised there)
         if (c._pairs != null && c._pairs.Count > 0) QueueCollider(c);
-        NextWatchTick();
     }
 
     internal void ColliderParamsChanged(Collider c)
@@ -214,14 +211,8 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         _colliderQueue.Add(c);
     }
 
-    // A transform's world pose changes many times between two steps (its root written back, then its
-    // bone posed): after the first report nothing the watcher sets can change until a step takes the
-    // queues or a registration changes what the object holds, so later reports stop at the transform.
-    // The tick is unique across worlds (a transform may move to another scene's world).
-    private static long s_ticks;
-    private long _watchTick;
-
-    private void NextWatchTick() => _watchTick = Interlocked.Increment(ref s_ticks);
+    // unique across worlds (a joint may move to another scene's world)
+    private static long s_jointTicks;
 
     /// <summary>
     /// Bumped whenever something a joint's constraints depend on may have changed: a body came, went or
@@ -230,12 +221,10 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
     /// </summary>
     internal long _jointTick;
 
-    internal void JointsLookAgain() => _jointTick = Interlocked.Increment(ref s_ticks);
+    internal void JointsLookAgain() => _jointTick = Interlocked.Increment(ref s_jointTicks);
 
     void ITransformWatcher.TransformChanged(Transform t)
     {
-        if (t._watchTick == _watchTick) return;
-        t._watchTick = _watchTick;
         int n = t._poseTrackerCount;
         if (n == 0) return;
         var comps = t._poseTrackers;

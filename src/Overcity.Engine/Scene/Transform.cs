@@ -41,9 +41,6 @@ public sealed class Transform : Component
     /// <summary>Told of every world-pose change, so a system can keep a list of what moved instead of scanning everything.</summary>
     [NonSerialized] internal ITransformWatcher Watcher;
 
-    /// <summary>The watcher's tick at its last report (it skips repeats within one tick).</summary>
-    [NonSerialized] internal long _watchTick;
-
     // the object's components that follow this pose (colliders, bodies), in component order: kept
     // here, next to what the watcher is handed, rather than one object further away
     [NonSerialized] internal Component[] _poseTrackers;
