@@ -25,7 +25,6 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["people"] = PeopleBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["population"] = PopulationBench.Run,
-    ["pose_hash"] = PoseHash.Run,
     ["physics_city"] = PhysicsCityBench.Run,
     ["render"] = RenderBench.Run,
     ["soak"] = SoakBench.Run,
