@@ -40,6 +40,8 @@ public static class WindowRunner
         var renderBench = o.BenchName == RenderCityBench.Name ? new RenderCityBench() : null;
         int frames = 0;
         bool dumped = true;
+        // ALLOC_PROBE=1: what each step and pass allocates, per measured frame
+        bool probe = o.Bench && Environment.GetEnvironmentVariable("ALLOC_PROBE") == "1";
         // scripted and recorded runs step fixed frames so they repeat; interactive play follows the clock
         bool fixedFrames = o.Input != null || o.Frames.HasValue || o.RecordFile != null;
         try
@@ -53,12 +55,17 @@ public static class WindowRunner
                 float dt = fixedFrames ? GameSession.FrameTime : Raylib.GetFrameTime();
 
                 renderBench?.BeginFrame();
+                if (probe && frames == 0) { AllocationProbe.Begin(); AllocationProbe.On = false; }
+                if (probe && frames == stats.WarmupFrames) AllocationProbe.On = true;
                 stats.BeginUpdate();
+                long stepMark = AllocationProbe.Mark();
                 session.Session.StepTime(dt);
+                AllocationProbe.Add(stepMark, typeof(GameSession), "StepTime");
                 stats.EndUpdate();
                 frames++;
                 renderBench?.PlaceCamera(frames);
 
+                long drawMark = AllocationProbe.Mark();
                 stats.BeginRender();
                 renderBench?.BeginRender();
                 Raylib.BeginDrawing();
@@ -70,6 +77,7 @@ public static class WindowRunner
                 if (last && o.ScreenshotFile != null) Capture(o.ScreenshotFile);
                 renderBench?.BeforeSwap();
                 Raylib.EndDrawing();
+                AllocationProbe.Add(drawMark, typeof(Raylib), "frame drawing");
                 stats.EndRender();
                 renderBench?.EndRender(FrameDrawing.SceneStats);
             }
@@ -78,7 +86,13 @@ public static class WindowRunner
         }
         finally
         {
+            stats.EndRun();
             dumped = session.Finish(stats, withRender: renderBench == null);
+            if (probe)
+            {
+                AllocationProbe.On = false;
+                AllocationProbe.Print(Console.Out);
+            }
             if (renderBench != null) renderBench.Print(Console.Out);
             TouchControls.RemoveSource(device);
             FrameDrawing.Shutdown();
@@ -168,8 +182,12 @@ public static class FrameDrawing
         if (scene == null) return;
         _scene ??= new Rendering.SceneRenderer();
         _ui ??= UIRenderer.Create();
+        long mark = AllocationProbe.Mark();
         _scene.Render(scene, width, height);
+        AllocationProbe.Add(mark, _scene, "Render");
+        mark = AllocationProbe.Mark();
         _ui.Draw(scene, width, height);
+        AllocationProbe.Add(mark, _ui, "Draw");
     }
 
     /// <summary>The scene renderer's counts from the last frame.</summary>

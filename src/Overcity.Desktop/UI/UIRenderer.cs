@@ -112,7 +112,9 @@ public sealed class UIRenderer : IDisposable
         var ui = scene?.TryGetSystem<UISystem>();
         if (ui != null)
         {
+            long refreshMark = AllocationProbe.Mark();
             ui.Refresh(width, height);
+            AllocationProbe.Add(refreshMark, ui, "Refresh");
             var list = ui.DrawList;
             for (int i = 0; i < list.Count; i++)
             {
@@ -122,6 +124,7 @@ public sealed class UIRenderer : IDisposable
                     continue;
                 }
 
+                long mark = AllocationProbe.Mark();
                 switch (e)
                 {
                     case UIButton b:
@@ -142,6 +145,7 @@ public sealed class UIRenderer : IDisposable
                         DrawJoystick(j);
                         break;
                 }
+                AllocationProbe.Add(mark, e, "Draw");
             }
         }
 
