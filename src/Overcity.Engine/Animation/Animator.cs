@@ -91,6 +91,19 @@ public sealed class Animator : Behaviour
     // scene loads) rather than on first use, which for a pooled driver falls in play
     public override void Awake() => EnsureRuntime();
 
+    /// <summary>
+    /// At the scene's loading frame's end, shown or not: the runtime state and the bone arrays, so an
+    /// animator first shown in play (a HUD's, a pool member's first outing) makes nothing. The bones are
+    /// still found on first use, from the rig as it stands then.
+    /// </summary>
+    internal void MakeRoomAhead()
+    {
+        EnsureRuntime();
+        int n = (int)HumanBodyBones.LastBone;
+        _bones ??= new Transform[n];
+        _restRotations ??= new Quaternion[n];
+    }
+
     public override void OnEnable()
     {
         var scene = GameObject?.Scene;

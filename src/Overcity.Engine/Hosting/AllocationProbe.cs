@@ -10,7 +10,7 @@ public static class AllocationProbe
 {
     public readonly record struct Charge(int Frame, object Who, string Step, long Bytes)
     {
-        public override string ToString() => (Who is Type t ? t.Name : Who is Component c ? $"{c.GetType().Name}({c.GameObject?.Name})" : Who?.GetType().Name) + "." + Step + " " + Bytes;
+        public override string ToString() => (Who is string s ? s : Who is Type t ? t.Name : Who is Component c ? $"{c.GetType().Name}({c.GameObject?.Name})" : Who?.GetType().Name) + "." + Step + " " + Bytes;
     }
 
     private static Charge[] _charges = [];
