@@ -266,6 +266,7 @@ public sealed class Scene
         FixedUpdates.EnsureCapacity(fixedUpdates + 64);
         LateUpdates.EnsureCapacity(lateUpdates + 64);
         TryGetSystem<AnimationSystem>()?.Reserve(animators);
+        Scheduler.ReserveCalls(64);
     }
 
     internal void Unload()

@@ -70,6 +70,12 @@ public static class Scheduler
 
     // --- timed calls ---
 
+    /// <summary>Pooled timed calls for this many pending at once, made ahead (the scene's loading frame's end).</summary>
+    internal static void ReserveCalls(int calls)
+    {
+        while (CallPool.Count + Calls.Count < calls) CallPool.Push(new TimedCall());
+    }
+
     internal static void Invoke(Behaviour target, string name, float delay, float period)
     {
         if (target == null || string.IsNullOrEmpty(name)) return;

@@ -33,12 +33,13 @@ public class touch_controls_hints : Behaviour
         controls = [.. controls ?? [], .. more];
         foreach (var c in more)
             if (c != null && c.GetComponent<CanvasGroup>() == null) c.GameObject.AddComponent<CanvasGroup>();
+        groups = new CanvasGroup[controls.Length];
     }
 
     public override void Start()
     {
         if (controls == null) controls = Array.Empty<UIElement>();
-        groups = new CanvasGroup[controls.Length];
+        if (groups == null || groups.Length != controls.Length) groups = new CanvasGroup[controls.Length];
         for (int i = 0; i < controls.Length; i++)
         {
             if (controls[i] == null) continue;
