@@ -250,7 +250,7 @@ public sealed class Scene
                 if (c is Animator a)
                 {
                     animators++;
-                    a.MakeRoomAhead();
+                    try { a.MakeRoomAhead(); } catch (Exception e) { Lifecycle.Report(a, "MakeRoomAhead", e); }
                 }
                 if (c is not Behaviour b) continue;
                 var traits = b.Traits;
