@@ -14,6 +14,7 @@ public static class WindowRunner
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // multisampling doubles the frame on a CPU rasteriser, and raylib cannot drop it later
         bool msaa = Rendering.GraphicsInfo.WantMultisampling();
+        var stubs = NativeCallWarmup.Start();
         var settings = DesktopSettings.Load();
         settings.ApplyToEngine();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (o.Bench || !settings.Vsync ? 0 : ConfigFlags.VSyncHint));
@@ -36,6 +37,7 @@ public static class WindowRunner
         TouchControls.AddSource(device);
         DesktopSettingsPage.Install(devices, o.Bench);
 
+        stubs.Wait();
         var stats = session.NewFrameStats();
         var renderBench = o.BenchName == RenderCityBench.Name ? new RenderCityBench() : null;
         int frames = 0;
