@@ -42,6 +42,13 @@ internal sealed class AabbTree
     private float[] _entry = new float[256];
 
     public int Count => _count;
+
+    /// <summary>
+    /// A tree built for rays is only refitted as leaves come and go: the height rotations of the others
+    /// would mix its ground and edge walls into every subtree. Removals count as churn in it, so it is
+    /// built again once enough has changed.
+    /// </summary>
+    public bool RefitOnly { get; init; }
     /// <summary>Leaves added or re-placed since the last rebuild.</summary>
     public int Churn { get; private set; }
     private int _moves;
@@ -113,6 +120,7 @@ internal sealed class AabbTree
         RemoveLeaf(leaf);
         Release(leaf);
         _count--;
+        if (RefitOnly) Churn++;
     }
 
     /// <summary>Moves a leaf; returns false when its fat box still holds the new bounds.</summary>
@@ -261,7 +269,7 @@ internal sealed class AabbTree
     {
         while (index >= 0)
         {
-            index = Balance(index);
+            if (!RefitOnly) index = Balance(index);
             int l = _nodes[index].Left, r = _nodes[index].Right;
             _nodes[index].Height = 1 + Math.Max(_nodes[l].Height, _nodes[r].Height);
             _nodes[index].Min = Vector3.Min(_nodes[l].Min, _nodes[r].Min);

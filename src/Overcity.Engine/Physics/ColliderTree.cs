@@ -28,7 +28,7 @@ internal sealed class ColliderTree
 
     public ColliderTree(bool search = false)
     {
-        if (search) _search = new AabbTree();
+        if (search) _search = new AabbTree { RefitOnly = true };
     }
 
     public int Count => _still.Count + _moving.Count;
