@@ -59,10 +59,27 @@ public static class QueryBench
         Measure.Print("headroom_cast_us", headUs, "us");
         Measure.Print("overlap_sphere_us", overlapUs, "us");
         Measure.Print("frame_queries_ms", (wheelUs * wheels.Count + groundUs * grounds.Count + headUs * heads.Count) / 1000.0, "ms");
-        Console.WriteLine($"hits: {hits / (double)(Rounds + 5) / 4:0}");
+        Console.WriteLine($"fastest round, per query: wheel {Fastest[0]:0.000} us, ground {Fastest[1]:0.000} us, head-room {Fastest[2]:0.000} us, overlap {Fastest[3]:0.000} us");
+        Console.WriteLine($"hits: {hits / (double)(2 * Rounds + 5) / 4:0}");
     }
 
     private static readonly List<Collider> Found = new();
 
-    private static double PerQuery(int count, Action round) => count == 0 ? 0 : Measure.MedianMs(round, Rounds) * 1000.0 / count;
+    // the fastest round too: on a machine shared with other work it moves least from run to run
+    private static double PerQuery(int count, Action round)
+    {
+        if (count == 0) return 0;
+        double median = Measure.MedianMs(round, Rounds) * 1000.0 / count;
+        double best = double.MaxValue;
+        for (int i = 0; i < Rounds; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            round();
+            best = Math.Min(best, Stopwatch.GetElapsedTime(t).TotalMilliseconds * 1000.0 / count);
+        }
+        Fastest.Add(best);
+        return median;
+    }
+
+    private static readonly List<double> Fastest = new();
 }
