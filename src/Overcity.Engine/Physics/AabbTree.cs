@@ -502,9 +502,14 @@ internal sealed class AabbTree
         var cap = Vector128.Create(maxT);
         lo = Vector128.ConditionalSelect(XyzMask, lo, Vector128<float>.Zero);
         hi = Vector128.ConditionalSelect(XyzMask, Vector128.MinNative(hi, cap), cap);
-        float enter = MathF.Max(MathF.Max(lo.GetElement(0), lo.GetElement(1)), MathF.Max(lo.GetElement(2), lo.GetElement(3)));
-        float exit = MathF.Min(MathF.Min(hi.GetElement(0), hi.GetElement(1)), MathF.Min(hi.GetElement(2), hi.GetElement(3)));
-        return enter <= exit ? enter : float.PositiveInfinity;
+        // across the lanes with shuffles: MathF.Max/Min on single lanes cost several instructions each
+        // for the NaN and signed-zero rules, and no lane here is NaN (a zero's sign never decides a comparison)
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        float enter = lo.ToScalar();
+        return enter <= hi.ToScalar() ? enter : float.PositiveInfinity;
     }
 
     /// <summary>
