@@ -394,13 +394,15 @@ internal sealed class AabbTree
             ref var nl = ref nodes[l];
             ref var nr = ref nodes[r];
             float el, er;
+            if (Vector256.IsHardwareAccelerated) SlabEnter2(origin, inv, grow, nl.Min, nl.Max, nr.Min, nr.Max, maxDistance, out el, out er);
+            else
+            {
+                el = SlabEnter(origin, inv, nl.Min - grow, nl.Max + grow, maxDistance);
+                er = SlabEnter(origin, inv, nr.Min - grow, nr.Max + grow, maxDistance);
+            }
             // a child holding none of the layers is not entered at all
             if (((triggers ? nl.Layers : nl.SolidLayers) & layers) == 0) el = float.PositiveInfinity;
-            else if (inflate == 0f) el = SlabEnter(origin, inv, nl.Min, nl.Max, maxDistance);
-            else el = SlabEnter(origin, inv, nl.Min - grow, nl.Max + grow, maxDistance);
             if (((triggers ? nr.Layers : nr.SolidLayers) & layers) == 0) er = float.PositiveInfinity;
-            else if (inflate == 0f) er = SlabEnter(origin, inv, nr.Min, nr.Max, maxDistance);
-            else er = SlabEnter(origin, inv, nr.Min - grow, nr.Max + grow, maxDistance);
             if (sp + 2 > stack.Length)
             {
                 Array.Resize(ref _stack, _stack.Length * 2);
@@ -487,6 +489,37 @@ internal sealed class AabbTree
     }
 
     private static readonly Vector128<float> XyzMask = Vector128.Create(-1, -1, -1, 0).AsSingle();
+    private static readonly Vector256<float> XyzMask2 = Vector256.Create(-1, -1, -1, 0, -1, -1, -1, 0).AsSingle();
+
+    /// <summary>
+    /// <see cref="SlabEnter"/> of two boxes at once, one in each half of the wide registers: the same
+    /// operations lane by lane, so the same entries (a box grown by zero is the box itself).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SlabEnter2(in Vector3 o, in Vector3 inv, in Vector3 grow, in Vector3 minA, in Vector3 maxA, in Vector3 minB, in Vector3 maxB,
+        float maxT, out float enterA, out float enterB)
+    {
+        var o4 = o.AsVector128Unsafe();
+        var i4 = inv.AsVector128Unsafe();
+        var g4 = grow.AsVector128Unsafe();
+        var o8 = Vector256.Create(o4, o4);
+        var i8 = Vector256.Create(i4, i4);
+        var g8 = Vector256.Create(g4, g4);
+        var t1 = (Vector256.Create(minA.AsVector128Unsafe(), minB.AsVector128Unsafe()) - g8 - o8) * i8;
+        var t2 = (Vector256.Create(maxA.AsVector128Unsafe(), maxB.AsVector128Unsafe()) + g8 - o8) * i8;
+        var lo = Vector256.MinNative(t1, t2);
+        var hi = Vector256.MaxNative(t1, t2);
+        var cap = Vector256.Create(maxT);
+        lo = Vector256.ConditionalSelect(XyzMask2, lo, Vector256<float>.Zero);
+        hi = Vector256.ConditionalSelect(XyzMask2, Vector256.MinNative(hi, cap), cap);
+        lo = Vector256.MaxNative(lo, Vector256.Shuffle(lo, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+        lo = Vector256.MaxNative(lo, Vector256.Shuffle(lo, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        hi = Vector256.MinNative(hi, Vector256.Shuffle(hi, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+        hi = Vector256.MinNative(hi, Vector256.Shuffle(hi, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        float ea = lo.GetElement(0), eb = lo.GetElement(4);
+        enterA = ea <= hi.GetElement(0) ? ea : float.PositiveInfinity;
+        enterB = eb <= hi.GetElement(4) ? eb : float.PositiveInfinity;
+    }
 
     /// <summary>Entry distance of a ray into a box, or +∞ when it misses within maxT.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
