@@ -198,6 +198,31 @@ internal sealed class ColliderTree
         }
     }
 
+    /// <summary>
+    /// Compiles the walks a visitor of this kind goes through. They are generic over structs, which the
+    /// code warm-up of a scene load cannot reach, so the first frame of play compiled them.
+    /// </summary>
+    internal static void PrepareWalks<T>() where T : struct, IRayVisitor
+    {
+        Prepare(typeof(ColliderTree).GetMethod(nameof(RayCast))!.MakeGenericMethod(typeof(T)));
+        var walk = typeof(AabbTree).GetMethod(nameof(AabbTree.RayCast))!;
+        Prepare(walk.MakeGenericMethod(typeof(T)));
+        Prepare(walk.MakeGenericMethod(typeof(Shortening<T>)));
+        Prepare(walk.MakeGenericMethod(typeof(InStillOrder<T>)));
+        Prepare(typeof(T).GetMethod(nameof(IRayVisitor.Visit))!);
+        Prepare(typeof(Shortening<T>).GetMethod(nameof(IRayVisitor.Visit))!);
+        Prepare(typeof(InStillOrder<T>).GetMethod(nameof(IRayVisitor.Visit))!);
+    }
+
+    private static void Prepare(System.Reflection.MethodInfo m)
+    {
+        var type = m.DeclaringType;
+        if (type != null && type.IsConstructedGenericType)
+            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle, type.GetGenericArguments().Select(t => t.TypeHandle).ToArray());
+        else
+            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+    }
+
     /// <summary>Rebuilds a part that inserts, removals and moves have loosened.</summary>
     public void RebuildChurned()
     {

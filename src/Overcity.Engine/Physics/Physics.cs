@@ -114,6 +114,15 @@ public static class Physics
 
     // --- ray casts ---
 
+    /// <summary>Compiles the tree walks of every kind of ray and cast (see <see cref="ColliderTree.PrepareWalks{T}"/>).</summary>
+    internal static void PrepareQueries()
+    {
+        ColliderTree.PrepareWalks<ClosestRay>();
+        ColliderTree.PrepareWalks<AllRay>();
+        ColliderTree.PrepareWalks<ClosestSphere>();
+        ColliderTree.PrepareWalks<AllSphere>();
+    }
+
     private struct ClosestRay : IRayVisitor
     {
         public Vector3 Origin, Dir;
