@@ -336,6 +336,7 @@ internal sealed class AabbTree
     public void Query(Vector3 min, Vector3 max, List<Collider> results, int layers, bool triggers = true)
     {
         if (_root < 0) return;
+        var qmin = min.AsVector128Unsafe(); var qmax = max.AsVector128Unsafe();
         int sp = 0;
         Push(ref sp, _root);
         while (sp > 0)
@@ -343,7 +344,7 @@ internal sealed class AabbTree
             int i = _stack[--sp];
             ref var n = ref _nodes[i];
             if (((triggers ? n.Layers : n.SolidLayers) & layers) == 0) continue;
-            if (n.Min.X > max.X || n.Max.X < min.X || n.Min.Y > max.Y || n.Max.Y < min.Y || n.Min.Z > max.Z || n.Max.Z < min.Z) continue;
+            if (!Touches(n.Min, n.Max, qmin, qmax)) continue;
             if (n.IsLeaf) results.Add(n.Item);
             else { Push(ref sp, n.Left); Push(ref sp, n.Right); }
         }
@@ -353,6 +354,7 @@ internal sealed class AabbTree
     public void QueryTags(Vector3 min, Vector3 max, List<int> results, int layers, bool triggers)
     {
         if (_root < 0) return;
+        var qmin = min.AsVector128Unsafe(); var qmax = max.AsVector128Unsafe();
         int sp = 0;
         Push(ref sp, _root);
         while (sp > 0)
@@ -360,7 +362,7 @@ internal sealed class AabbTree
             int i = _stack[--sp];
             ref var n = ref _nodes[i];
             if (((triggers ? n.Layers : n.SolidLayers) & layers) == 0) continue;
-            if (n.Min.X > max.X || n.Max.X < min.X || n.Min.Y > max.Y || n.Max.Y < min.Y || n.Min.Z > max.Z || n.Max.Z < min.Z) continue;
+            if (!Touches(n.Min, n.Max, qmin, qmax)) continue;
             if (n.IsLeaf) results.Add(n.Tag);
             else { Push(ref sp, n.Left); Push(ref sp, n.Right); }
         }
@@ -421,6 +423,14 @@ internal sealed class AabbTree
                 if (er <= maxDistance) { stack[sp] = r; entry[sp] = er; sp++; }
             }
         }
+    }
+
+    // the three axes' tests at once; like the scalar tests, a NaN on an axis never keeps boxes apart
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Touches(in Vector3 nmin, in Vector3 nmax, Vector128<float> qmin, Vector128<float> qmax)
+    {
+        var apart = Vector128.GreaterThan(nmin.AsVector128Unsafe(), qmax) | Vector128.LessThan(nmax.AsVector128Unsafe(), qmin);
+        return (apart.ExtractMostSignificantBits() & 7) == 0;
     }
 
     private int Mask(int node, bool triggers) => triggers ? _nodes[node].Layers : _nodes[node].SolidLayers;
