@@ -89,7 +89,14 @@ public sealed class Animator : Behaviour
 
     // the parameters, layer states and bone tables are made on creation (a pool's members are created
     // while the scene loads) rather than on first use, which for a pooled driver or walker falls in play
-    public override void Awake()
+    public override void Awake() => MakeRoomAhead();
+
+    /// <summary>
+    /// The same for one still hidden when the scene's loading frame ends (a HUD's, shown later in play):
+    /// called then, so its first showing makes nothing. The bones are still found on first use, from the
+    /// rig as it stands then.
+    /// </summary>
+    internal void MakeRoomAhead()
     {
         EnsureRuntime();
         int n = (int)HumanBodyBones.LastBone;

@@ -474,6 +474,37 @@ public class AnimatorTests
         Assert.Null(ca.GetBoneTransform(HumanBodyBones.Head));
     }
 
+    [Fact]
+    public void A_hidden_animator_made_ahead_binds_its_rig_as_it_stands_when_first_shown()
+    {
+        var c = TwoStates(out var idle, out var act);
+        idle.AddTransition(act).When("Go", true).Blend(0);
+        using var host = new HeadlessHost();
+        GameObject go = null;
+        Animator anim = null;
+        host.Load(s =>
+        {
+            Character(c); // one playing from the start, as in the city
+            (go, anim) = Character(c);
+            go.SetActive(false);
+        });
+        host.Step(2); // the loading frame's end makes the hidden one's state and bone arrays
+        var arm = go.Transform.FindDeep("LeftUpperArm");
+        var rest = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        arm.LocalRotation = rest; // the rig changes after loading: binding must see it
+        anim.SetBool("Go", true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        go.SetActive(true);
+        host.Step(1);
+        long shown = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Act")); // the parameter set while hidden held
+        var r = anim.GetRestRotation(HumanBodyBones.LeftUpperArm);
+        Assert.True(MathF.Abs(Quaternion.Dot(rest, r)) > 0.9999f);
+        Assert.Equal(0, shown);
+    }
+
     // a pooled walker is made while loading and first walks in play: its rig tables and the call of
     // its footstep event are made with it, so its first steps in play make no garbage
     [Fact]
