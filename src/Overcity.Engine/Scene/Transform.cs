@@ -456,9 +456,33 @@ public sealed class Transform : Component
             _lossyScale = parent._lossyScale * _localScale;
             _worldPosition = Vector3.Transform(_localPosition, parent._localToWorld);
         }
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = UnitScale() ? RotateTranslate(_localRotation, _localPosition)
+            : Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         _localToWorld = parent is null ? local : local * parent._localToWorld;
         _worldDirty = false;
+    }
+
+    // most transforms (bones, body parts) have no scale of their own: their local matrix is the rotation
+    // with the position as its last row, without the two products (finite values only, as those are
+    // what the products give exactly)
+    private bool UnitScale() =>
+        _localScale == Vector3.One
+        && float.IsFinite(_localPosition.X + _localPosition.Y + _localPosition.Z)
+        && float.IsFinite(_localRotation.X + _localRotation.Y + _localRotation.Z + _localRotation.W);
+
+    /// <summary>
+    /// Scale(1) × Rotation × Translation, number for number: every product there is by 1 or 0, and each
+    /// entry has at most one term that is not zero, so the entries are the rotation's and the position's
+    /// with zeros made positive (what adding the products' zeros does), which + 0 does here.
+    /// </summary>
+    private static Matrix4x4 RotateTranslate(Quaternion q, Vector3 p)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        m.M11 += 0f; m.M12 += 0f; m.M13 += 0f;
+        m.M21 += 0f; m.M22 += 0f; m.M23 += 0f;
+        m.M31 += 0f; m.M32 += 0f; m.M33 += 0f;
+        m.M41 = p.X + 0f; m.M42 = p.Y + 0f; m.M43 = p.Z + 0f;
+        return m;
     }
 
     internal void CopyLocalFrom(Transform other)

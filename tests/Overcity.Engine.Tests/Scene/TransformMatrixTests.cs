@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Overcity.Engine.Tests.SceneTests;
+
+/// <summary>A transform without scale builds its matrix without the products: the same bits as with them.</summary>
+public class TransformMatrixTests
+{
+    private static uint[] Bits(Matrix4x4 m) => new[]
+    {
+        m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24,
+        m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44,
+    }.Select(BitConverter.SingleToUInt32Bits).ToArray();
+
+    public static IEnumerable<object[]> Poses()
+    {
+        yield return new object[] { Quaternion.Identity, Vector3.Zero };
+        yield return new object[] { new Quaternion(-0f, 0f, -0f, 1f), new Vector3(-0f, 0f, -0f) };
+        yield return new object[] { Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), new Vector3(1, -0f, 2) };
+        yield return new object[] { Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2), new Vector3(0, 1.5f, -3) };
+        yield return new object[] { new Quaternion(0f, -0.7071068f, -0f, 0.7071068f), new Vector3(-4, 0, 0) };
+        var random = new Random(7);
+        for (int i = 0; i < 200; i++)
+        {
+            var q = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            var p = new Vector3(random.NextSingle() * 200 - 100, random.NextSingle() * 10, random.NextSingle() * 200 - 100);
+            yield return new object[] { q, p };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void A_transform_without_scale_has_the_matrix_the_products_give(Quaternion rotation, Vector3 position)
+    {
+        var go = new GameObject("T");
+        go.Transform.SetLocalPositionAndRotation(position, rotation);
+        var q = go.Transform.LocalRotation;
+        var want = Matrix4x4.CreateScale(Vector3.One) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(position);
+        Assert.Equal(Bits(want), Bits(go.Transform.LocalToWorldMatrix));
+    }
+
+    [Fact]
+    public void A_scaled_child_of_an_unscaled_parent_is_placed_as_before()
+    {
+        var parent = new GameObject("Parent");
+        parent.Transform.SetLocalPositionAndRotation(new Vector3(1, 2, 3), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f));
+        var child = new GameObject("Child");
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalScale = new Vector3(2, 1, 0.5f);
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var p = parent.Transform.LocalToWorldMatrix;
+        var want = Matrix4x4.CreateScale(new Vector3(2, 1, 0.5f)) * Matrix4x4.CreateFromQuaternion(Quaternion.Identity) * Matrix4x4.CreateTranslation(new Vector3(0, 1, 0)) * p;
+        Assert.Equal(Bits(want), Bits(child.Transform.LocalToWorldMatrix));
+    }
+}
