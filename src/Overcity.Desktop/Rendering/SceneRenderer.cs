@@ -47,6 +47,7 @@ public sealed class SceneRenderer : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         _gpu.EnsureLoaded();
+        _opaque.BeginFrame();
         TakeOverlayPicture();
         var frame = _frame;
         frame.Stats = default;
