@@ -82,20 +82,32 @@ internal sealed unsafe class InstanceBuffer
 
     /// <summary>
     /// Draws <paramref name="count"/> instances of <paramref name="mesh"/> from buffer index
-    /// <paramref name="first"/> with the shader in use; <paramref name="transformLoc"/> is the first of
-    /// the matrix's four attribute slots.
+    /// <paramref name="first"/> with the instanced variant for <paramref name="material"/>'s look (its
+    /// colour is the instances'). Only what changed is sent: no per-call matrices or colour uniforms,
+    /// which make a software driver rebuild the shader's constants. End a run of these with <see cref="EndDraws"/>.
     /// </summary>
-    public void Draw(in Rl.Mesh mesh, int first, int count, int transformLoc, int colourLoc)
+    public void Draw(GpuResources gpu, bool pointLit, in Rl.Mesh mesh, Engine.Material material, int first, int count)
     {
+        var shader = gpu.Pick(true, material, pointLit, out int v);
+        gpu.SetMaterialUniforms(v, material);
+        Rlgl.EnableShader(shader.Id);
+        bool textured = material.Texture != null;
+        if (textured)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(gpu.GetMaterial(material).Maps[(int)Rl.MaterialMapIndex.Albedo].Texture.Id);
+        }
+        ref var loc = ref gpu.Locations[v];
+        int transformLoc = loc.InstanceTransform, colourLoc = loc.InstanceColour;
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.EnableVertexBuffer(_vbo);
         int offset = first * Stride;
         for (int k = 0; k < 4; k++)
         {
-            uint loc = (uint)(transformLoc + k);
-            Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, Stride, offset + k * 16);
-            Rlgl.EnableVertexAttribute(loc);
-            Rlgl.SetVertexAttributeDivisor(loc, 1);
+            uint l = (uint)(transformLoc + k);
+            Rlgl.SetVertexAttribute(l, 4, GlFloat, false, Stride, offset + k * 16);
+            Rlgl.EnableVertexAttribute(l);
+            Rlgl.SetVertexAttributeDivisor(l, 1);
         }
         Rlgl.SetVertexAttribute((uint)colourLoc, 4, GlFloat, false, Stride, offset + 64);
         Rlgl.EnableVertexAttribute((uint)colourLoc);
@@ -106,7 +118,11 @@ internal sealed unsafe class InstanceBuffer
         Rlgl.DisableVertexAttribute((uint)colourLoc);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
+        if (textured) Rlgl.DisableTexture();
     }
+
+    /// <summary>Back to raylib's own drawing after a run of <see cref="Draw"/>.</summary>
+    public static void EndDraws() => Rlgl.DisableShader();
 
     public void Dispose()
     {

@@ -99,7 +99,7 @@ internal sealed unsafe class OpaquePass
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(RenderFrame.CullFront); // engine front faces are GL back faces after the axis flip
-        if (!frame.OnTopOnly) _static.Draw(frame, gpu);
+        if (!frame.OnTopOnly) _static.Draw(frame, gpu, _instances, firstInstance);
         DrawInstanced(frame, gpu, firstInstance);
         Rlgl.SetCullFace(RenderFrame.CullBack);
     }
@@ -109,7 +109,10 @@ internal sealed unsafe class OpaquePass
 
     private int _calls;
 
-    /// <summary>Puts the frame's batches into calls and their instances into the instance buffer, each call's near to far; returns the buffer index of the first.</summary>
+    /// <summary>
+    /// Puts the frame's batches into calls and their instances into the instance buffer, each call's near
+    /// to far, after one identity instance for the static batches; returns the buffer index of that one.
+    /// </summary>
     private int GatherInstances()
     {
         int n = _frameBatches.Count;
@@ -121,6 +124,8 @@ internal sealed unsafe class OpaquePass
         }
         _calls = InstanceGroups.Arrange(_batchMesh.AsSpan(0, n), _batchLook.AsSpan(0, n), _order, _callEnds, _scratch);
         _instances.BeginPass();
+        // the static batches' one instance: their vertices are in world space, their colour baked (white material)
+        _instances.Add(Matrix4x4.Identity, Vector4.One, 0f);
         int k = 0;
         for (int c = 0; c < _calls; c++)
         {
@@ -147,24 +152,12 @@ internal sealed unsafe class OpaquePass
             // the call's first batch stands for the look; the colours are per instance
             var batch = _frameBatches[_order[c == 0 ? 0 : _callEnds[c - 1]]];
             int start = _callStarts[c], count = (c + 1 < _calls ? _callStarts[c + 1] : end) - start;
-            var mat = batch.Material;
-            var gm = gpu.GetMesh(batch.Mesh);
-            var shader = gpu.Pick(true, mat, frame.PointLit, out int v);
-            gpu.SetMaterialUniforms(v, mat);
-            Rlgl.EnableShader(shader.Id);
-            if (mat.Texture != null)
-            {
-                Rlgl.ActiveTextureSlot(0);
-                Rlgl.EnableTexture(gpu.GetMaterial(mat).Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture.Id);
-            }
-            ref var loc = ref gpu.Locations[v];
-            _instances.Draw(gm, firstInstance + start, count, loc.InstanceTransform, loc.InstanceColour);
-            if (mat.Texture != null) Rlgl.DisableTexture();
+            _instances.Draw(gpu, frame.PointLit, gpu.GetMesh(batch.Mesh), batch.Material, firstInstance + start, count);
             stats.Triangles += batch.Mesh.TriangleCount * count;
             if (count > 1) stats.Instanced += count;
             stats.DrawCalls++;
         }
-        Rlgl.DisableShader();
+        InstanceBuffer.EndDraws();
         _frameBatches.Clear(); // holds no batches past the frame
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Overcity.Engine;
-using static Raylib_cs.Raylib;
 
 namespace Overcity.Desktop.Rendering;
 
@@ -51,20 +50,18 @@ internal sealed class StaticCellPass
             CollectionsMarshal.AsSpan(_staticDepth).Sort(CollectionsMarshal.AsSpan(_staticDraw));
     }
 
-    public void Draw(RenderFrame frame, GpuResources gpu)
+    /// <summary>Draws the collected batches as one instance each: <paramref name="identity"/> is the buffer index of an identity transform in white.</summary>
+    public void Draw(RenderFrame frame, GpuResources gpu, InstanceBuffer instances, int identity)
     {
-        var identity = Matrix4x4.Identity; // batch vertices are in world space already
         for (int i = 0; i < _staticDraw.Count; i++)
         {
             var b = _staticDraw[i];
-            var rm = gpu.GetMaterial(b.Material);
-            rm.Shader = gpu.Pick(false, b.Material, frame.PointLit, out int v);
-            gpu.SetMaterialUniforms(v, b.Material);
-            DrawMesh(gpu.GetStaticMesh(b.Mesh), rm, identity);
+            instances.Draw(gpu, frame.PointLit, gpu.GetStaticMesh(b.Mesh), b.Material, identity, 1);
             frame.Stats.Triangles += b.Mesh.TriangleCount;
             frame.Stats.DrawCalls++;
             frame.Stats.StaticBatches++;
         }
+        InstanceBuffer.EndDraws();
         _staticDraw.Clear(); // holds no batches past the frame
     }
 }
