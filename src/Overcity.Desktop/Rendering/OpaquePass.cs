@@ -30,6 +30,11 @@ internal sealed unsafe class OpaquePass
     private readonly StaticCellPass _static = new();
     private readonly Dictionary<Engine.Mesh, int> _meshIds = new(ReferenceEqualityComparer.Instance);
     private readonly InstanceBuffer _instances = new();
+    // the frame's visible opaque moving renderers, with the mesh chosen for their distance
+    private readonly List<MeshRenderer> _candidates = new(256);
+    private readonly List<Engine.Mesh> _candidateMeshes = new(256);
+    private readonly List<Bounds> _candidateBounds = new(256);
+    private readonly List<bool> _candidateHidden = new(256);
     // the frame's batches as InstanceGroups takes them, and its answer
     private int[] _batchMesh = new int[64], _order = new int[64], _callEnds = new int[64], _callStarts = new int[64];
     private MaterialLook[] _batchLook = new MaterialLook[64];
@@ -82,18 +87,34 @@ internal sealed unsafe class OpaquePass
                 float side = 2f * MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z));
                 if (side * side < d2 * lod2) mesh = mesh.Lod;
             }
-            var batch = BatchFor(mesh, mat);
+            // batched once the buildings' horizon is known (the static cells are collected after the
+            // moving things, so the shadow casters and transparents keep their order)
+            _candidates.Add(r);
+            _candidateMeshes.Add(mesh);
+            _candidateBounds.Add(bounds);
+        }
+
+        if (!frame.OnTopOnly) _static.Collect(frame, gpu, world.StaticBatches, fogCull);
+        bool hide = !frame.OnTopOnly && !frame.Overlay && StaticCellPass.HideBehindBuildings;
+        int hidden = hide ? _static.HideMoving(frame, _candidateBounds, _candidateHidden) : 0;
+        if (hide) stats.OccludedMoving = hidden;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var r = _candidates[i];
+            if (hidden > 0 && _candidateHidden[i]) { r.Visible = false; continue; }
+            var batch = BatchFor(_candidateMeshes[i], r.SharedMaterialOrDefault);
             if (!batch.Listed) { batch.Listed = true; batch.Count = 0; _frameBatches.Add(batch); }
             if (batch.Count == batch.Transforms.Length)
             {
                 Array.Resize(ref batch.Transforms, batch.Count * 2);
                 Array.Resize(ref batch.Depths, batch.Count * 2);
             }
-            batch.Depths[batch.Count] = Vector3.DistanceSquared(bounds.Center, camPos);
+            batch.Depths[batch.Count] = Vector3.DistanceSquared(_candidateBounds[i].Center, camPos);
             batch.Transforms[batch.Count++] = r.Transform.LocalToWorldMatrix;
         }
-
-        if (!frame.OnTopOnly) _static.Collect(frame, gpu, world.StaticBatches, fogCull);
+        _candidates.Clear();
+        _candidateMeshes.Clear();
+        _candidateBounds.Clear();
 
         int firstInstance = GatherInstances();
 
@@ -213,8 +234,13 @@ internal sealed unsafe class OpaquePass
             batch.Count = 0;
         }
         _frameBatches.EnsureCapacity(_batches.Count);
+        _candidates.EnsureCapacity(all.Count);
+        _candidateMeshes.EnsureCapacity(all.Count);
+        _candidateBounds.EnsureCapacity(all.Count);
+        _candidateHidden.EnsureCapacity(all.Count);
+        _static.ReserveMoving(all.Count);
         if (_batchMesh.Length < _batches.Count) GrowScratch(_batches.Count);
-        _instances.Reserve(all.Count);
+        _instances.Reserve(all.Count + 1); // and the static batches' identity
         frame.Casters.EnsureCapacity(casters);
         frame.Transparent.EnsureCapacity(transparent);
     }
