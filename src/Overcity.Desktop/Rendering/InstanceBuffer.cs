@@ -13,7 +13,7 @@ internal struct InstanceData
     /// <summary>RGBA in 0..1, worked out as raylib does for a material's colour uniform (the same picture to the bit).</summary>
     public Vector4 Colour;
 
-    public static Vector4 Pack(Rl.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+    public static Vector4 ColourOf(Rl.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 }
 
 /// <summary>

@@ -155,7 +155,7 @@ internal sealed unsafe class OpaquePass
             {
                 var batch = _frameBatches[_order[k]];
                 batch.Listed = false;
-                var colour = InstanceData.Pack(RaylibAxes.ToRaylib(batch.Material.Color));
+                var colour = InstanceData.ColourOf(RaylibAxes.ToRaylib(batch.Material.Color));
                 for (int t = 0; t < batch.Count; t++) _instances.Add(batch.Transforms[t], colour, batch.Depths[t]);
             }
             _callStarts[c] = start;
