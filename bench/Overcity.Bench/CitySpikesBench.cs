@@ -31,6 +31,8 @@ public static class CitySpikesBench
         long t0 = Stopwatch.GetTimestamp();
         host.Step();
         double first = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        GrowthProbeHook.Install();
+        StateHashHook.Install();
         FrameDone?.Invoke(-1, first);
 
         using var probe = Environment.GetEnvironmentVariable("JIT_PROBE") == "1" ? new JitProbe() : null;
@@ -53,6 +55,7 @@ public static class CitySpikesBench
             if (i == 599) allocEarly = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        if (Environment.GetEnvironmentVariable("SOLVER_CAPS") == "1") SolverCapacityReport.Print();
         probe?.Print();
         allocProbe?.Print();
 
@@ -60,7 +63,7 @@ public static class CitySpikesBench
         var slowest = Enumerable.Range(0, Frames).OrderByDescending(i => times[i]).Take(5).Select(i => $"{i + 2}:{times[i]:0.0}");
         Console.WriteLine("slowest_frames: " + string.Join(" ", slowest));
         // and which allocate, so garbage can be traced the same way
-        var heaviest = Enumerable.Range(0, Frames).Where(i => bytes[i] > 0).OrderByDescending(i => bytes[i]).Take(8).Select(i => $"{i + 2}:{bytes[i]}");
+        var heaviest = Enumerable.Range(0, Frames).Where(i => bytes[i] > 0).OrderByDescending(i => bytes[i]).Take(Environment.GetEnvironmentVariable("ALLOC_ALL") == "1" ? Frames : 8).Select(i => $"{i + 2}:{bytes[i]}");
         Console.WriteLine($"allocating_frames: {bytes.Count(b => b > 0)}; heaviest: " + string.Join(" ", heaviest));
         Array.Sort(times);
         Measure.Print("first_frame_ms", first, "ms");

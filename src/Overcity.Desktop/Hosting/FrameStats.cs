@@ -15,15 +15,34 @@ public sealed class FrameStats
     // bytes each measured frame allocated (update, drawing and the loop between), for tracing garbage to frames
     private readonly List<(int Frame, long Bytes)> _allocating = new(4096);
     private long _frameAllocStart = -1;
+    private long _allocEnd = -1;
 
     public FrameStats(int warmupFrames = 60) => _warmup = warmupFrames;
 
+    public int WarmupFrames => _warmup;
+
     public void BeginUpdate()
+    {
+        CloseFrame();
+        _ticks = Stopwatch.GetTimestamp();
+    }
+
+    // charges what the loop allocated since the last frame began to that frame
+    private long CloseFrame()
     {
         long now = GC.GetAllocatedBytesForCurrentThread();
         if (_frames > _warmup && now > _frameAllocStart) _allocating.Add((_frames, now - _frameAllocStart));
         _frameAllocStart = now;
-        _ticks = Stopwatch.GetTimestamp();
+        return now;
+    }
+
+    /// <summary>
+    /// Closes the last frame when the loop ends: what the run's end and the report itself allocate (the
+    /// dump, sorting the timings) belongs to no frame.
+    /// </summary>
+    public void EndRun()
+    {
+        if (_allocEnd < 0) _allocEnd = CloseFrame();
     }
 
     public void EndUpdate()
@@ -51,7 +70,7 @@ public sealed class FrameStats
     public int MeasuredFrames => _update.Count;
 
     public double AllocatedBytesPerFrame =>
-        _update.Count == 0 ? 0 : (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)_update.Count;
+        _update.Count == 0 ? 0 : ((_allocEnd >= 0 ? _allocEnd : GC.GetAllocatedBytesForCurrentThread()) - _allocStart) / (double)_update.Count;
 
     public static double Median(List<double> values)
     {
@@ -73,6 +92,7 @@ public sealed class FrameStats
 
     public void Print(TextWriter o, bool withRender)
     {
+        EndRun();
         static string F(double v) => v.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
         o.WriteLine($"frames_measured: {_update.Count}");
         o.WriteLine($"update_ms_mean: {F(_update.Count == 0 ? 0 : _update.Average())} ms");

@@ -20,7 +20,11 @@ public static class HeadlessRunner
                 frames++;
             }
         }
-        finally { AudioOutputs.Close(audio); }
+        finally
+        {
+            stats.EndRun();
+            AudioOutputs.Close(audio);
+        }
         return session.Finish(stats, withRender: false) ? 0 : CommandLineEntry.ExitBadArguments;
     }
 }

@@ -14,6 +14,7 @@ public static class WindowRunner
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // multisampling doubles the frame on a CPU rasteriser, and raylib cannot drop it later
         bool msaa = Rendering.GraphicsInfo.WantMultisampling();
+        var stubs = NativeCallWarmup.Start();
         var settings = DesktopSettings.Load();
         settings.ApplyToEngine();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (o.Bench || !settings.Vsync ? 0 : ConfigFlags.VSyncHint));
@@ -36,10 +37,13 @@ public static class WindowRunner
         TouchControls.AddSource(device);
         DesktopSettingsPage.Install(devices, o.Bench);
 
+        stubs.Wait();
         var stats = session.NewFrameStats();
         var renderBench = o.BenchName == RenderCityBench.Name ? new RenderCityBench() : null;
         int frames = 0;
         bool dumped = true;
+        // ALLOC_PROBE=1: what each step and pass allocates, per measured frame
+        bool probe = o.Bench && Environment.GetEnvironmentVariable("ALLOC_PROBE") == "1";
         // scripted and recorded runs step fixed frames so they repeat; interactive play follows the clock
         bool fixedFrames = o.Input != null || o.Frames.HasValue || o.RecordFile != null;
         try
@@ -53,12 +57,17 @@ public static class WindowRunner
                 float dt = fixedFrames ? GameSession.FrameTime : Raylib.GetFrameTime();
 
                 renderBench?.BeginFrame();
+                if (probe && frames == 0) { AllocationProbe.Begin(); AllocationProbe.On = false; }
+                if (probe && frames == stats.WarmupFrames) AllocationProbe.On = true;
                 stats.BeginUpdate();
+                long stepMark = AllocationProbe.Mark();
                 session.Session.StepTime(dt);
+                AllocationProbe.Add(stepMark, typeof(GameSession), "StepTime");
                 stats.EndUpdate();
                 frames++;
                 renderBench?.PlaceCamera(frames);
 
+                long drawMark = AllocationProbe.Mark();
                 stats.BeginRender();
                 renderBench?.BeginRender();
                 Raylib.BeginDrawing();
@@ -70,6 +79,7 @@ public static class WindowRunner
                 if (last && o.ScreenshotFile != null) Capture(o.ScreenshotFile);
                 renderBench?.BeforeSwap();
                 Raylib.EndDrawing();
+                AllocationProbe.Add(drawMark, typeof(Raylib), "frame drawing");
                 stats.EndRender();
                 renderBench?.EndRender(FrameDrawing.SceneStats);
             }
@@ -78,7 +88,13 @@ public static class WindowRunner
         }
         finally
         {
+            stats.EndRun();
             dumped = session.Finish(stats, withRender: renderBench == null);
+            if (probe)
+            {
+                AllocationProbe.On = false;
+                AllocationProbe.Print(Console.Out);
+            }
             if (renderBench != null) renderBench.Print(Console.Out);
             TouchControls.RemoveSource(device);
             FrameDrawing.Shutdown();
@@ -168,8 +184,12 @@ public static class FrameDrawing
         if (scene == null) return;
         _scene ??= new Rendering.SceneRenderer();
         _ui ??= UIRenderer.Create();
+        long mark = AllocationProbe.Mark();
         _scene.Render(scene, width, height);
+        AllocationProbe.Add(mark, _scene, "Render");
+        mark = AllocationProbe.Mark();
         _ui.Draw(scene, width, height);
+        AllocationProbe.Add(mark, _ui, "Draw");
     }
 
     /// <summary>The scene renderer's counts from the last frame.</summary>

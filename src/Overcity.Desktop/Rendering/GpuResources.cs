@@ -20,7 +20,9 @@ internal struct LitLocations
 /// </summary>
 internal sealed unsafe class GpuResources
 {
-    private sealed class GpuMesh { public Rl.Mesh Mesh; public int Version; }
+    // made ahead (not yet uploaded) for what the scene holds, so a first sight in play allocates nothing
+    private sealed class GpuMesh { public Rl.Mesh Mesh; public int Version = NotUploaded; }
+    private const int NotUploaded = int.MinValue;
     private sealed class GpuTexture { public Rl.Texture2D Texture; public int Version; }
     private sealed class GpuMaterial { public Rl.Material Material; public int Version; }
 
@@ -140,7 +142,7 @@ internal sealed unsafe class GpuResources
         if (cache.TryGetValue(mesh, out var g))
         {
             if (g.Version == mesh.Version) return g.Mesh;
-            UnloadMesh(g.Mesh);
+            if (g.Version != NotUploaded) UnloadMesh(g.Mesh);
         }
         else
         {
@@ -177,13 +179,15 @@ internal sealed unsafe class GpuResources
         return rm;
     }
 
-    /// <summary>Frees the uploads of batches that a rebuild (or another scene) replaced; only when the batcher changed since the last look.</summary>
+    /// <summary>
+    /// Frees the uploads of batches that a rebuild (or another scene) replaced and makes the entries of
+    /// the new ones (uploaded when first drawn); only when the batcher changed since the last look.
+    /// </summary>
     public void SweepStaticMeshesIfRebuilt(StaticBatcher batcher)
     {
         if (ReferenceEquals(batcher, _seenBatcher) && batcher.Generation == _seenGeneration) return;
         _seenBatcher = batcher;
         _seenGeneration = batcher.Generation;
-        if (_staticMeshes.Count == 0) return;
         _liveStatic.Clear();
         var chunks = batcher.Chunks;
         for (int c = 0; c < chunks.Count; c++)
@@ -193,11 +197,29 @@ internal sealed unsafe class GpuResources
             if (!_liveStatic.Contains(kv.Key)) _deadStatic.Add(kv.Key);
         for (int i = 0; i < _deadStatic.Count; i++)
         {
-            UnloadMesh(_staticMeshes[_deadStatic[i]].Mesh);
+            var g = _staticMeshes[_deadStatic[i]];
+            if (g.Version != NotUploaded) UnloadMesh(g.Mesh);
             _staticMeshes.Remove(_deadStatic[i]);
         }
+        _staticMeshes.EnsureCapacity(_liveStatic.Count);
+        foreach (var mesh in _liveStatic)
+            if (!_staticMeshes.ContainsKey(mesh)) _staticMeshes[mesh] = new GpuMesh();
+        for (int c = 0; c < chunks.Count; c++)
+            for (int i = 0; i < chunks[c].Batches.Count; i++) Reserve(chunks[c].Batches[i].Material);
         _deadStatic.Clear();
         _liveStatic.Clear();
+    }
+
+    /// <summary>Makes the entry a moving renderer's mesh will be uploaded into when it is first drawn.</summary>
+    public void Reserve(Engine.Mesh mesh)
+    {
+        if (!_meshes.ContainsKey(mesh)) _meshes[mesh] = new GpuMesh();
+    }
+
+    /// <summary>Makes a material's GPU copy ahead of its first draw (its texture is sent then).</summary>
+    public void Reserve(Engine.Material m)
+    {
+        if (!_materials.ContainsKey(m)) _materials[m] = new GpuMaterial { Material = LoadMaterialDefault(), Version = -1 };
     }
 
     public Rl.Material GetMaterial(Engine.Material m)
@@ -248,8 +270,10 @@ internal sealed unsafe class GpuResources
     public void Dispose()
     {
         if (!Loaded) return;
-        foreach (var g in _meshes.Values) UnloadMesh(g.Mesh);
-        foreach (var g in _staticMeshes.Values) UnloadMesh(g.Mesh);
+        foreach (var g in _meshes.Values)
+            if (g.Version != NotUploaded) UnloadMesh(g.Mesh);
+        foreach (var g in _staticMeshes.Values)
+            if (g.Version != NotUploaded) UnloadMesh(g.Mesh);
         _staticMeshes.Clear();
         _seenBatcher = null;
         foreach (var g in _textures.Values) UnloadTexture(g.Texture);

@@ -45,7 +45,7 @@ internal sealed unsafe class OpaquePass
     public void CollectAndDraw(RenderFrame frame, GpuResources gpu, RenderWorld world)
     {
         ref var stats = ref frame.Stats;
-        if (_prepared != world || _preparedCount != world.LoadedDynamicRenderers.Count) Prepare(frame, world);
+        if (_prepared != world || _preparedCount != world.LoadedDynamicRenderers.Count) Prepare(frame, gpu, world);
         _frameBatches.Clear();
         frame.Transparent.Clear();
         frame.Casters.Clear();
@@ -205,9 +205,9 @@ internal sealed unsafe class OpaquePass
     /// <summary>
     /// Once the scene has loaded: a batch for every mesh (and its far version) and material the scene's
     /// moving renderers use, with room for all of them, and room for every caster and transparent one,
-    /// so pool members and props shown for the first time in play make nothing.
+    /// so pool members and props shown for the first time in play make nothing; their GPU entries too.
     /// </summary>
-    private void Prepare(RenderFrame frame, RenderWorld world)
+    private void Prepare(RenderFrame frame, GpuResources gpu, RenderWorld world)
     {
         _prepared = world;
         var all = world.LoadedDynamicRenderers;
@@ -218,9 +218,12 @@ internal sealed unsafe class OpaquePass
             var r = all[i];
             if (r.CastShadows) casters++;
             var mat = r.SharedMaterialOrDefault;
+            gpu.Reserve(mat);
+            if (r.Mesh != null) gpu.Reserve(r.Mesh);
             if (mat.Transparent) { transparent++; continue; }
             for (var mesh = r.Mesh; mesh != null; mesh = mesh.Lod == mesh ? null : mesh.Lod)
             {
+                gpu.Reserve(mesh);
                 BatchFor(mesh, mat).Count++; // counts users for now; every frame starts the count again
             }
         }

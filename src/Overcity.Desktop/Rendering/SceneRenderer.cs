@@ -48,9 +48,11 @@ public sealed class SceneRenderer : IDisposable
     public void Render(Scene scene, int width, int height)
     {
         long start = Stopwatch.GetTimestamp();
+        long loadMark = AllocationProbe.Mark();
         _gpu.EnsureLoaded();
         _opaque.BeginFrame();
         TakeOverlayPicture();
+        AllocationProbe.Add(loadMark, _gpu, "EnsureLoaded");
         var frame = _frame;
         frame.Stats = default;
         frame.Shadows = Shadows;
@@ -77,7 +79,9 @@ public sealed class SceneRenderer : IDisposable
         var viewProj = view * proj;
         GeometryUtility.CalculateFrustumPlanes(viewProj, frame.Planes);
 
+        long bgMark = AllocationProbe.Mark();
         BackgroundPass.Draw(frame, camera, viewProj, width, height);
+        AllocationProbe.Add(bgMark, typeof(BackgroundPass), "Draw");
 
         Rl.Camera3D cam3 = RaylibAxes.ToCamera3D(camera);
         BeginMode3D(cam3);
@@ -86,21 +90,35 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(RaylibAxes.ToRaylibMatrix(RaylibAxes.RaylibView(ct.Position, ct.Rotation)));
 
         frame.Mask = camera.CullingMask;
+        long mark = AllocationProbe.Mark();
         _uniforms.Set(frame, _gpu, world, viewProj);
+        AllocationProbe.Add(mark, _uniforms, "Set");
+        mark = AllocationProbe.Mark();
         _opaque.CollectAndDraw(frame, _gpu, world);
+        AllocationProbe.Add(mark, _opaque, "CollectAndDraw");
+        mark = AllocationProbe.Mark();
         if (Shadows && RenderSettings.BlobShadows) BlobShadowPass.Draw(frame, _gpu);
+        AllocationProbe.Add(mark, typeof(BlobShadowPass), "Draw");
+        mark = AllocationProbe.Mark();
         _transparent.Draw(frame, _gpu);
+        AllocationProbe.Add(mark, _transparent, "Draw");
+        mark = AllocationProbe.Mark();
         ParticlePass.Draw(frame, _gpu, world);
+        AllocationProbe.Add(mark, typeof(ParticlePass), "Draw");
+        mark = AllocationProbe.Mark();
         LinePass.Draw(frame, world);
         LinePass.DrawDebugLines();
         EndMode3D();
         LinePass.DrawDebugText();
         RenderDebug.Clear();
+        AllocationProbe.Add(mark, typeof(LinePass), "Draw");
 
         var cameras = world.Cameras;
         for (int i = 0; i < cameras.Count; i++)
         {
+            mark = AllocationProbe.Mark();
             if (cameras[i].IsOverlay) RenderOverlay(frame, world, cameras[i], width, height);
+            AllocationProbe.Add(mark, cameras[i], "RenderOverlay");
         }
         frame.Mask = -1;
         frame.Stats.CpuMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -110,9 +110,16 @@ public sealed class UIRenderer : IDisposable
     public void Draw(Scene scene, int width, int height)
     {
         var ui = scene?.TryGetSystem<UISystem>();
+        if (ui != null && LayOutAheadDue(scene, width, height))
+        {
+            LayOutAhead(scene, width, height);
+        }
+
         if (ui != null)
         {
+            long refreshMark = AllocationProbe.Mark();
             ui.Refresh(width, height);
+            AllocationProbe.Add(refreshMark, ui, "Refresh");
             var list = ui.DrawList;
             for (int i = 0; i < list.Count; i++)
             {
@@ -122,6 +129,7 @@ public sealed class UIRenderer : IDisposable
                     continue;
                 }
 
+                long mark = AllocationProbe.Mark();
                 switch (e)
                 {
                     case UIButton b:
@@ -142,6 +150,7 @@ public sealed class UIRenderer : IDisposable
                         DrawJoystick(j);
                         break;
                 }
+                AllocationProbe.Add(mark, e, "Draw");
             }
         }
 
@@ -323,7 +332,7 @@ public sealed class UIRenderer : IDisposable
         }
 
         var r = b.ScreenRect;
-        float size = Math.Max(10f, 15f * b.CanvasScale);
+        float size = KeyHintSize(b.CanvasScale);
         var layout = Layout(hint, true, size, 0);
         float w = Math.Max(layout.Widths[0] + size * 0.7f, size * 1.5f);
         float h = size * 1.35f;
@@ -335,6 +344,73 @@ public sealed class UIRenderer : IDisposable
 
     // ---- text ----
 
+    /// <summary>Frames a new window size must hold before the texts are laid out ahead for it (not on every frame of a drag).</summary>
+    private const int ResizeSettleFrames = 30;
+
+    private Scene _laidOutScene;
+    private int _laidOutWidth, _laidOutHeight;
+    private int _heldWidth, _heldHeight, _sizeHeldFrames;
+
+    private bool LayOutAheadDue(Scene scene, int width, int height)
+    {
+        if (scene != _laidOutScene)
+        {
+            return true;
+        }
+
+        if (width != _heldWidth || height != _heldHeight)
+        {
+            _heldWidth = width;
+            _heldHeight = height;
+            _sizeHeldFrames = 0;
+        }
+
+        return (width != _laidOutWidth || height != _laidOutHeight) && ++_sizeHeldFrames >= ResizeSettleFrames;
+    }
+
+    /// <summary>
+    /// Lays out every text and key hint the scene holds, shown or not, for this window size, so a panel
+    /// or HUD shown for the first time in play makes no layouts (words set later are laid out when shown).
+    /// Once per scene and window size.
+    /// </summary>
+    private void LayOutAhead(Scene scene, int width, int height)
+    {
+        _laidOutScene = scene;
+        _laidOutWidth = width;
+        _laidOutHeight = height;
+        var all = scene.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            _elements.Clear();
+            all[i].GetComponents(_elements);
+            for (int k = 0; k < _elements.Count; k++)
+            {
+                var e = _elements[k];
+                float scale = e.ComputeCanvasScale(width, height);
+                if (e is UIText t && t.Text.Length > 0)
+                {
+                    float size = TextSize(t, scale);
+                    if (size >= 1f)
+                    {
+                        Layout(t.Text, t.Bold, size, t.WordWrap ? (int)t.ComputeScreenRect(width, height).Width : 0);
+                    }
+                }
+                else if (e is UIButton b && !string.IsNullOrEmpty(b.DisplayedKeyHint))
+                {
+                    Layout(b.DisplayedKeyHint, true, KeyHintSize(scale), 0);
+                }
+            }
+        }
+
+        _elements.Clear();
+    }
+
+    private readonly List<UIElement> _elements = new();
+
+    private static float TextSize(UIText t, float canvasScale) => t.FontSize * canvasScale * Math.Clamp(UIText.TextScale, 0.5f, 2f);
+
+    private static float KeyHintSize(float canvasScale) => Math.Max(10f, 15f * canvasScale);
+
     private void DrawLabel(UIText t)
     {
         if (t.Text.Length == 0)
@@ -343,7 +419,7 @@ public sealed class UIRenderer : IDisposable
         }
 
         var r = t.ScreenRect;
-        float size = t.FontSize * t.CanvasScale * Math.Clamp(UIText.TextScale, 0.5f, 2f);
+        float size = TextSize(t, t.CanvasScale);
         if (!(size >= 1f))
         {
             return;

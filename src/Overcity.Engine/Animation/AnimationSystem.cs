@@ -17,6 +17,9 @@ public sealed class AnimationSystem : SceneSystem
         }
     }
 
+    /// <summary>Room for this many animators playing at once.</summary>
+    internal void Reserve(int animators) => _animators.EnsureCapacity(animators);
+
     internal void Register(Animator a)
     {
         if (a._systemSlot >= 0 && a._systemSlot < _animators.Count && ReferenceEquals(_animators[a._systemSlot], a)) return;
@@ -55,8 +58,10 @@ public sealed class AnimationSystem : SceneSystem
             {
                 var a = _animators[i];
                 if (a == null || a._destroyed) continue;
+                long mark = AllocationProbe.Mark();
                 try { a.Update(dt); }
                 catch (Exception e) { Lifecycle.Report(a, "Animate", e); }
+                AllocationProbe.Add(mark, a, "Update");
             }
         }
         finally

@@ -87,9 +87,22 @@ public sealed class Animator : Behaviour
 
     // --- lifecycle ---
 
-    // the parameters and layer states are made on creation (a pool's members are created while the
-    // scene loads) rather than on first use, which for a pooled driver falls in play
-    public override void Awake() => EnsureRuntime();
+    // the parameters, layer states and bone tables are made on creation (a pool's members are created
+    // while the scene loads) rather than on first use, which for a pooled driver or walker falls in play
+    public override void Awake() => MakeRoomAhead();
+
+    /// <summary>
+    /// The same for one still hidden when the scene's loading frame ends (a HUD's, shown later in play):
+    /// called then, so its first showing makes nothing. The bones are still found on first use, from the
+    /// rig as it stands then.
+    /// </summary>
+    internal void MakeRoomAhead()
+    {
+        EnsureRuntime();
+        int n = (int)HumanBodyBones.LastBone;
+        _bones ??= new Transform[n];
+        _restRotations ??= new Quaternion[n];
+    }
 
     public override void OnEnable()
     {
@@ -195,7 +208,34 @@ public sealed class Animator : Behaviour
         _events ??= new List<AnimationEvent>(8);
         _runtimeFor = c;
         ResetStateAndParameters();
+        PrepareEventCalls();
         return true;
+    }
+
+    // the first event of a name sent to a type builds its call (a few kilobytes; a first footstep in
+    // play paid it): built now for every event the controller's clips can raise and the behaviours here
+    private void PrepareEventCalls()
+    {
+        var go = GameObject;
+        if (go == null) return;
+        var layers = _controller.Layers;
+        for (int li = 0; li < layers.Count; li++)
+            foreach (var state in layers[li].States) PrepareEventCalls(state.Motion, go);
+    }
+
+    private static void PrepareEventCalls(Motion motion, GameObject go)
+    {
+        if (motion is BlendTree tree)
+        {
+            for (int i = 0; i < tree.ChildCount; i++) PrepareEventCalls(tree.GetChild(i), go);
+            return;
+        }
+        if (motion is not AnimationClip clip) return;
+        var events = clip.Events;
+        var comps = go._components;
+        for (int i = 0; i < events.Count; i++)
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Behaviour b && !b._destroyed) MethodCache.Get(b.GetType(), events[i].FunctionName);
     }
 
     private void ResetStateAndParameters()

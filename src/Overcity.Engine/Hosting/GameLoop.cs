@@ -36,7 +36,9 @@ public static class GameLoop
             Time.SmoothDeltaTime += (dt - Time.SmoothDeltaTime) * 0.2f;
             Time.GameTimeD += dt;
 
+            long inputMark = AllocationProbe.Mark();
             InputPhase?.Invoke(Time.FrameCount);
+            AllocationProbe.Add(inputMark, typeof(GameLoop), "InputPhase");
 
             var scene = SceneManager.ActiveScene;
             if (scene != null && scene.IsLive)
@@ -52,8 +54,12 @@ public static class GameLoop
                 RunSystems(scene, 3, dt);
                 Scheduler.RunRoutines(2);
                 Scheduler.RunTimedCalls();
+                long mark = AllocationProbe.Mark();
                 scene.RunPendingDestroys();
+                AllocationProbe.Add(mark, typeof(Scene), "RunPendingDestroys");
+                mark = AllocationProbe.Mark();
                 scene.ReserveAhead();
+                AllocationProbe.Add(mark, typeof(Scene), "ReserveAhead");
             }
             else
             {
@@ -61,7 +67,9 @@ public static class GameLoop
             }
         }
         finally { InFrame = false; }
+        long loadMark = AllocationProbe.Mark();
         SceneManager.ProcessLoads();
+        AllocationProbe.Add(loadMark, typeof(SceneManager), "ProcessLoads");
         // sound is mixed in step with frames, so a recorded run is as long as the frames it ran
         AudioSettings.Backend.RenderFrame(realDelta);
     }
@@ -100,6 +108,7 @@ public static class GameLoop
         for (int i = 0; i < systems.Count; i++)
         {
             var s = systems[i];
+            long mark = AllocationProbe.Mark();
             switch (phase)
             {
                 case 0: s.FixedStep(dt); break;
@@ -107,6 +116,7 @@ public static class GameLoop
                 case 2: s.Animate(dt); break;
                 default: s.AfterLateUpdate(dt); break;
             }
+            if (AllocationProbe.On) AllocationProbe.Add(mark, s, phase == 0 ? "FixedStep" : phase == 1 ? "AfterUpdate" : phase == 2 ? "Animate" : "AfterLateUpdate");
         }
     }
 

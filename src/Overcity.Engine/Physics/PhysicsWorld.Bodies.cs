@@ -31,15 +31,22 @@ public sealed partial class PhysicsWorld
     {
         // the shape it had (detached by a rebuild or a deactivation) goes back when nothing about it changed
         var old = c._jshape ?? c._spareShape;
+        if (c._jshape != null) _byShapeId.Remove(c._jshape.ShapeId);
         ColliderShape shape;
         if (old != null && old.Matches(s, translation, rotation))
         {
             shape = old;
             if (shape.MadeAhead) TakeNumbers(shape);
         }
+        else if (old != null && old.SameMake(s) && TryRenumber(old))
+        {
+            // placed elsewhere on its body (a pooled car back in another spot differs in the last bits):
+            // put where a new one would be, with the numbers a new one would take
+            shape = old;
+            shape.Place(translation, rotation);
+        }
         else shape = NewShape(c, s, translation, rotation);
         c._spareShape = null;
-        if (c._jshape != null) _byShapeId.Remove(c._jshape.ShapeId);
         c._jshape = shape;
         _byShapeId[shape.ShapeId] = c;
         return shape;

@@ -34,6 +34,14 @@ public sealed partial class PhysicsWorld
         shape.MadeAhead = false;
     }
 
+    /// <summary>Gives a detached shape the numbers a new one would take now; false with another solver version.</summary>
+    private static bool TryRenumber(ColliderShape shape)
+    {
+        try { TakeNumbers(shape); }
+        catch (MissingFieldException) { return false; }
+        return true;
+    }
+
     private void MakeAhead()
     {
         ulong counter;
@@ -51,7 +59,8 @@ public sealed partial class PhysicsWorld
 
     private void MakeAhead(Rigidbody rb)
     {
-        if (rb._destroyed || rb._body != null || rb._parked != null || rb.GameObject.ActiveInHierarchy) return;
+        // a pool member put away while loading (its body parked before any step) has a body but no shapes yet
+        if (rb._destroyed || rb._body != null || rb.GameObject.ActiveInHierarchy) return;
         // the colliders it will own, in the order they will register (its own and its subtree's, down to the next body)
         rb.GameObject.GetComponentsInChildren(true, _aheadColliders);
         for (int i = _aheadColliders.Count - 1; i >= 0; i--)
@@ -72,7 +81,7 @@ public sealed partial class PhysicsWorld
             c._spareShape = shape;
         }
         _aheadColliders.Clear();
-        if (!rb.IsKinematic) return;
+        if (!rb.IsKinematic || rb._parked != null) return;
         ulong before = SolverIdCounter(null);
         var body = World.CreateRigidBody();
         // a body that takes more than its own number cannot be renumbered as one made later

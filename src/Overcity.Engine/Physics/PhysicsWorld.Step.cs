@@ -122,6 +122,8 @@ public sealed partial class PhysicsWorld
         _triggerTree.ReserveMoving(movingTriggers);
         // ragdolls ignore pairs of their own limbs, a pooled person's on its first outing
         Physics.ReserveIgnoredPairs(2 * colliders);
+        // the solver's bodies so far (static ones included) and one for every rigid body still to come
+        ReserveSolverWork(World.RigidBodies.Count + bodies);
         if (SolverTreeNodes?.GetValue(World.DynamicTree) is not Jitter2.Collision.DynamicTree.Node[] nodes) return;
         // a leaf per shape and as many inner nodes, in the same doubling steps the tree takes itself
         int want = nodes.Length;

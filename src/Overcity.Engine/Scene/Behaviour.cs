@@ -57,6 +57,15 @@ public abstract class Behaviour : Component
     public void InvokeRepeating(string methodName, float delay, float period) =>
         Scheduler.Invoke(this, methodName, delay, period <= 0f ? 0f : period);
 
+    /// <summary>
+    /// Looks up a method called by name (Invoke, StartCoroutine, messages) ahead of its first call, which
+    /// makes its delegates: while the scene loads rather than in play.
+    /// </summary>
+    public void PrepareCall(string methodName)
+    {
+        if (!string.IsNullOrEmpty(methodName)) MethodCache.Get(GetType(), methodName);
+    }
+
     public void CancelInvoke() => Scheduler.Cancel(this, null);
     public void CancelInvoke(string methodName) => Scheduler.Cancel(this, methodName);
     public bool IsInvoking() => Scheduler.IsInvoking(this, null);

@@ -44,6 +44,7 @@ internal sealed class BehaviourList
         {
             var b = items[i];
             if (b is null) continue;
+            long mark = AllocationProbe.Mark();
             try
             {
                 switch (kind)
@@ -54,6 +55,7 @@ internal sealed class BehaviourList
                 }
             }
             catch (Exception e) { Lifecycle.Report(b, kind == 0 ? "Update" : kind == 1 ? "FixedUpdate" : "LateUpdate", e); }
+            if (AllocationProbe.On) AllocationProbe.Add(mark, b, kind == 0 ? "Update" : kind == 1 ? "FixedUpdate" : "LateUpdate");
             items = _items;
         }
     }

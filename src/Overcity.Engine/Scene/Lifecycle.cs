@@ -75,7 +75,9 @@ internal static class Lifecycle
                 if (c._awakeCalled || c._destroyed) continue;
                 if (!go._activeInHierarchy) break;
                 c._awakeCalled = true;
+                long mark = AllocationProbe.Mark();
                 try { c.Awake(); } catch (Exception e) { Report(c, "Awake", e); }
+                AllocationProbe.Add(mark, c, "Awake");
             }
         }
         foreach (var go in objects)
@@ -116,7 +118,9 @@ internal static class Lifecycle
         if (!c._awakeCalled)
         {
             c._awakeCalled = true;
+            long mark = AllocationProbe.Mark();
             try { c.Awake(); } catch (Exception e) { Report(c, "Awake", e); }
+            AllocationProbe.Add(mark, c, "Awake");
         }
         if (c._destroyed || !c.GameObject._activeInHierarchy) return;
         if (c is Behaviour b && !b.Enabled) return;
@@ -131,7 +135,9 @@ internal static class Lifecycle
         if (!c._awakeCalled)
         {
             c._awakeCalled = true;
+            long awakeMark = AllocationProbe.Mark();
             try { c.Awake(); } catch (Exception e) { Report(c, "Awake", e); }
+            AllocationProbe.Add(awakeMark, c, "Awake");
             if (c._destroyed || !c.GameObject._activeInHierarchy) return;
         }
         c._enabledRunning = true;
@@ -147,7 +153,9 @@ internal static class Lifecycle
             c._startQueued = true;
             scene.PendingStarts.Add(c);
         }
+        long mark = AllocationProbe.Mark();
         try { c.OnEnable(); } catch (Exception e) { Report(c, "OnEnable", e); }
+        AllocationProbe.Add(mark, c, "OnEnable");
     }
 
     public static void DisableComponent(Component c)
@@ -161,7 +169,9 @@ internal static class Lifecycle
             scene.FixedUpdates.Remove(ref b._fixedSlot);
             scene.LateUpdates.Remove(ref b._lateSlot);
         }
+        long mark = AllocationProbe.Mark();
         try { c.OnDisable(); } catch (Exception e) { Report(c, "OnDisable", e); }
+        AllocationProbe.Add(mark, c, "OnDisable");
     }
 
     /// <summary>Start steps for everything enabled since the last call, in the order it was enabled.</summary>
@@ -174,7 +184,9 @@ internal static class Lifecycle
             c._startQueued = false;
             if (c._destroyed || c._startCalled || !c._enabledRunning) continue;
             c._startCalled = true;
+            long mark = AllocationProbe.Mark();
             try { c.Start(); } catch (Exception e) { Report(c, "Start", e); }
+            AllocationProbe.Add(mark, c, "Start");
         }
         list.Clear();
     }

@@ -237,7 +237,7 @@ public sealed class Scene
     {
         if (_reserved) return;
         _reserved = true;
-        int hidden = 0, unstarted = 0, updates = 0, fixedUpdates = 0, lateUpdates = 0;
+        int hidden = 0, unstarted = 0, updates = 0, fixedUpdates = 0, lateUpdates = 0, animators = 0;
         for (int i = 0; i < _all.Count; i++)
         {
             var go = _all[i];
@@ -247,6 +247,11 @@ public sealed class Scene
             {
                 var c = comps[k];
                 if (!c._startCalled) unstarted++;
+                if (c is Animator a)
+                {
+                    animators++;
+                    try { a.MakeRoomAhead(); } catch (Exception e) { Lifecycle.Report(a, "MakeRoomAhead", e); }
+                }
                 if (c is not Behaviour b) continue;
                 var traits = b.Traits;
                 if (traits.HasUpdate) updates++;
@@ -260,6 +265,8 @@ public sealed class Scene
         Updates.EnsureCapacity(updates + 64);
         FixedUpdates.EnsureCapacity(fixedUpdates + 64);
         LateUpdates.EnsureCapacity(lateUpdates + 64);
+        TryGetSystem<AnimationSystem>()?.Reserve(animators);
+        Scheduler.ReserveCalls(64);
     }
 
     internal void Unload()

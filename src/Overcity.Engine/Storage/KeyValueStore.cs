@@ -270,9 +270,14 @@ public sealed class KeyValueStore
     {
         var keys = new List<string>(entries.Keys);
         keys.Sort(StringComparer.Ordinal);
+        return Checksum(entries, keys);
+    }
+
+    private static string Checksum(Dictionary<string, Entry> entries, List<string> sortedKeys)
+    {
         using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
         Span<byte> number = stackalloc byte[4];
-        foreach (string key in keys)
+        foreach (string key in sortedKeys)
         {
             var e = entries[key];
             AppendText(hash, key);
@@ -294,7 +299,9 @@ public sealed class KeyValueStore
     // Length first, so "ab"+"c" and "a"+"bc" hash apart.
     private static void AppendText(System.Security.Cryptography.IncrementalHash hash, string text)
     {
-        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        int n = System.Text.Encoding.UTF8.GetByteCount(text);
+        Span<byte> bytes = n <= 256 ? stackalloc byte[256] : new byte[n];
+        bytes = bytes[..System.Text.Encoding.UTF8.GetBytes(text, bytes)];
         Span<byte> length = stackalloc byte[4];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
         hash.AppendData(length);
@@ -322,38 +329,50 @@ public sealed class KeyValueStore
         }
     }
 
-    private byte[] Serialize()
+    // kept from save to save (under the gate), so a value stored in play makes little garbage
+    private readonly List<string> _sortedKeys = new();
+    private readonly System.Buffers.ArrayBufferWriter<byte> _written = new(1024);
+    private Utf8JsonWriter _writer;
+
+    /// <summary>The file's bytes, valid until the next save.</summary>
+    private ReadOnlySpan<byte> Serialize()
     {
         // Sorted so the file is stable from run to run.
-        var keys = new List<string>(_entries.Keys);
-        keys.Sort(StringComparer.Ordinal);
+        _sortedKeys.Clear();
+        foreach (string key in _entries.Keys)
+            _sortedKeys.Add(key);
+        _sortedKeys.Sort(StringComparer.Ordinal);
 
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        _written.ResetWrittenCount();
+        if (_writer == null)
+            _writer = new Utf8JsonWriter(_written, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        else
+            _writer.Reset(_written);
+        var w = _writer;
+        w.WriteStartObject();
+        w.WriteString("format", FormatName);
+        w.WriteNumber("version", FormatVersion);
+        w.WriteStartObject("ints");
+        foreach (string key in _sortedKeys)
         {
-            w.WriteStartObject();
-            w.WriteString("format", FormatName);
-            w.WriteNumber("version", FormatVersion);
-            w.WriteStartObject("ints");
-            foreach (string key in keys)
-            {
-                var e = _entries[key];
-                if (!e.IsString)
-                    w.WriteNumber(key, e.Number);
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (string key in keys)
-            {
-                var e = _entries[key];
-                if (e.IsString)
-                    w.WriteString(key, e.Text);
-            }
-            w.WriteEndObject();
-            w.WriteString("check", Checksum(_entries));
-            w.WriteEndObject();
+            var e = _entries[key];
+            if (!e.IsString)
+                w.WriteNumber(key, e.Number);
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (string key in _sortedKeys)
+        {
+            var e = _entries[key];
+            if (e.IsString)
+                w.WriteString(key, e.Text);
+        }
+        w.WriteEndObject();
+        w.WriteString("check", Checksum(_entries, _sortedKeys));
+        w.WriteEndObject();
+        w.Flush();
+        _written.GetSpan(1)[0] = (byte)'\n';
+        _written.Advance(1);
+        return _written.WrittenSpan;
     }
 }

@@ -70,6 +70,12 @@ public static class Scheduler
 
     // --- timed calls ---
 
+    /// <summary>Pooled timed calls for this many pending at once, made ahead (the scene's loading frame's end).</summary>
+    internal static void ReserveCalls(int calls)
+    {
+        while (CallPool.Count + Calls.Count < calls) CallPool.Push(new TimedCall());
+    }
+
     internal static void Invoke(Behaviour target, string name, float delay, float period)
     {
         if (target == null || string.IsNullOrEmpty(name)) return;
@@ -113,8 +119,10 @@ public static class Scheduler
                 if (target._destroyed) { c.Cancelled = true; continue; }
                 if (c.Period < 0f) c.Cancelled = true;
                 else c.Due = c.Period == 0f ? now + 1e-9 : c.Due + c.Period;
+                long mark = AllocationProbe.Mark();
                 try { MethodCache.Call(target, c.Name); }
                 catch (Exception e) { Lifecycle.Report(target, c.Name, e); }
+                AllocationProbe.Add(mark, target, c.Name);
             }
             int w = 0;
             for (int r = 0; r < Calls.Count; r++)
@@ -214,6 +222,7 @@ public static class Scheduler
             if (r.Owner._destroyed || !r.Owner.GameObject.ActiveInHierarchy) { StopRoutine(r); return; }
             var top = r.Top;
             bool more;
+            long mark = AllocationProbe.Mark();
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
@@ -221,6 +230,7 @@ public static class Scheduler
                 Lifecycle.Report(r.Owner, r.Name ?? "routine", e);
                 return;
             }
+            AllocationProbe.Add(mark, top, "MoveNext");
             if (r.IsDone) return;
             if (!more)
             {

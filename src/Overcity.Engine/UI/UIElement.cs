@@ -89,13 +89,16 @@ public abstract class UIElement : Behaviour
     /// (origin top-left, pixels). Elements outside any canvas lay out against the whole screen
     /// with the default canvas scaling.
     /// </summary>
-    public ScreenRect ComputeScreenRect(float screenWidth, float screenHeight)
+    public ScreenRect ComputeScreenRect(float screenWidth, float screenHeight) =>
+        ComputeRecursive(screenWidth, screenHeight, ComputeCanvasScale(screenWidth, screenHeight));
+
+    /// <summary>Canvas pixels per reference pixel on a screen of the given size, computed afresh (shown or not).</summary>
+    public float ComputeCanvasScale(float screenWidth, float screenHeight)
     {
         var canvas = FindRootCanvas(this);
-        float scale = canvas != null
+        return canvas != null
             ? canvas.ScaleFor(screenWidth, screenHeight)
             : Canvas.ScaleFor(Canvas.DefaultReferenceResolution, Canvas.DefaultMatch, screenWidth, screenHeight);
-        return ComputeRecursive(screenWidth, screenHeight, scale);
     }
 
     public ScreenRect ComputeScreenRect() => ComputeScreenRect(Screen.Width, Screen.Height);

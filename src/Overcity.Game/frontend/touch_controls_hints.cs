@@ -24,10 +24,22 @@ public class touch_controls_hints : Behaviour
     [NonSerialized] private CanvasGroup[] groups;
     [NonSerialized] private bool hidden_setting, always_whole;
 
+    /// <summary>
+    /// Adds controls that give way to the hints, each with the canvas group that hides it, made now (while
+    /// the scene is built) rather than on the first start, which falls in play when the HUD shows late.
+    /// </summary>
+    public void add_controls(params UIElement[] more)
+    {
+        controls = [.. controls ?? [], .. more];
+        foreach (var c in more)
+            if (c != null && c.GetComponent<CanvasGroup>() == null) c.GameObject.AddComponent<CanvasGroup>();
+        groups = new CanvasGroup[controls.Length];
+    }
+
     public override void Start()
     {
         if (controls == null) controls = Array.Empty<UIElement>();
-        groups = new CanvasGroup[controls.Length];
+        if (groups == null || groups.Length != controls.Length) groups = new CanvasGroup[controls.Length];
         for (int i = 0; i < controls.Length; i++)
         {
             if (controls[i] == null) continue;

@@ -27,11 +27,12 @@ public class camera_line_of_sight : Behaviour
     [NonSerialized] private Vector3 rest_local;
     [NonSerialized] private Vector3 last_written;
     [NonSerialized] private bool started;
-    [NonSerialized] private readonly List<Collider> found = new();
-    [NonSerialized] private readonly List<MeshRenderer> faded = new();
-    [NonSerialized] private readonly List<Material> faded_originals = new();
-    [NonSerialized] private readonly HashSet<MeshRenderer> crossing = new();
-    [NonSerialized] private readonly List<MeshRenderer> parts = new();
+    // room for a busy street's worth, so the first fade in play does not grow them
+    [NonSerialized] private readonly List<Collider> found = new(64);
+    [NonSerialized] private readonly List<MeshRenderer> faded = new(16);
+    [NonSerialized] private readonly List<Material> faded_originals = new(16);
+    [NonSerialized] private readonly HashSet<MeshRenderer> crossing = new(16);
+    [NonSerialized] private readonly List<MeshRenderer> parts = new(16);
     // one faded copy per material, shared by every fade for the run
     [KeptForTheRun] private static readonly Dictionary<Material, Material> fade_copies = new();
 

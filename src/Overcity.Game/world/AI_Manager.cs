@@ -132,6 +132,10 @@ public partial class AI_Manager : Behaviour
         StartCoroutine(arrival());
         StartCoroutine("update_ai");
         StartCoroutine("update_human_ai");
+        // the passes start each other by name a second later, in play: looked up now
+        PrepareCall("update_ai_backward_path");
+        PrepareCall("update_human_ai_back");
+        PrepareCall("Update_police_ai");
 
         if (police_star_img != null) police_star_img.FillAmount = 0;
         counter_increment_star = 0;

@@ -473,4 +473,82 @@ public class AnimatorTests
         Assert.True(ca.GetBoneTransform(HumanBodyBones.Hips).IsChildOf(copy.Transform));
         Assert.Null(ca.GetBoneTransform(HumanBodyBones.Head));
     }
+
+    [Fact]
+    public void A_hidden_animator_made_ahead_binds_its_rig_as_it_stands_when_first_shown()
+    {
+        var c = TwoStates(out var idle, out var act);
+        idle.AddTransition(act).When("Go", true).Blend(0);
+        using var host = new HeadlessHost();
+        GameObject go = null;
+        Animator anim = null;
+        host.Load(s =>
+        {
+            Character(c); // one playing from the start, as in the city
+            (go, anim) = Character(c);
+            go.SetActive(false);
+        });
+        host.Step(2); // the loading frame's end makes the hidden one's state and bone arrays
+        var arm = go.Transform.FindDeep("LeftUpperArm");
+        var rest = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        arm.LocalRotation = rest; // the rig changes after loading: binding must see it
+        anim.SetBool("Go", true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        go.SetActive(true);
+        host.Step(1);
+        long shown = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Act")); // the parameter set while hidden held
+        var r = anim.GetRestRotation(HumanBodyBones.LeftUpperArm);
+        Assert.True(MathF.Abs(Quaternion.Dot(rest, r)) > 0.9999f);
+        Assert.Equal(0, shown);
+    }
+
+    // a pooled walker is made while loading and first walks in play: its rig tables and the call of
+    // its footstep event are made with it, so its first steps in play make no garbage
+    [Fact]
+    public void A_pooled_walker_first_out_in_play_binds_its_rig_and_raises_its_events_without_garbage()
+    {
+        // the first walker runs the frame's code once; the second is the one measured, its event
+        // name and receiver never seen before
+        Assert.Equal(2, PooledWalkerOut<EventRecorder>(nameof(EventRecorder.Step), r => r.Calls.Count, out _));
+        Assert.Equal(2, PooledWalkerOut<PooledFootsteps>(nameof(PooledFootsteps.Footfall), r => r.Count, out long made));
+        Assert.Equal(0, made);
+    }
+
+    private static int PooledWalkerOut<T>(string eventName, Func<T, int> count, out long made) where T : Behaviour, new()
+    {
+        var clip = new AnimationClip("pooled walk", 0.5f, true, (t, p) => p.Set(HumanBodyBones.LeftUpperArm, 30f * t))
+            .AddEvent(0.5f, eventName);
+        var c = AnimatorController.Single(clip, "Walk");
+        using var host = new HeadlessHost();
+        GameObject walker = null;
+        T receiver = null;
+        host.Load(s =>
+        {
+            var (template, _) = Character(c);
+            template.SetActive(false);
+            template.AddComponent<T>();
+            // a pool's member: a copy of the template, switched on and put away while loading
+            walker = EngineObject.Instantiate(template);
+            walker.SetActive(true);
+            walker.SetActive(false);
+            receiver = walker.GetComponent<T>();
+        });
+        host.Step(30);
+        // (its type's first switch-on reads the type: the game does that for every type while loading)
+        walker.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60);
+        made = GC.GetAllocatedBytesForCurrentThread() - before;
+        return count(receiver);
+    }
 }
+
+public sealed class PooledFootsteps : Behaviour
+{
+    public int Count;
+    public void Footfall() => Count++;
+}
+

@@ -49,4 +49,56 @@ public class MadeAheadTests
         host.StepSeconds(2f);
         Assert.InRange(prop.Transform.Position.Y, 0.3f, 0.8f);
     }
+
+    // a traffic pool switches its cars on while loading and they put themselves away before any step: the
+    // body is parked without shapes. The shapes are made ahead all the same, and the first outing,
+    // somewhere else and turned, uses them with the numbers new ones would have taken then
+    [Fact]
+    public void A_pool_member_put_away_while_loading_comes_out_elsewhere_on_its_shapes_made_ahead()
+    {
+        using var host = new HeadlessHost();
+        Rigidbody car = null;
+        host.Load(_ =>
+        {
+            Fx.Ground();
+            // the body before its colliders, as a car prefab has it: they join it at the next step
+            var go = new GameObject("Car");
+            go.Transform.Position = new Vector3(0, 0.4f, 0);
+            car = go.AddComponent<Rigidbody>();
+            car.Mass = 1200f;
+            go.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.6f, 4.2f);
+            var cabin = new GameObject("Cabin");
+            cabin.Transform.SetParent(car.Transform, false);
+            cabin.Transform.LocalPosition = new Vector3(0, 0.6f, -0.4f);
+            cabin.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 0.6f, 2.1f);
+        });
+        car.GameObject.SetActive(false);
+        Assert.NotNull(car._parked);
+        var colliders = car.GetComponentsInChildren<Collider>(true);
+        Assert.Equal(2, colliders.Length);
+        Assert.All(colliders, c => Assert.Null(c._spareShape));
+        host.Step(); // the loading frame
+        var ahead = colliders.Select(c => c._spareShape).ToList();
+        Assert.All(ahead, s => Assert.True(s is { MadeAhead: true }));
+
+        Rigidbody box = null;
+        for (int i = 0; i < 3; i++) box = Fx.DynamicBox("Crate " + i, new Vector3(-3 - 2 * i, 0.5f, 0), Vector3.One);
+        host.Step(2);
+        car.Transform.Position = new Vector3(11.3f, 0.6f, -6.7f);
+        car.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(2.1f, 0f, 0f);
+        car.GameObject.SetActive(true);
+        host.Step(2);
+
+        var shapes = colliders.Select(c => c._jshape).ToList();
+        Assert.Equal(ahead, shapes);
+        var boxShape = box.GetComponent<Collider>()._jshape;
+        Assert.All(shapes, s =>
+        {
+            Assert.False(s.MadeAhead);
+            Assert.True(s.OriginalShape.ShapeId > boxShape.ShapeId);
+            Assert.Equal(s.ShapeId - 1, s.OriginalShape.ShapeId);
+        });
+        host.StepSeconds(2f);
+        Assert.InRange(car.Transform.Position.Y, 0.25f, 0.35f); // resting on its chassis
+    }
 }

@@ -251,6 +251,38 @@ public class KeyValueStoreTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(7000, sum);
     }
+
+    [Fact]
+    public void A_store_written_again_and_again_holds_what_one_fresh_store_writes()
+    {
+        using var dir = new TempFolder();
+        using var fresh = new TempFolder();
+        var store = KeyValueStore.Open(dir.Path);
+        store.SetString("long", new string('x', 5000));
+        for (int i = 0; i < 20; i++) store.SetInt("k" + i, i);
+        store.DeleteKey("long"); // the file shrinks: nothing of the longer one may stay behind
+        store.SetInt("k3", -3);
+
+        var other = KeyValueStore.Open(fresh.Path);
+        for (int i = 0; i < 20; i++) other.SetInt("k" + i, i == 3 ? -3 : i);
+        Assert.Equal(File.ReadAllBytes(PrefsPath(fresh)), File.ReadAllBytes(PrefsPath(dir)));
+        Assert.Equal(-3, KeyValueStore.Open(dir.Path).GetInt("k3"));
+    }
+
+    [Fact]
+    public void A_change_written_in_play_makes_little_garbage()
+    {
+        using var dir = new TempFolder();
+        var store = KeyValueStore.Open(dir.Path);
+        for (int i = 0; i < 30; i++) store.SetInt("key_" + i, i);
+        store.SetInt("key_0", -1); // warm up
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        store.SetInt("key_0", 1);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // the file and its temporary name, the checksum, the file handle: no 4 KB stream buffer, no copies
+        Assert.True(bytes < 2048, $"{bytes} bytes");
+    }
 }
 
 [Collection(StorageGlobalsCollection.Name)]

@@ -122,6 +122,39 @@ public class UILayoutTests
         Assert.Equal(200f, rect.Center.Y, 2);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1000, 777)]
+    public void A_hidden_element_computed_afresh_lands_exactly_where_the_refresh_puts_it_once_shown(int w, int h)
+    {
+        // a drawer lays texts out ahead from the afresh values: they must match to the last bit
+        using var rig = new UiTestRig(w, h);
+        GameObject panel = null;
+        UIText text = null;
+        rig.Load(() =>
+        {
+            var root = new GameObject("Canvas");
+            root.AddComponent<Canvas>().MatchWidthOrHeight = 1f;
+            panel = root.CreateChild("panel");
+            panel.AddComponent<Panel>().Stretch(33.3f, 17.7f, 41.1f, 120.9f);
+            var box = panel.CreateChild("box");
+            box.AddComponent<UIImage>().Place(new Vector2(0.31f, 0.77f), new Vector2(-13.7f, 21.3f), new Vector2(417.3f, 91.1f));
+            box.Transform.LocalScale = new Vector3(0.93f, 1.07f, 1f);
+            text = box.CreateChild("text").AddComponent<UIText>();
+            text.Stretch(7.1f, 3.3f, 9.9f, 2.2f);
+            panel.SetActive(false);
+        });
+        rig.Step();
+        var ahead = text.ComputeScreenRect(w, h);
+        float scale = text.ComputeCanvasScale(w, h);
+
+        panel.SetActive(true);
+        rig.Step();
+        Assert.Equal(text.ScreenRect, ahead);
+        Assert.Equal(text.CanvasScale, scale);
+    }
+
     private static void AssertRect(ScreenRect r, float x, float y, float width, float height)
     {
         Assert.True(Math.Abs(r.X - x) < Tolerance && Math.Abs(r.Y - y) < Tolerance

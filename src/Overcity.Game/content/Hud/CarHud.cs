@@ -59,7 +59,7 @@ public sealed class CarHud
         };
         c.drive_car_ui.SetActive(false);
         // held buttons give way on a desktop like the on-foot ones (their keys are bound directly)
-        if (hud.touch_hints != null) hud.touch_hints.controls = [.. hud.touch_hints.controls, .. held];
+        hud.touch_hints?.add_controls(held);
         return c;
     }
 

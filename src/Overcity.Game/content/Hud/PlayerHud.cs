@@ -92,7 +92,7 @@ public sealed class PlayerHud
         // on a desktop the sticks and buttons give way to key hints until the pointer reaches for them
         hud.key_hints = HudWidgets.KeyHints(root);
         hud.touch_hints = root.AddComponent<touch_controls_hints>();
-        hud.touch_hints.controls = [hud.move_joystick, hud.rotate_joystick, hud.jump_button, hud.run_button, hud.flash_button];
+        hud.touch_hints.add_controls(hud.move_joystick, hud.rotate_joystick, hud.jump_button, hud.run_button, hud.flash_button);
         hud.touch_hints.hints = hud.key_hints;
         hud.touch_hints.move_stick = hud.move_joystick;
         return hud;

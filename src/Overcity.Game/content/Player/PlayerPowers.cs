@@ -354,7 +354,7 @@ public static class PlayerPowers
         var laser = PlayerHud.Button(root, Player_Tps_Controller.eye_laser_button, "Laser", laser_hint, new Vector2(-210f, -244f));
         // held buttons give way on a desktop like the other held ones (their keys are bound directly);
         // the clicked ones stay: a button that is not shown does not answer its key
-        if (hud.touch_hints != null) hud.touch_hints.controls = [.. hud.touch_hints.controls, ball, laser];
+        hud.touch_hints?.add_controls(ball, laser);
 
         // shown from the start: nothing unlocks it yet, and a stored "transform_once" only ever shows it
         var power = PlayerHud.Button(root, "transform_btn_dragonball", "Power up", transform_key, new Vector2(-380f, -330f), holds: false);

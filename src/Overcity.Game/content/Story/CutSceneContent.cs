@@ -33,6 +33,8 @@ public static class CutSceneContent
         manager.cut_scene_animator_cam = animator;
         manager.main_ui = main_ui;
         manager.tuts = tuts;
+        // called by name when the flight ends: looked up while loading rather than in play
+        manager.PrepareCall(nameof(cut_scene_manager.game_Start));
         return manager;
     }
 

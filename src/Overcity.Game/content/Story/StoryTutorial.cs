@@ -17,6 +17,8 @@ public static class StoryTutorial
         var hud = s.Hud;
         var go = new GameObject("Tutorial_ingame");
         var t = go.AddComponent<Tutorial_ingame>();
+        // its steps are called by name from its first start on, which falls in play
+        t.PrepareCall(nameof(Tutorial_ingame.game_start_delay_panel));
         t.main_tutorial_panel = hud.tutorial_panel;
         t.missions_system = s.System;
         t.first_misssion = s.System.missions[0].current_misssion_gameobject;
