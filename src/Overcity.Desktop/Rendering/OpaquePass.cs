@@ -121,6 +121,8 @@ internal sealed unsafe class OpaquePass
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(RenderFrame.CullFront); // engine front faces are GL back faces after the axis flip
         if (!frame.OnTopOnly) _static.Draw(frame, gpu, _instances, firstInstance);
+        // the buildings to the rasteriser's threads now, while the rest of the frame is sent
+        if (!frame.Overlay) RasterFlush.AfterStaticBatches();
         DrawInstanced(frame, gpu, firstInstance);
         Rlgl.SetCullFace(RenderFrame.CullBack);
     }
