@@ -21,7 +21,17 @@ public static class PopulationBench
 
     private static double Crowd(int scale, out double allocPerFrame)
     {
-        using var session = new GameSession(new GameSettings
+        using var session = Crowded(scale);
+        var host = session.Host;
+        double ms = Measure.MedianMs(() => host.Step(), 600);
+        allocPerFrame = Measure.AllocPerCall(() => host.Step(), 600);
+        return ms;
+    }
+
+    /// <summary>The City with every pool member awake and two seconds of play behind it.</summary>
+    internal static GameSession Crowded(int scale)
+    {
+        var session = new GameSession(new GameSettings
         {
             Quality = 0,
             City = { Population = new PopulationOptions { QualityLevel = 0, Scale = scale } },
@@ -36,9 +46,7 @@ public static class PopulationBench
         WakeAll(m);
         host.Step(120);
         Console.WriteLine($"awake x{scale}: cars {Count(m.all_cars_spawned)}, pedestrians {Count(m.all_ai_characters_spawned)}, officers {Count(m.all_ai_police_characters_spawned)}");
-        double ms = Measure.MedianMs(() => host.Step(), 600);
-        allocPerFrame = Measure.AllocPerCall(() => host.Step(), 600);
-        return ms;
+        return session;
     }
 
     private static int Count(List<GameObject> pool)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Overcity.Engine;
@@ -6,7 +7,11 @@ namespace Overcity.Engine;
 /// <summary>Visits the leaves a ray reaches; may shorten the ray to prune farther leaves.</summary>
 internal interface IRayVisitor
 {
-    void Visit(Collider c, ref float maxDistance);
+    /// <summary>
+    /// <paramref name="tag"/> is what the leaf was inserted with. Returns true when the collider was
+    /// taken as the closest hit so far (a visitor that keeps every hit returns false).
+    /// </summary>
+    bool Visit(Collider c, int tag, ref float maxDistance);
 }
 
 /// <summary>
@@ -21,6 +26,9 @@ internal sealed class AabbTree
         public int Parent, Left, Right, Height;
         // layer bits of the leaf, or of every leaf below: a query on other layers skips the subtree
         public int Layers;
+        // the same for solid leaves only: a query that ignores triggers skips subtrees of triggers
+        public int SolidLayers;
+        public int Tag;
         public Collider Item;
         public readonly bool IsLeaf => Left < 0;
     }
@@ -34,6 +42,13 @@ internal sealed class AabbTree
     private float[] _entry = new float[256];
 
     public int Count => _count;
+
+    /// <summary>
+    /// A tree built for rays is only refitted as leaves come and go: the height rotations of the others
+    /// would mix its ground and edge walls into every subtree. Removals count as churn in it, so it is
+    /// built again once enough has changed.
+    /// </summary>
+    public bool RefitOnly { get; init; }
     /// <summary>Leaves added or re-placed since the last rebuild.</summary>
     public int Churn { get; private set; }
     private int _moves;
@@ -86,14 +101,13 @@ internal sealed class AabbTree
         for (int i = _nodes.Length - 1; i >= 0; i--) { _nodes[i].Parent = _free; _nodes[i].Height = -1; _free = i; }
     }
 
-    public int Insert(Collider item, in Bounds b, int layers)
+    public int Insert(Collider item, in Bounds b, int layers, int tag = 0)
     {
         int leaf = Allocate();
         var m = new Vector3(Margin);
         _nodes[leaf].Min = b.Min - m;
         _nodes[leaf].Max = b.Max + m;
-        _nodes[leaf].Item = item;
-        _nodes[leaf].Layers = layers;
+        SetItem(leaf, item, layers, tag);
         InsertLeaf(leaf);
         _count++;
         Churn++;
@@ -106,6 +120,7 @@ internal sealed class AabbTree
         RemoveLeaf(leaf);
         Release(leaf);
         _count--;
+        if (RefitOnly) Churn++;
     }
 
     /// <summary>Moves a leaf; returns false when its fat box still holds the new bounds.</summary>
@@ -130,14 +145,31 @@ internal sealed class AabbTree
 
     public Collider ItemOf(int leaf) => _nodes[leaf].Item;
     public int LayersOf(int leaf) => _nodes[leaf].Layers;
+    /// <summary>Node slots in use or free: every leaf id is below this.</summary>
+    public int Capacity => _nodes.Length;
+
+    private void SetItem(int leaf, Collider item, int layers, int tag)
+    {
+        _nodes[leaf].Item = item;
+        _nodes[leaf].Layers = layers;
+        _nodes[leaf].SolidLayers = item.IsTrigger ? 0 : layers;
+        _nodes[leaf].Tag = tag;
+    }
 
     /// <summary>A leaf's object changed layer: the bits of the leaf and its ancestors follow.</summary>
     public void SetLayers(int leaf, int layers)
     {
         if (_nodes[leaf].Layers == layers) return;
         _nodes[leaf].Layers = layers;
-        for (int i = _nodes[leaf].Parent; i >= 0; i = _nodes[i].Parent)
-            _nodes[i].Layers = _nodes[_nodes[i].Left].Layers | _nodes[_nodes[i].Right].Layers;
+        _nodes[leaf].SolidLayers = _nodes[leaf].Item.IsTrigger ? 0 : layers;
+        for (int i = _nodes[leaf].Parent; i >= 0; i = _nodes[i].Parent) JoinLayers(i);
+    }
+
+    private void JoinLayers(int i)
+    {
+        ref var n = ref _nodes[i];
+        n.Layers = _nodes[n.Left].Layers | _nodes[n.Right].Layers;
+        n.SolidLayers = _nodes[n.Left].SolidLayers | _nodes[n.Right].SolidLayers;
     }
 
     /// <summary>Inserts a leaf that is known to move: it gets the moving margin at once.</summary>
@@ -145,8 +177,7 @@ internal sealed class AabbTree
     {
         int leaf = Allocate();
         SetMovingBox(leaf, b);
-        _nodes[leaf].Item = item;
-        _nodes[leaf].Layers = layers;
+        SetItem(leaf, item, layers, 0);
         InsertLeaf(leaf);
         _count++;
         Churn++;
@@ -169,6 +200,7 @@ internal sealed class AabbTree
 
     private void InsertLeaf(int leaf)
     {
+        _shapeVersion++;
         if (_root < 0) { _root = leaf; _nodes[leaf].Parent = -1; return; }
         var lmin = _nodes[leaf].Min; var lmax = _nodes[leaf].Max;
         int index = _root;
@@ -191,9 +223,9 @@ internal sealed class AabbTree
         _nodes[newParent].Min = Vector3.Min(lmin, _nodes[sibling].Min);
         _nodes[newParent].Max = Vector3.Max(lmax, _nodes[sibling].Max);
         _nodes[newParent].Height = _nodes[sibling].Height + 1;
-        _nodes[newParent].Layers = _nodes[sibling].Layers | _nodes[leaf].Layers;
         _nodes[newParent].Left = sibling;
         _nodes[newParent].Right = leaf;
+        JoinLayers(newParent);
         _nodes[sibling].Parent = newParent;
         _nodes[leaf].Parent = newParent;
         if (oldParent < 0) _root = newParent;
@@ -212,6 +244,7 @@ internal sealed class AabbTree
 
     private void RemoveLeaf(int leaf)
     {
+        _shapeVersion++;
         if (leaf == _root) { _root = -1; return; }
         int parent = _nodes[leaf].Parent;
         int grand = _nodes[parent].Parent;
@@ -236,12 +269,12 @@ internal sealed class AabbTree
     {
         while (index >= 0)
         {
-            index = Balance(index);
+            if (!RefitOnly) index = Balance(index);
             int l = _nodes[index].Left, r = _nodes[index].Right;
             _nodes[index].Height = 1 + Math.Max(_nodes[l].Height, _nodes[r].Height);
             _nodes[index].Min = Vector3.Min(_nodes[l].Min, _nodes[r].Min);
             _nodes[index].Max = Vector3.Max(_nodes[l].Max, _nodes[r].Max);
-            _nodes[index].Layers = _nodes[l].Layers | _nodes[r].Layers;
+            JoinLayers(index);
             index = _nodes[index].Parent;
         }
     }
@@ -282,11 +315,11 @@ internal sealed class AabbTree
         _nodes[a].Min = Vector3.Min(_nodes[other].Min, _nodes[give].Min);
         _nodes[a].Max = Vector3.Max(_nodes[other].Max, _nodes[give].Max);
         _nodes[a].Height = 1 + Math.Max(_nodes[other].Height, _nodes[give].Height);
-        _nodes[a].Layers = _nodes[other].Layers | _nodes[give].Layers;
+        JoinLayers(a);
         _nodes[up].Min = Vector3.Min(_nodes[a].Min, _nodes[keep].Min);
         _nodes[up].Max = Vector3.Max(_nodes[a].Max, _nodes[keep].Max);
         _nodes[up].Height = 1 + Math.Max(_nodes[a].Height, _nodes[keep].Height);
-        _nodes[up].Layers = _nodes[a].Layers | _nodes[keep].Layers;
+        JoinLayers(up);
         return up;
     }
 
@@ -296,71 +329,210 @@ internal sealed class AabbTree
         _stack[sp++] = v;
     }
 
-    /// <summary>Appends every leaf on one of the layers whose fat box touches [min, max].</summary>
-    public void Query(Vector3 min, Vector3 max, List<Collider> results, int layers)
+    /// <summary>
+    /// Appends every leaf on one of the layers whose fat box touches [min, max]; without
+    /// <paramref name="triggers"/> trigger leaves may be left out.
+    /// </summary>
+    public void Query(Vector3 min, Vector3 max, List<Collider> results, int layers, bool triggers = true)
     {
         if (_root < 0) return;
+        var qmin = min.AsVector128Unsafe(); var qmax = max.AsVector128Unsafe();
         int sp = 0;
         Push(ref sp, _root);
         while (sp > 0)
         {
             int i = _stack[--sp];
             ref var n = ref _nodes[i];
-            if ((n.Layers & layers) == 0) continue;
-            if (n.Min.X > max.X || n.Max.X < min.X || n.Min.Y > max.Y || n.Max.Y < min.Y || n.Min.Z > max.Z || n.Max.Z < min.Z) continue;
+            if (((triggers ? n.Layers : n.SolidLayers) & layers) == 0) continue;
+            if (!Touches(n.Min, n.Max, qmin, qmax)) continue;
             if (n.IsLeaf) results.Add(n.Item);
+            else { Push(ref sp, n.Left); Push(ref sp, n.Right); }
+        }
+    }
+
+    /// <summary>As <see cref="Query"/>, but appends the leaves' tags.</summary>
+    public void QueryTags(Vector3 min, Vector3 max, List<int> results, int layers, bool triggers)
+    {
+        if (_root < 0) return;
+        var qmin = min.AsVector128Unsafe(); var qmax = max.AsVector128Unsafe();
+        int sp = 0;
+        Push(ref sp, _root);
+        while (sp > 0)
+        {
+            int i = _stack[--sp];
+            ref var n = ref _nodes[i];
+            if (((triggers ? n.Layers : n.SolidLayers) & layers) == 0) continue;
+            if (!Touches(n.Min, n.Max, qmin, qmax)) continue;
+            if (n.IsLeaf) results.Add(n.Tag);
             else { Push(ref sp, n.Left); Push(ref sp, n.Right); }
         }
     }
 
     /// <summary>
     /// Walks the leaves on the layers a ray segment reaches (for a swept sphere boxes are grown by
-    /// <paramref name="inflate"/>), nearer boxes first; the visitor may shorten the segment.
+    /// <paramref name="inflate"/>), nearer boxes first; the visitor may shorten the segment. Without
+    /// <paramref name="triggers"/> subtrees holding only triggers are skipped.
     /// </summary>
-    public void RayCast<T>(Vector3 origin, Vector3 dir, float maxDistance, float inflate, int layers, ref T visitor) where T : struct, IRayVisitor
+    public void RayCast<T>(Vector3 origin, Vector3 dir, float maxDistance, float inflate, int layers, bool triggers, ref T visitor) where T : struct, IRayVisitor
     {
-        if (_root < 0 || (_nodes[_root].Layers & layers) == 0) return;
+        if (_root < 0 || (Mask(_root, triggers) & layers) == 0) return;
         var grow = new Vector3(inflate);
         var inv = SafeInverse(dir);
         if (_entry.Length < _stack.Length) Array.Resize(ref _entry, _stack.Length);
         float e0 = SlabEnter(origin, inv, _nodes[_root].Min - grow, _nodes[_root].Max + grow, maxDistance);
         if (e0 > maxDistance) return;
-        int sp = 0;
-        _stack[0] = _root; _entry[0] = e0; sp = 1;
+        var stack = _stack;
+        var entry = _entry;
+        var nodes = _nodes;
+        stack[0] = _root; entry[0] = e0;
+        int sp = 1;
         while (sp > 0)
         {
             sp--;
-            int i = _stack[sp];
-            if (_entry[sp] > maxDistance) continue; // the ray got shorter since this box was queued
-            ref var n = ref _nodes[i];
-            if (n.IsLeaf) { visitor.Visit(n.Item, ref maxDistance); continue; }
+            if (entry[sp] > maxDistance) continue; // the ray got shorter since this box was queued
+            ref var n = ref nodes[stack[sp]];
+            if (n.IsLeaf) { visitor.Visit(n.Item, n.Tag, ref maxDistance); continue; }
             int l = n.Left, r = n.Right;
+            ref var nl = ref nodes[l];
+            ref var nr = ref nodes[r];
             float el, er;
+            if (Vector256.IsHardwareAccelerated) SlabEnter2(origin, inv, grow, nl.Min, nl.Max, nr.Min, nr.Max, maxDistance, out el, out er);
+            else
+            {
+                el = SlabEnter(origin, inv, nl.Min - grow, nl.Max + grow, maxDistance);
+                er = SlabEnter(origin, inv, nr.Min - grow, nr.Max + grow, maxDistance);
+            }
             // a child holding none of the layers is not entered at all
-            if ((_nodes[l].Layers & layers) == 0) el = float.PositiveInfinity;
-            else if (inflate == 0f) el = SlabEnter(origin, inv, _nodes[l].Min, _nodes[l].Max, maxDistance);
-            else el = SlabEnter(origin, inv, _nodes[l].Min - grow, _nodes[l].Max + grow, maxDistance);
-            if ((_nodes[r].Layers & layers) == 0) er = float.PositiveInfinity;
-            else if (inflate == 0f) er = SlabEnter(origin, inv, _nodes[r].Min, _nodes[r].Max, maxDistance);
-            else er = SlabEnter(origin, inv, _nodes[r].Min - grow, _nodes[r].Max + grow, maxDistance);
-            if (sp + 2 > _stack.Length) { Array.Resize(ref _stack, _stack.Length * 2); Array.Resize(ref _entry, _stack.Length); }
+            if (((triggers ? nl.Layers : nl.SolidLayers) & layers) == 0) el = float.PositiveInfinity;
+            if (((triggers ? nr.Layers : nr.SolidLayers) & layers) == 0) er = float.PositiveInfinity;
+            if (sp + 2 > stack.Length)
+            {
+                Array.Resize(ref _stack, _stack.Length * 2);
+                Array.Resize(ref _entry, _stack.Length);
+                stack = _stack; entry = _entry;
+            }
             // push the farther first so the nearer is walked first and can shorten the ray
             if (el <= er)
             {
-                if (er <= maxDistance) { _stack[sp] = r; _entry[sp] = er; sp++; }
-                if (el <= maxDistance) { _stack[sp] = l; _entry[sp] = el; sp++; }
+                if (er <= maxDistance) { stack[sp] = r; entry[sp] = er; sp++; }
+                if (el <= maxDistance) { stack[sp] = l; entry[sp] = el; sp++; }
             }
             else
             {
-                if (el <= maxDistance) { _stack[sp] = l; _entry[sp] = el; sp++; }
-                if (er <= maxDistance) { _stack[sp] = r; _entry[sp] = er; sp++; }
+                if (el <= maxDistance) { stack[sp] = l; entry[sp] = el; sp++; }
+                if (er <= maxDistance) { stack[sp] = r; entry[sp] = er; sp++; }
             }
         }
     }
 
+    // the three axes' tests at once; like the scalar tests, a NaN on an axis never keeps boxes apart
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Touches(in Vector3 nmin, in Vector3 nmax, Vector128<float> qmin, Vector128<float> qmax)
+    {
+        var apart = Vector128.GreaterThan(nmin.AsVector128Unsafe(), qmax) | Vector128.LessThan(nmax.AsVector128Unsafe(), qmin);
+        return (apart.ExtractMostSignificantBits() & 7) == 0;
+    }
+
+    private int Mask(int node, bool triggers) => triggers ? _nodes[node].Layers : _nodes[node].SolidLayers;
+
+    /// <summary>
+    /// Whether <see cref="RayCast"/> of this tree meets leaf <paramref name="a"/> after leaf
+    /// <paramref name="b"/> when the ray reaches both: at the node where their paths part it walks the
+    /// child the ray enters first (the left one on a tie) before the other.
+    /// </summary>
+    public bool RayMeetsAfter(int a, int b, Vector3 origin, Vector3 inv, float inflate)
+    {
+        int da = Depth(a), db = Depth(b);
+        int ca = a, cb = b;
+        for (; da > db; da--) ca = _nodes[ca].Parent;
+        for (; db > da; db--) cb = _nodes[cb].Parent;
+        while (_nodes[ca].Parent != _nodes[cb].Parent) { ca = _nodes[ca].Parent; cb = _nodes[cb].Parent; }
+        ref var p = ref _nodes[_nodes[ca].Parent];
+        var grow = new Vector3(inflate);
+        float el = SlabEnter(origin, inv, _nodes[p.Left].Min - grow, _nodes[p.Left].Max + grow, float.PositiveInfinity);
+        float er = SlabEnter(origin, inv, _nodes[p.Right].Min - grow, _nodes[p.Right].Max + grow, float.PositiveInfinity);
+        bool leftFirst = el <= er;
+        return ca == p.Left ? !leftFirst : leftFirst;
+    }
+
+    private int Depth(int leaf)
+    {
+        int d = 0;
+        for (int i = _nodes[leaf].Parent; i >= 0; i = _nodes[i].Parent) d++;
+        return d;
+    }
+
+    // bumped by every change of the tree's shape; the walk order of Query is numbered again after one
+    private int _shapeVersion;
+    private int _orderVersion = -1;
+    private int[] _order = Array.Empty<int>();
+
+    /// <summary>
+    /// The place of a leaf in the order <see cref="Query"/> lists leaves (the right child's leaves
+    /// before the left's), so answers found another way can be put into that order.
+    /// </summary>
+    public void ReserveOrder()
+    {
+        if (_order.Length < _nodes.Length) _order = new int[_nodes.Length];
+    }
+
+    public int QueryOrderOf(int leaf)
+    {
+        if (_orderVersion != _shapeVersion)
+        {
+            _orderVersion = _shapeVersion;
+            ReserveOrder();
+            int next = 0;
+            if (_root >= 0)
+            {
+                int sp = 0;
+                Push(ref sp, _root);
+                while (sp > 0)
+                {
+                    int i = _stack[--sp];
+                    if (_nodes[i].IsLeaf) _order[i] = next++;
+                    else { Push(ref sp, _nodes[i].Left); Push(ref sp, _nodes[i].Right); }
+                }
+            }
+        }
+        return _order[leaf];
+    }
+
     private static readonly Vector128<float> XyzMask = Vector128.Create(-1, -1, -1, 0).AsSingle();
+    private static readonly Vector256<float> XyzMask2 = Vector256.Create(-1, -1, -1, 0, -1, -1, -1, 0).AsSingle();
+
+    /// <summary>
+    /// <see cref="SlabEnter"/> of two boxes at once, one in each half of the wide registers: the same
+    /// operations lane by lane, so the same entries (a box grown by zero is the box itself).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SlabEnter2(in Vector3 o, in Vector3 inv, in Vector3 grow, in Vector3 minA, in Vector3 maxA, in Vector3 minB, in Vector3 maxB,
+        float maxT, out float enterA, out float enterB)
+    {
+        var o4 = o.AsVector128Unsafe();
+        var i4 = inv.AsVector128Unsafe();
+        var g4 = grow.AsVector128Unsafe();
+        var o8 = Vector256.Create(o4, o4);
+        var i8 = Vector256.Create(i4, i4);
+        var g8 = Vector256.Create(g4, g4);
+        var t1 = (Vector256.Create(minA.AsVector128Unsafe(), minB.AsVector128Unsafe()) - g8 - o8) * i8;
+        var t2 = (Vector256.Create(maxA.AsVector128Unsafe(), maxB.AsVector128Unsafe()) + g8 - o8) * i8;
+        var lo = Vector256.MinNative(t1, t2);
+        var hi = Vector256.MaxNative(t1, t2);
+        var cap = Vector256.Create(maxT);
+        lo = Vector256.ConditionalSelect(XyzMask2, lo, Vector256<float>.Zero);
+        hi = Vector256.ConditionalSelect(XyzMask2, Vector256.MinNative(hi, cap), cap);
+        lo = Vector256.MaxNative(lo, Vector256.Shuffle(lo, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+        lo = Vector256.MaxNative(lo, Vector256.Shuffle(lo, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        hi = Vector256.MinNative(hi, Vector256.Shuffle(hi, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+        hi = Vector256.MinNative(hi, Vector256.Shuffle(hi, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        float ea = lo.GetElement(0), eb = lo.GetElement(4);
+        enterA = ea <= hi.GetElement(0) ? ea : float.PositiveInfinity;
+        enterB = eb <= hi.GetElement(4) ? eb : float.PositiveInfinity;
+    }
 
     /// <summary>Entry distance of a ray into a box, or +∞ when it misses within maxT.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float SlabEnter(in Vector3 o, in Vector3 inv, in Vector3 min, in Vector3 max, float maxT)
     {
         // branch-free: the native min/max map straight onto the processor's instructions
@@ -373,9 +545,14 @@ internal sealed class AabbTree
         var cap = Vector128.Create(maxT);
         lo = Vector128.ConditionalSelect(XyzMask, lo, Vector128<float>.Zero);
         hi = Vector128.ConditionalSelect(XyzMask, Vector128.MinNative(hi, cap), cap);
-        float enter = MathF.Max(MathF.Max(lo.GetElement(0), lo.GetElement(1)), MathF.Max(lo.GetElement(2), lo.GetElement(3)));
-        float exit = MathF.Min(MathF.Min(hi.GetElement(0), hi.GetElement(1)), MathF.Min(hi.GetElement(2), hi.GetElement(3)));
-        return enter <= exit ? enter : float.PositiveInfinity;
+        // across the lanes with shuffles: MathF.Max/Min on single lanes cost several instructions each
+        // for the NaN and signed-zero rules, and no lane here is NaN (a zero's sign never decides a comparison)
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        float enter = lo.ToScalar();
+        return enter <= hi.ToScalar() ? enter : float.PositiveInfinity;
     }
 
     /// <summary>
@@ -390,6 +567,7 @@ internal sealed class AabbTree
     {
         Churn = 0;
         if (_root < 0) return;
+        _shapeVersion++;
         // live leaves carry an item; live inner nodes do not; free nodes have height -1
         if (_rebuildIds.Length < _nodes.Length) { _rebuildIds = new int[_nodes.Length]; _rebuildKeys = new float[_nodes.Length]; }
         int n = 0;
@@ -430,9 +608,141 @@ internal sealed class AabbTree
         _nodes[n].Min = Vector3.Min(_nodes[l].Min, _nodes[r].Min);
         _nodes[n].Max = Vector3.Max(_nodes[l].Max, _nodes[r].Max);
         _nodes[n].Height = 1 + Math.Max(_nodes[l].Height, _nodes[r].Height);
-        _nodes[n].Layers = _nodes[l].Layers | _nodes[r].Layers;
+        JoinLayers(n);
         return n;
     }
+
+    /// <summary>
+    /// Rebuilds the inner nodes for the fewest boxes a short ray enters: solid leaves and triggers in
+    /// subtrees of their own (a query ignoring triggers skips the one), each split where the surface
+    /// area heuristic is lowest, and a leaf much larger than the rest (the ground, the city's edge
+    /// walls) set apart near the top instead of widening every box on its way down.
+    /// </summary>
+    public void RebuildForRays()
+    {
+        Churn = 0;
+        if (_root < 0) return;
+        if (_rebuildIds.Length < _nodes.Length) { _rebuildIds = new int[_nodes.Length]; _rebuildKeys = new float[_nodes.Length]; }
+        int n = 0;
+        for (int i = 0; i < _nodes.Length; i++)
+        {
+            if (_nodes[i].Height < 0) continue;
+            if (_nodes[i].Item != null) _rebuildIds[n++] = i;
+            else Release(i);
+        }
+        _shapeVersion++;
+        var ids = _rebuildIds;
+        int solid = 0;
+        for (int i = 0; i < n; i++)
+            if (!_nodes[ids[i]].Item.IsTrigger) (ids[solid], ids[i]) = (ids[i], ids[solid++]);
+        if (solid == 0 || solid == n) _root = BuildSah(ids, 0, n);
+        else _root = Join(BuildSah(ids, 0, solid), BuildSah(ids, solid, n));
+        _nodes[_root].Parent = -1;
+    }
+
+    private int Join(int l, int r)
+    {
+        int n = Allocate();
+        _nodes[n].Left = l; _nodes[n].Right = r;
+        _nodes[l].Parent = n; _nodes[r].Parent = n;
+        _nodes[n].Min = Vector3.Min(_nodes[l].Min, _nodes[r].Min);
+        _nodes[n].Max = Vector3.Max(_nodes[l].Max, _nodes[r].Max);
+        _nodes[n].Height = 1 + Math.Max(_nodes[l].Height, _nodes[r].Height);
+        JoinLayers(n);
+        return n;
+    }
+
+    private const int Bins = 12;
+    private readonly float[] _binArea = new float[Bins];
+    private readonly int[] _binCount = new int[Bins];
+    private readonly Vector3[] _binMin = new Vector3[Bins], _binMax = new Vector3[Bins];
+
+    private int BuildSah(int[] ids, int start, int end)
+    {
+        int count = end - start;
+        if (count == 1) return ids[start];
+        if (count == 2) return Join(ids[start], ids[start + 1]);
+
+        var bmin = new Vector3(float.MaxValue); var bmax = new Vector3(float.MinValue);
+        var cmin = bmin; var cmax = bmax;
+        int largest = start; float largestArea = -1f;
+        for (int i = start; i < end; i++)
+        {
+            ref var leaf = ref _nodes[ids[i]];
+            bmin = Vector3.Min(bmin, leaf.Min); bmax = Vector3.Max(bmax, leaf.Max);
+            var c = (leaf.Min + leaf.Max) * 0.5f;
+            cmin = Vector3.Min(cmin, c); cmax = Vector3.Max(cmax, c);
+            float a = Area(leaf.Min, leaf.Max);
+            if (a > largestArea) { largestArea = a; largest = i; }
+        }
+
+        // the cost of setting the largest leaf apart: it alone, and the box of all the others
+        var rmin = new Vector3(float.MaxValue); var rmax = new Vector3(float.MinValue);
+        for (int i = start; i < end; i++)
+        {
+            if (i == largest) continue;
+            rmin = Vector3.Min(rmin, _nodes[ids[i]].Min); rmax = Vector3.Max(rmax, _nodes[ids[i]].Max);
+        }
+        float bestCost = largestArea + Area(rmin, rmax) * (count - 1);
+        int bestAxis = -1, bestSplit = 0;
+
+        var ext = cmax - cmin;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float lo = Axis(cmin, axis), width = Axis(ext, axis);
+            if (!(width > 1e-6f)) continue;
+            float scale = Bins / width;
+            for (int b = 0; b < Bins; b++) { _binCount[b] = 0; _binMin[b] = new Vector3(float.MaxValue); _binMax[b] = new Vector3(float.MinValue); }
+            for (int i = start; i < end; i++)
+            {
+                ref var leaf = ref _nodes[ids[i]];
+                int b = BinOf(Axis((leaf.Min + leaf.Max) * 0.5f, axis), lo, scale);
+                _binCount[b]++;
+                _binMin[b] = Vector3.Min(_binMin[b], leaf.Min); _binMax[b] = Vector3.Max(_binMax[b], leaf.Max);
+            }
+            // areas of the boxes right of each split, then sweep from the left
+            var amin = new Vector3(float.MaxValue); var amax = new Vector3(float.MinValue);
+            for (int b = Bins - 1; b > 0; b--)
+            {
+                amin = Vector3.Min(amin, _binMin[b]); amax = Vector3.Max(amax, _binMax[b]);
+                _binArea[b] = Area(amin, amax);
+            }
+            amin = new Vector3(float.MaxValue); amax = new Vector3(float.MinValue);
+            int left = 0;
+            for (int b = 0; b < Bins - 1; b++)
+            {
+                amin = Vector3.Min(amin, _binMin[b]); amax = Vector3.Max(amax, _binMax[b]);
+                left += _binCount[b];
+                if (left == 0 || left == count) continue;
+                float cost = Area(amin, amax) * left + _binArea[b + 1] * (count - left);
+                if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestSplit = b; }
+            }
+        }
+
+        int mid;
+        if (bestAxis < 0)
+        {
+            // the largest leaf alone on one side
+            (ids[largest], ids[end - 1]) = (ids[end - 1], ids[largest]);
+            mid = end - 1;
+        }
+        else
+        {
+            float lo = Axis(cmin, bestAxis), scale = Bins / Axis(ext, bestAxis);
+            mid = start;
+            for (int i = start; i < end; i++)
+            {
+                ref var leaf = ref _nodes[ids[i]];
+                if (BinOf(Axis((leaf.Min + leaf.Max) * 0.5f, bestAxis), lo, scale) <= bestSplit) (ids[mid], ids[i]) = (ids[i], ids[mid++]);
+            }
+        }
+        int l = BuildSah(ids, start, mid);
+        int r = BuildSah(ids, mid, end);
+        return Join(l, r);
+    }
+
+    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+    private static int BinOf(float x, float lo, float scale) => Math.Clamp((int)((x - lo) * scale), 0, Bins - 1);
 
     /// <summary>1/d per axis with zero components replaced by a huge finite value (no 0 × ∞ NaNs).</summary>
     internal static Vector3 SafeInverse(Vector3 d) => new(Inv(d.X), Inv(d.Y), Inv(d.Z));

@@ -114,6 +114,15 @@ public static class Physics
 
     // --- ray casts ---
 
+    /// <summary>Compiles the tree walks of every kind of ray and cast (see <see cref="ColliderTree.PrepareWalks{T}"/>).</summary>
+    internal static void PrepareQueries()
+    {
+        ColliderTree.PrepareWalks<ClosestRay>();
+        ColliderTree.PrepareWalks<AllRay>();
+        ColliderTree.PrepareWalks<ClosestSphere>();
+        ColliderTree.PrepareWalks<AllSphere>();
+    }
+
     private struct ClosestRay : IRayVisitor
     {
         public Vector3 Origin, Dir;
@@ -122,13 +131,14 @@ public static class Physics
         public RaycastHit Hit;
         public bool Found;
 
-        public void Visit(Collider c, ref float maxDistance)
+        public bool Visit(Collider c, int tag, ref float maxDistance)
         {
-            if (!Accepts(c, Mask, Triggers)) return;
-            if (!ShapeMath.Ray(c.GetWorldShape(), Origin, Dir, out float t, out var n) || t > maxDistance) return;
+            if (!Accepts(c, Mask, Triggers)) return false;
+            if (!ShapeMath.Ray(c.GetWorldShape(), Origin, Dir, out float t, out var n) || t > maxDistance) return false;
             maxDistance = t;
             Found = true;
             Hit = new RaycastHit { Point = Origin + Dir * t, Normal = n, Distance = t, Collider = c };
+            return true;
         }
     }
 
@@ -139,11 +149,12 @@ public static class Physics
         public bool Triggers;
         public List<RaycastHit> Hits;
 
-        public void Visit(Collider c, ref float maxDistance)
+        public bool Visit(Collider c, int tag, ref float maxDistance)
         {
-            if (!Accepts(c, Mask, Triggers)) return;
-            if (!ShapeMath.Ray(c.GetWorldShape(), Origin, Dir, out float t, out var n) || t > maxDistance) return;
+            if (!Accepts(c, Mask, Triggers)) return false;
+            if (!ShapeMath.Ray(c.GetWorldShape(), Origin, Dir, out float t, out var n) || t > maxDistance) return false;
             Hits.Add(new RaycastHit { Point = Origin + Dir * t, Normal = n, Distance = t, Collider = c });
+            return false;
         }
     }
 
@@ -156,13 +167,14 @@ public static class Physics
         public RaycastHit Hit;
         public bool Found;
 
-        public void Visit(Collider c, ref float maxDistance)
+        public bool Visit(Collider c, int tag, ref float maxDistance)
         {
-            if (!Accepts(c, Mask, Triggers)) return;
-            if (!ShapeMath.SphereCast(c.GetWorldShape(), Origin, Radius, Dir, out float t, out var p, out var n) || t > maxDistance) return;
+            if (!Accepts(c, Mask, Triggers)) return false;
+            if (!ShapeMath.SphereCast(c.GetWorldShape(), Origin, Radius, Dir, out float t, out var p, out var n) || t > maxDistance) return false;
             maxDistance = t;
             Found = true;
             Hit = new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c };
+            return true;
         }
     }
 
@@ -174,11 +186,12 @@ public static class Physics
         public bool Triggers;
         public List<RaycastHit> Hits;
 
-        public void Visit(Collider c, ref float maxDistance)
+        public bool Visit(Collider c, int tag, ref float maxDistance)
         {
-            if (!Accepts(c, Mask, Triggers)) return;
-            if (!ShapeMath.SphereCast(c.GetWorldShape(), Origin, Radius, Dir, out float t, out var p, out var n) || t > maxDistance) return;
+            if (!Accepts(c, Mask, Triggers)) return false;
+            if (!ShapeMath.SphereCast(c.GetWorldShape(), Origin, Radius, Dir, out float t, out var p, out var n) || t > maxDistance) return false;
             Hits.Add(new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c });
+            return false;
         }
     }
 
@@ -198,7 +211,7 @@ public static class Physics
         hitInfo = default;
         if (!Rigidbody.IsFinite(origin) || !Prepare(ref direction, ref maxDistance, layerMask, out var world)) return false;
         var v = new ClosestRay { Origin = origin, Dir = direction, Mask = layerMask, Triggers = HitTriggers(queryTriggerInteraction) };
-        world.Tree.RayCast(origin, direction, maxDistance, v.Mask, ref v);
+        world.Tree.RayCast(origin, direction, maxDistance, 0f, v.Mask, v.Triggers, ref v);
         hitInfo = v.Hit;
         return v.Found;
     }
@@ -262,7 +275,7 @@ public static class Physics
         into.Clear();
         if (!Rigidbody.IsFinite(origin) || !Prepare(ref direction, ref maxDistance, mask, out var world)) return;
         var v = new AllRay { Origin = origin, Dir = direction, Mask = mask, Triggers = HitTriggers(q), Hits = into };
-        world.Tree.RayCast(origin, direction, maxDistance, v.Mask, ref v);
+        world.Tree.RayCast(origin, direction, maxDistance, 0f, v.Mask, v.Triggers, ref v);
         SortByDistance(into);
     }
 
@@ -316,7 +329,7 @@ public static class Physics
         if (!(radius >= 0f) || !Rigidbody.IsFinite(origin) || !Prepare(ref direction, ref maxDistance, layerMask, out var world)) return false;
         if (radius < 1e-6f) return Raycast(origin, direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
         var v = new ClosestSphere { Origin = origin, Dir = direction, Radius = radius, Mask = layerMask, Triggers = HitTriggers(queryTriggerInteraction) };
-        world.Tree.RayCast(origin, direction, maxDistance, radius, v.Mask, ref v);
+        world.Tree.RayCast(origin, direction, maxDistance, radius, v.Mask, v.Triggers, ref v);
         hitInfo = v.Hit;
         return v.Found;
     }
@@ -336,7 +349,7 @@ public static class Physics
         var list = Hits;
         list.Clear();
         var v = new AllSphere { Origin = origin, Dir = direction, Radius = MathF.Max(radius, 1e-6f), Mask = layerMask, Triggers = HitTriggers(queryTriggerInteraction), Hits = list };
-        world.Tree.RayCast(origin, direction, maxDistance, radius, v.Mask, ref v);
+        world.Tree.RayCast(origin, direction, maxDistance, radius, v.Mask, v.Triggers, ref v);
         SortByDistance(list);
         var result = list.ToArray();
         list.Clear();
@@ -355,8 +368,8 @@ public static class Physics
         var world = PhysicsWorld.Current;
         if (world == null || mask == 0 || !(radius >= 0f) || !Rigidbody.IsFinite(center)) return;
         var r = new Vector3(radius);
-        world.Tree.Query(center - r, center + r, into, mask);
         bool triggers = HitTriggers(q);
+        world.Tree.QueryAnyOrder(center - r, center + r, into, mask, triggers);
         int w = 0;
         for (int i = 0; i < into.Count; i++)
         {
@@ -417,7 +430,8 @@ public static class Physics
         if (world == null || mask == 0 || !(radius >= 0f) || !Rigidbody.IsFinite(start) || !Rigidbody.IsFinite(end)) return;
         radius = MathF.Max(radius, 1e-5f);
         var r = new Vector3(radius);
-        world.Tree.Query(Vector3.Min(start, end) - r, Vector3.Max(start, end) + r, into, mask);
+        bool triggers = HitTriggers(q);
+        world.Tree.QueryAnyOrder(Vector3.Min(start, end) - r, Vector3.Max(start, end) + r, into, mask, triggers);
         var axis = end - start;
         float len = axis.Length();
         var probe = new WorldShape
@@ -428,7 +442,6 @@ public static class Physics
             Radius = radius,
             HalfLength = len * 0.5f,
         };
-        bool triggers = HitTriggers(q);
         int w = 0;
         for (int i = 0; i < into.Count; i++)
         {

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
     {
         if (_warmed) return;
         _warmed = true;
+        Physics.PrepareQueries();
         using var w = new World();
         w.SubstepCount = 2;
         w.SolverIterations = (6, 2);

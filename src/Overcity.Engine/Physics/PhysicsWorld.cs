@@ -14,7 +14,7 @@ namespace Overcity.Engine;
 public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
 {
     internal World World { get; private set; }
-    internal readonly ColliderTree Tree = new();
+    internal readonly ColliderTree Tree = new(search: true);
     // triggers again, on their own, so a moving body finds the zones it touches without walking the city
     private readonly ColliderTree _triggerTree = new();
 

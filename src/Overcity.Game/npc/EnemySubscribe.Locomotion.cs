@@ -129,8 +129,13 @@ public partial class EnemySubscribe
         return Physics.SphereCast(origin, r, Vector3.UnitY, out _, length, Physics.AllLayers, QueryTriggerInteraction.Ignore);
     }
 
+    // set when ScaleCapsuleForCrouching has just found the head room clear: nothing has moved since,
+    // so PreventStandingInLowHeadroom would cast the same sphere again for the same answer
+    private bool headroom_clear_this_move;
+
     private void ScaleCapsuleForCrouching(bool crouch)
     {
+        headroom_clear_this_move = false;
         if (m_Capsule == null) return;
         if (m_IsGrounded && crouch)
         {
@@ -148,11 +153,12 @@ public partial class EnemySubscribe
         m_Capsule.Height = m_CapsuleHeight;
         m_Capsule.Center = m_CapsuleCenter;
         m_Crouching = false;
+        headroom_clear_this_move = true;
     }
 
     private void PreventStandingInLowHeadroom()
     {
-        if (!m_Crouching && headroom_blocked()) m_Crouching = true;
+        if (!m_Crouching && !headroom_clear_this_move && headroom_blocked()) m_Crouching = true;
     }
 
     private void UpdateAnimator(Vector3 move)

@@ -110,7 +110,8 @@ public sealed partial class StoryMissions
             if (c != null) c.transform_btn_dragonball = button;
             button.SetActive(Prefs.GetString("transform_once", "") == "yes");
         }
-        var pointer = hud.Hint("transform_pointer", "Transform here", new Vector2(0.5f, 0f), new Vector2(0f, -60f));
+        // below the button: the context buttons (Drive, Fly) sit above and beside it
+        var pointer = hud.Hint("transform_pointer", "Transform here", new Vector2(0.5f, 1f), new Vector2(0f, 60f));
         pointer.Transform.SetParent(button.Transform, false);
         pointer.SetActive(true);
         button.AddComponent<Transform_tuts_off>().transform_pointer = pointer;
