@@ -23,6 +23,7 @@ public sealed class RenderCityBench
     private readonly List<double> _submit = new(DefaultFrames);
     private readonly List<double> _calls = new(DefaultFrames);
     private readonly List<double> _triangles = new(DefaultFrames);
+    private readonly List<double> _hiddenMoving = new(DefaultFrames);
     private StreetCameraPath _path;
     private readonly List<double> _swap = new(DefaultFrames);
     private long _frameStart, _renderStart, _swapStart;
@@ -56,6 +57,7 @@ public sealed class RenderCityBench
         _swap.Add(Stopwatch.GetElapsedTime(_swapStart, end).TotalMilliseconds);
         _calls.Add(stats.DrawCalls);
         _triangles.Add(stats.Triangles);
+        _hiddenMoving.Add(stats.OccludedMoving);
     }
 
     public void Print(TextWriter o)
@@ -71,5 +73,6 @@ public sealed class RenderCityBench
         o.WriteLine($"swap_ms_median: {F(FrameStats.Median(_swap))} ms");
         o.WriteLine($"draw_calls_median: {F(FrameStats.Median(_calls))}");
         o.WriteLine($"triangles_median: {F(FrameStats.Median(_triangles))}");
+        o.WriteLine($"hidden_moving_mean: {F(_hiddenMoving.Count > 0 ? _hiddenMoving.Average() : 0)}");
     }
 }

@@ -10,6 +10,8 @@ namespace Overcity.Desktop.Rendering;
 internal struct LitLocations
 {
     public int ViewProj, UvScale, SunDir, SunColor, AmbientSky, AmbientGround, CameraPos, FogColor, FogParams, Emission, Unlit, PointCount, PointPos, PointColor, PointDir;
+    /// <summary>Instanced variants: the per-instance model matrix (four slots from here) and colour.</summary>
+    public int InstanceTransform, InstanceColour;
 }
 
 /// <summary>
@@ -45,10 +47,13 @@ internal sealed unsafe class GpuResources
         for (int v = 0; v < Shaders.Length; v++)
         {
             var sh = LoadShaderFromMemory(Rendering.Shaders.VertexSource(v), Rendering.Shaders.FragmentSource(v));
-            // raylib feeds per-instance matrices to the attribute at the model-matrix slot
-            if ((v & 1) != 0) sh.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
             Shaders[v] = sh;
             Locations[v] = Locate(sh);
+            if ((v & 1) != 0)
+            {
+                Locations[v].InstanceTransform = GetShaderLocationAttrib(sh, "instanceTransform");
+                Locations[v].InstanceColour = GetShaderLocationAttrib(sh, "instanceColor");
+            }
         }
         Blob = MakeBlobTexture(64);
     }

@@ -13,18 +13,22 @@ public static unsafe class GraphicsInfo
     /// <summary>The GL renderer name of the current context, or "" when it cannot be read.</summary>
     public static string RendererName()
     {
-        foreach (var lib in Libraries())
+        var fn = GlExport("glGetString");
+        if (fn == IntPtr.Zero) return "";
+        try
         {
-            if (!NativeLibrary.TryLoad(lib, out var handle)) continue;
-            try
-            {
-                if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) continue;
-                var text = ((delegate* unmanaged<uint, byte*>)fn)(GlRenderer);
-                return text == null ? "" : Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
-            }
-            catch (Exception) { return ""; } // no context or an odd driver: treat as unknown
+            var text = ((delegate* unmanaged<uint, byte*>)fn)(GlRenderer);
+            return text == null ? "" : Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
         }
-        return "";
+        catch (Exception) { return ""; } // no context or an odd driver: treat as unknown
+    }
+
+    /// <summary>The address of a function the GL library itself exports (GL 1.1), or zero.</summary>
+    public static IntPtr GlExport(string name)
+    {
+        foreach (var lib in Libraries())
+            if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, name, out var fn)) return fn;
+        return IntPtr.Zero;
     }
 
     private static string[] Libraries() =>

@@ -10,7 +10,8 @@ namespace Overcity.Desktop.Rendering;
 /// batch is tested before the farther boxes go in. The streets are canyons, so from street level the
 /// blocks behind the first row of buildings mostly go. Conservative: a box raises only the directions
 /// it wholly covers, to the height its farthest corner still hides; a batch goes only if every
-/// direction it spans is hidden above its top.
+/// direction it spans is hidden above its top. Moving things are tested the same way against the
+/// boxes gathered for the static batches (<see cref="Hide"/>).
 /// </summary>
 internal sealed class HorizonCuller
 {
@@ -23,19 +24,66 @@ internal sealed class HorizonCuller
     private readonly List<int> _order = new(256);
     private readonly List<float> _targetKeys = new(256);
     private readonly List<bool> _hidden = new(256);
+    private readonly List<Bounds> _targets = new(256);
+    private Vector3 _boxEye;
 
     /// <summary>Solid boxes farther than this are not used (they hide little and cost a pass each).</summary>
     public float Reach { get; set; } = 200f;
 
     /// <summary>
     /// Removes from <paramref name="batches"/> (and their <paramref name="distances"/>) the ones hidden
-    /// behind the solid boxes of <paramref name="chunks"/>; returns how many went.
+    /// behind the solid boxes of <paramref name="chunks"/>; returns how many went. The boxes are kept
+    /// for <see cref="Hide"/> from the same eye.
     /// </summary>
     public int Cull(Vector3 eye, List<StaticChunk> chunks, List<StaticBatch> batches, List<float> distances)
     {
-        if (batches.Count == 0) return 0;
+        GatherBoxes(eye, chunks);
+        if (batches.Count == 0 || _boxes.Count == 0) return 0;
+        _targets.Clear();
+        for (int i = 0; i < batches.Count; i++) _targets.Add(batches[i].Bounds);
+        int hiddenCount = Sweep(eye, _targets, _hidden);
+        if (hiddenCount == 0) return 0;
+        int w = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            if (_hidden[i]) continue;
+            batches[w] = batches[i];
+            distances[w] = distances[i];
+            w++;
+        }
+        batches.RemoveRange(w, batches.Count - w);
+        distances.RemoveRange(w, distances.Count - w);
+        return hiddenCount;
+    }
+
+    /// <summary>
+    /// Sets <paramref name="hidden"/>[i] for each of <paramref name="targets"/> (moving things) wholly behind
+    /// the solid boxes the last <see cref="Cull"/> gathered; nothing is hidden unless that was from this
+    /// eye. Returns how many are hidden.
+    /// </summary>
+    public int Hide(Vector3 eye, List<Bounds> targets, List<bool> hidden)
+    {
+        hidden.Clear();
+        for (int i = 0; i < targets.Count; i++) hidden.Add(false);
+        if (targets.Count == 0 || _boxes.Count == 0 || eye != _boxEye) return 0;
+        return Sweep(eye, targets, hidden);
+    }
+
+    /// <summary>Room to test this many targets at once without growing in play.</summary>
+    public void Reserve(int targets)
+    {
+        _order.EnsureCapacity(targets);
+        _targetKeys.EnsureCapacity(targets);
+    }
+
+    /// <summary>Forgets the boxes, so <see cref="Hide"/> hides nothing until the next <see cref="Cull"/>.</summary>
+    public void Forget() => _boxes.Clear();
+
+    private void GatherBoxes(Vector3 eye, List<StaticChunk> chunks)
+    {
         _boxes.Clear();
         _boxKeys.Clear();
+        _boxEye = eye;
         float reach2 = Reach * Reach;
         for (int c = 0; c < chunks.Count; c++)
         {
@@ -48,17 +96,20 @@ internal sealed class HorizonCuller
                 _boxKeys.Add(FarthestXZ(b, eye));
             }
         }
-        if (_boxes.Count == 0) return 0;
-        CollectionsMarshal.AsSpan(_boxKeys).Sort(CollectionsMarshal.AsSpan(_boxes));
+        if (_boxes.Count > 1) CollectionsMarshal.AsSpan(_boxKeys).Sort(CollectionsMarshal.AsSpan(_boxes));
+    }
 
+    /// <summary>Near to far over the targets, raising the horizon with each box wholly nearer than the next target first.</summary>
+    private int Sweep(Vector3 eye, List<Bounds> targets, List<bool> hidden)
+    {
         _order.Clear();
         _targetKeys.Clear();
-        _hidden.Clear();
-        for (int i = 0; i < batches.Count; i++)
+        hidden.Clear();
+        for (int i = 0; i < targets.Count; i++)
         {
             _order.Add(i);
-            _targetKeys.Add(NearestXZ(batches[i].Bounds, eye));
-            _hidden.Add(false);
+            _targetKeys.Add(NearestXZ(targets[i], eye));
+            hidden.Add(false);
         }
         CollectionsMarshal.AsSpan(_targetKeys).Sort(CollectionsMarshal.AsSpan(_order));
 
@@ -67,24 +118,13 @@ internal sealed class HorizonCuller
         for (int t = 0; t < _order.Count; t++)
         {
             float near = _targetKeys[t];
-            // only boxes wholly nearer than the batch may hide it
+            // only boxes wholly nearer than the target may hide it
             while (next < _boxes.Count && _boxKeys[next] <= near) Raise(_boxes[next], _boxKeys[next++], eye);
             if (next == 0) continue;
-            var b = batches[_order[t]].Bounds;
+            var b = targets[_order[t]];
             if (Inside(b, eye) || near < 1f) continue;
-            if (Hidden(b, near, eye)) { _hidden[_order[t]] = true; hiddenCount++; }
+            if (Hidden(b, near, eye)) { hidden[_order[t]] = true; hiddenCount++; }
         }
-        if (hiddenCount == 0) return 0;
-        int w = 0;
-        for (int i = 0; i < batches.Count; i++)
-        {
-            if (_hidden[i]) continue;
-            batches[w] = batches[i];
-            distances[w] = distances[i];
-            w++;
-        }
-        batches.RemoveRange(w, batches.Count - w);
-        distances.RemoveRange(w, distances.Count - w);
         return hiddenCount;
     }
 

@@ -14,6 +14,8 @@ public struct RenderStats
     public int Chunks, StaticBatches, DistanceCulled;
     /// <summary>Static batches left out as hidden behind buildings.</summary>
     public int Occluded;
+    /// <summary>Opaque moving renderers left out as hidden behind buildings (main camera).</summary>
+    public int OccludedMoving;
     /// <summary>Opaque triangles sent to be drawn (static and moving, every camera).</summary>
     public int Triangles;
     public double CpuMs;
@@ -48,6 +50,7 @@ public sealed class SceneRenderer : IDisposable
         long start = Stopwatch.GetTimestamp();
         long loadMark = AllocationProbe.Mark();
         _gpu.EnsureLoaded();
+        _opaque.BeginFrame();
         TakeOverlayPicture();
         AllocationProbe.Add(loadMark, _gpu, "EnsureLoaded");
         var frame = _frame;

@@ -5,7 +5,7 @@ namespace Overcity.Desktop.Rendering;
 /// uniform already contains the axis flip, so all lighting maths runs in engine world space.
 /// Sun, hemisphere ambient, specular and fog are worked out per vertex: with a software rasteriser
 /// the pixels are the dear part, and our surfaces are flat-faced and finely enough cut for it.
-/// Variants: instanced (model matrix from the per-instance attribute raylib fills), textured (else no
+/// Variants: instanced (model matrix and colour per instance, from <see cref="InstanceBuffer"/>), textured (else no
 /// texture read at all), point lights (per pixel, only when some are near).
 /// </summary>
 internal static class Shaders
@@ -19,7 +19,6 @@ in vec3 vertexNormal;
 in vec4 vertexColor;
 uniform mat4 viewProj;
 uniform vec2 uvScale;
-uniform vec4 colDiffuse;
 uniform vec3 sunDir;        // direction the light travels
 uniform vec3 sunColor;      // colour * intensity
 uniform vec3 ambientSky;
@@ -60,7 +59,7 @@ void main()
     float fog = 0.0;
     if (fogParams.w > 1.5) fog = 1.0 - exp(-fogParams.z * dist);
     else if (fogParams.w > 0.5) fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0);
-    vec4 base = vertexColor * colDiffuse;
+    vec4 base = vertexColor * tint;
 #if defined(POINTS)
     vBase = base;
     vLight = light;
@@ -145,8 +144,8 @@ void main()
     {
         bool instanced = (variant & 1) != 0;
         string head = instanced
-            ? "#version 330\nin mat4 instanceTransform;\n#define model instanceTransform\n"
-            : "#version 330\nuniform mat4 matModel;\n#define model matModel\n";
+            ? "#version 330\nin mat4 instanceTransform;\nin vec4 instanceColor;\n#define model instanceTransform\n#define tint instanceColor\n"
+            : "#version 330\nuniform mat4 matModel;\nuniform vec4 colDiffuse;\n#define model matModel\n#define tint colDiffuse\n";
         return head + Defines((variant & 2) != 0, (variant & 4) != 0) + VertexBody;
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Overcity.Engine;
-using static Raylib_cs.Raylib;
 
 namespace Overcity.Desktop.Rendering;
 
@@ -26,6 +25,7 @@ internal sealed class StaticCellPass
         frame.Stats.DistanceCulled += batcher.Cull(frame.Planes, frame.CamPos, fogCull, frame.PropDistance, _visibleChunks, _staticDraw, _staticDepth);
         // the minimap looks down on the roofs: nothing it sees stands behind a building
         if (!frame.Overlay && HideBehindBuildings) frame.Stats.Occluded = _horizon.Cull(frame.CamPos, _visibleChunks, _staticDraw, _staticDepth);
+        else _horizon.Forget();
         frame.Stats.Chunks = _visibleChunks.Count;
         float shadow2 = frame.ShadowDistance * frame.ShadowDistance;
         for (int c = 0; c < _visibleChunks.Count; c++)
@@ -51,20 +51,27 @@ internal sealed class StaticCellPass
             CollectionsMarshal.AsSpan(_staticDepth).Sort(CollectionsMarshal.AsSpan(_staticDraw));
     }
 
-    public void Draw(RenderFrame frame, GpuResources gpu)
+    /// <summary>
+    /// Marks the moving things of <paramref name="targets"/> that stand wholly behind the buildings of the
+    /// cells just collected (none unless this frame's collection hid static batches the same way).
+    /// </summary>
+    public int HideMoving(RenderFrame frame, List<Bounds> targets, List<bool> hidden) => _horizon.Hide(frame.CamPos, targets, hidden);
+
+    /// <summary>Room for this many moving things in <see cref="HideMoving"/> without growing in play.</summary>
+    public void ReserveMoving(int count) => _horizon.Reserve(count);
+
+    /// <summary>Draws the collected batches as one instance each: <paramref name="identity"/> is the buffer index of an identity transform in white.</summary>
+    public void Draw(RenderFrame frame, GpuResources gpu, InstanceBuffer instances, int identity)
     {
-        var identity = Matrix4x4.Identity; // batch vertices are in world space already
         for (int i = 0; i < _staticDraw.Count; i++)
         {
             var b = _staticDraw[i];
-            var rm = gpu.GetMaterial(b.Material);
-            rm.Shader = gpu.Pick(false, b.Material, frame.PointLit, out int v);
-            gpu.SetMaterialUniforms(v, b.Material);
-            DrawMesh(gpu.GetStaticMesh(b.Mesh), rm, identity);
+            instances.Draw(gpu, frame.PointLit, gpu.GetStaticMesh(b.Mesh), b.Material, identity, 1);
             frame.Stats.Triangles += b.Mesh.TriangleCount;
             frame.Stats.DrawCalls++;
             frame.Stats.StaticBatches++;
         }
+        InstanceBuffer.EndDraws();
         _staticDraw.Clear(); // holds no batches past the frame
     }
 }

@@ -368,12 +368,13 @@ public sealed class StaticBatcher
     private Material SharedMaterial(MergeKey key)
     {
         if (_materials.TryGetValue(key, out var m)) return m;
-        m = new Material(key.Texture != null ? "Static " + key.Texture.Name : "Static", Color.White)
+        var look = key.Look;
+        m = new Material(look.Texture != null ? "Static " + look.Texture.Name : "Static", Color.White)
         {
-            Texture = key.Texture,
-            TextureScale = key.TextureScale,
-            Emission = key.Emission,
-            Unlit = key.Unlit,
+            Texture = look.Texture,
+            TextureScale = look.TextureScale,
+            Emission = look.Emission,
+            Unlit = look.Unlit,
         };
         _materials[key] = m;
         return m;
@@ -382,24 +383,18 @@ public sealed class StaticBatcher
     /// <summary>What keeps two materials from sharing a batch; the colour is baked, so it is not part of it.</summary>
     private readonly struct MergeKey : IEquatable<MergeKey>
     {
-        public readonly Texture2D Texture;
-        public readonly Vector2 TextureScale;
-        public readonly Color Emission;
-        public readonly bool Unlit, Small, Flat;
+        public readonly MaterialLook Look;
+        public readonly bool Small, Flat;
 
         public MergeKey(Material m, bool small, bool flat)
         {
-            Flat = flat;
-            Texture = m.Texture;
-            TextureScale = m.Texture != null ? m.TextureScale : Vector2.One;
-            Emission = m.Emission;
-            Unlit = m.Unlit;
+            Look = new MaterialLook(m);
             Small = small;
+            Flat = flat;
         }
 
-        public bool Equals(MergeKey o) => ReferenceEquals(Texture, o.Texture) && TextureScale == o.TextureScale
-            && Emission == o.Emission && Unlit == o.Unlit && Small == o.Small && Flat == o.Flat;
+        public bool Equals(MergeKey o) => Look == o.Look && Small == o.Small && Flat == o.Flat;
         public override bool Equals(object obj) => obj is MergeKey k && Equals(k);
-        public override int GetHashCode() => HashCode.Combine(Texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Texture), TextureScale, Emission, Unlit, Small, Flat);
+        public override int GetHashCode() => HashCode.Combine(Look, Small, Flat);
     }
 }

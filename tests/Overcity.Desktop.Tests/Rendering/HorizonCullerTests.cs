@@ -63,4 +63,50 @@ public class HorizonCullerTests
     {
         Assert.Equal(2, Survivors(new Vector3(0f, 4f, 30f), 10f).Count);
     }
+
+    /// <summary>
+    /// The same building; moving things given as bounds are tested against the boxes the static cull
+    /// gathered from <paramref name="eye"/>; which of them are hidden?
+    /// </summary>
+    private static List<bool> HiddenMoving(Vector3 cullEye, Vector3 eye, params Bounds[] things)
+    {
+        using var host = new HeadlessHost();
+        host.Load(_ => Static("Building", MeshBuilder.CreateBuilding(new Vector3(60f, 30f, 20f), Color.White, Color.Gray), new Vector3(0f, 0f, 30f), Vector3.One));
+        var batcher = host.Scene.GetSystem<RenderWorld>().StaticBatches;
+        batcher.Refresh();
+        var chunks = new List<StaticChunk>(batcher.Chunks);
+        var batches = new List<StaticBatch>();
+        var distances = new List<float>();
+        foreach (var c in chunks)
+            foreach (var b in c.Batches) { batches.Add(b); distances.Add(StaticBatcher.DistanceSquared(b.Bounds, cullEye)); }
+        var culler = new HorizonCuller();
+        culler.Cull(cullEye, chunks, batches, distances);
+        var hidden = new List<bool>();
+        int count = culler.Hide(eye, new List<Bounds>(things), hidden);
+        Assert.Equal(things.Length, hidden.Count);
+        Assert.Equal(hidden.FindAll(h => h).Count, count);
+        return hidden;
+    }
+
+    private static Bounds Person(float x, float z, float height = 1.8f) => new(new Vector3(x, height * 0.5f, z), new Vector3(0.6f, height, 0.6f));
+
+    [Fact]
+    public void Moving_things_wholly_behind_a_building_are_hidden_and_those_before_or_beside_it_are_not()
+    {
+        var eye = new Vector3(0f, 4f, -20f);
+        var hidden = HiddenMoving(eye, eye,
+            Person(0f, 60f),            // behind the building
+            Person(0f, 10f),            // in front of it
+            Person(150f, 60f),          // beside it
+            Person(0f, 60f, 60f),       // a tall thing behind it shows over the roof
+            Person(0f, 30f));           // inside its box: not wholly behind it
+        Assert.Equal(new[] { true, false, false, false, false }, hidden);
+    }
+
+    [Fact]
+    public void Moving_things_are_hidden_only_from_the_eye_the_boxes_were_gathered_for()
+    {
+        var hidden = HiddenMoving(new Vector3(0f, 4f, -20f), new Vector3(0f, 120f, -20f), Person(0f, 60f));
+        Assert.Equal(new[] { false }, hidden);
+    }
 }
