@@ -10,6 +10,7 @@ public sealed class Scene
 
     private readonly List<GameObject> _roots = new();
     private readonly List<GameObject> _all = new();
+    private bool _unloading;
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
     private readonly List<(EngineObject obj, float due)> _pendingDestroy = new();
     private readonly List<SceneSystem> _systems = new();
@@ -78,6 +79,13 @@ public sealed class Scene
 
     internal void RemoveObject(GameObject go)
     {
+        // the lists are cleared at once when the whole scene goes: one by one each removal shifts
+        // lists of every object, which made a crowded city's unload take most of a second
+        if (_unloading)
+        {
+            foreach (var sys in _systems) sys.ObjectRemoved(go);
+            return;
+        }
         _roots.Remove(go);
         _all.Remove(go);
         if (_byTag.TryGetValue(go.Tag, out var list)) list.Remove(go);
@@ -272,7 +280,12 @@ public sealed class Scene
     internal void Unload()
     {
         if (IsUnloaded) return;
+        _unloading = true;
         foreach (var root in _roots.ToArray()) EngineObject.DestroyImmediate(root);
+        _roots.Clear();
+        _all.Clear();
+        _byTag.Clear();
+        _unloading = false;
         foreach (var s in _systems) s.Dispose();
         _systems.Clear();
         IsLive = false;

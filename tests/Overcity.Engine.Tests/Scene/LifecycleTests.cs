@@ -214,6 +214,35 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Unloading_a_scene_destroys_every_object_and_leaves_nothing_to_find()
+    {
+        Scene first = null;
+        _host.Load(scene =>
+        {
+            first = scene;
+            for (int i = 0; i < 50; i++)
+            {
+                var root = new GameObject("root" + i) { Tag = "Enemy" };
+                MakeProbe("r" + i, root);
+                var child = new GameObject("child" + i);
+                child.Transform.SetParent(root.Transform, false);
+                MakeProbe("c" + i, child);
+            }
+        });
+        _host.Step();
+        Probe.Journal.Clear();
+
+        _host.Load(_ => new GameObject("next"));
+
+        Assert.Equal(100, Probe.Journal.FindAll(e => e.EndsWith(".OnDestroy")).Count);
+        Assert.True(first.IsUnloaded);
+        Assert.Empty(first.AllObjects);
+        Assert.Null(GameObject.Find("root0"));
+        Assert.Empty(GameObject.FindGameObjectsWithTag("Enemy"));
+        Assert.NotNull(GameObject.Find("next"));
+    }
+
+    [Fact]
     public void Destroy_with_delay_waits_for_game_time()
     {
         GameObject go = null;
