@@ -69,6 +69,10 @@ public sealed class RenderCityBench
         o.WriteLine($"render_ms_median: {F(FrameStats.Median(_render))} ms");
         o.WriteLine($"render_ms_p99: {F(FrameStats.Percentile(_render, 0.99))} ms");
         o.WriteLine($"frame_ms_max: {F(max)} ms");
+        // which frames, so a hitch can be told from first-use work
+        var slowest = Enumerable.Range(0, _frame.Count).OrderByDescending(i => _frame[i]).Take(5)
+            .Select(i => $"{i + 2}:{_frame[i].ToString("0.0", CultureInfo.InvariantCulture)}(render {_render[i].ToString("0.0", CultureInfo.InvariantCulture)})");
+        o.WriteLine($"slowest_frames: {string.Join(' ', slowest)}");
         o.WriteLine($"scene_submit_ms_median: {F(FrameStats.Median(_submit))} ms");
         o.WriteLine($"swap_ms_median: {F(FrameStats.Median(_swap))} ms");
         o.WriteLine($"draw_calls_median: {F(FrameStats.Median(_calls))}");
