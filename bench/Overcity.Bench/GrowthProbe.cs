@@ -126,9 +126,9 @@ public static class GrowthProbeHook
 {
     public static void Install()
     {
-        var spec = Environment.GetEnvironmentVariable("GROWTH_FRAMES");
-        if (string.IsNullOrEmpty(spec)) return;
-        var frames = spec.Split(',').Select(int.Parse).ToHashSet();
+        var wanted = Environment.GetEnvironmentVariable("GROWTH_FRAMES");
+        if (string.IsNullOrEmpty(wanted)) return;
+        var frames = wanted.Split(',').Select(int.Parse).ToHashSet();
         string rootKind = Environment.GetEnvironmentVariable("GROWTH_ROOT") ?? "solver";
         var probe = new GrowthProbe();
         CitySpikesBench.FrameDone += (i, _) =>
