@@ -63,10 +63,10 @@ internal sealed class HorizonCuller
     /// </summary>
     public int Hide(Vector3 eye, List<Bounds> targets, List<bool> hidden)
     {
+        if (targets.Count > 0 && _boxes.Count > 0 && eye == _boxEye) return Sweep(eye, targets, hidden);
         hidden.Clear();
         for (int i = 0; i < targets.Count; i++) hidden.Add(false);
-        if (targets.Count == 0 || _boxes.Count == 0 || eye != _boxEye) return 0;
-        return Sweep(eye, targets, hidden);
+        return 0;
     }
 
     /// <summary>Room to test this many targets at once without growing in play.</summary>
