@@ -19,6 +19,19 @@ public class HorizonCullerTests
         go.Transform.Position = position;
     }
 
+    /// <summary>The scene's static cells with their batches and the batches' squared distances from <paramref name="eye"/>, as the static pass hands them over.</summary>
+    private static (List<StaticChunk> Chunks, List<StaticBatch> Batches, List<float> Distances) CellBatches(HeadlessHost host, Vector3 eye)
+    {
+        var batcher = host.Scene.GetSystem<RenderWorld>().StaticBatches;
+        batcher.Refresh();
+        var chunks = new List<StaticChunk>(batcher.Chunks);
+        var batches = new List<StaticBatch>();
+        var distances = new List<float>();
+        foreach (var c in chunks)
+            foreach (var b in c.Batches) { batches.Add(b); distances.Add(StaticBatcher.DistanceSquared(b.Bounds, eye)); }
+        return (chunks, batches, distances);
+    }
+
     /// <summary>
     /// A wall of a building 60 m wide and 30 m high across the view 20 to 40 m ahead (one ground cell),
     /// and a block of <paramref name="targetHeight"/> 100 m ahead (the next cell); which batches survive?
@@ -31,13 +44,7 @@ public class HorizonCullerTests
             Static("Building", MeshBuilder.CreateBuilding(new Vector3(60f, 30f, 20f), Color.White, Color.Gray), new Vector3(0f, 0f, 30f), Vector3.One);
             Static("Behind", Mesh.Box, new Vector3(targetX, targetHeight * 0.5f, 100f), new Vector3(20f, targetHeight, 20f));
         });
-        var batcher = host.Scene.GetSystem<RenderWorld>().StaticBatches;
-        batcher.Refresh();
-        var chunks = new List<StaticChunk>(batcher.Chunks);
-        var batches = new List<StaticBatch>();
-        var distances = new List<float>();
-        foreach (var c in chunks)
-            foreach (var b in c.Batches) { batches.Add(b); distances.Add(StaticBatcher.DistanceSquared(b.Bounds, eye)); }
+        var (chunks, batches, distances) = CellBatches(host, eye);
         Assert.Equal(2, batches.Count);
         new HorizonCuller().Cull(eye, chunks, batches, distances);
         Assert.Equal(batches.Count, distances.Count);
@@ -72,13 +79,7 @@ public class HorizonCullerTests
     {
         using var host = new HeadlessHost();
         host.Load(_ => Static("Building", MeshBuilder.CreateBuilding(new Vector3(60f, 30f, 20f), Color.White, Color.Gray), new Vector3(0f, 0f, 30f), Vector3.One));
-        var batcher = host.Scene.GetSystem<RenderWorld>().StaticBatches;
-        batcher.Refresh();
-        var chunks = new List<StaticChunk>(batcher.Chunks);
-        var batches = new List<StaticBatch>();
-        var distances = new List<float>();
-        foreach (var c in chunks)
-            foreach (var b in c.Batches) { batches.Add(b); distances.Add(StaticBatcher.DistanceSquared(b.Bounds, cullEye)); }
+        var (chunks, batches, distances) = CellBatches(host, cullEye);
         var culler = new HorizonCuller();
         culler.Cull(cullEye, chunks, batches, distances);
         var hidden = new List<bool>();
