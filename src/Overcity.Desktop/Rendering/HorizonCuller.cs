@@ -15,6 +15,7 @@ namespace Overcity.Desktop.Rendering;
 /// </summary>
 internal sealed class HorizonCuller
 {
+    /// <summary>A power of two, so a direction wraps round the compass with a mask (negative ones too).</summary>
     public const int Directions = 2048;
     private const float Step = Directions / (2f * MathF.PI);
 
@@ -138,7 +139,7 @@ internal sealed class HorizonCuller
         int first = (int)MathF.Ceiling(lo * Step), last = (int)MathF.Floor(hi * Step) - 1;
         for (int k = first; k <= last; k++)
         {
-            int d = ((k % Directions) + Directions) % Directions;
+            int d = k & (Directions - 1);
             if (slope > _horizon[d]) _horizon[d] = slope;
         }
     }
@@ -152,7 +153,7 @@ internal sealed class HorizonCuller
         int first = (int)MathF.Floor(lo * Step), last = (int)MathF.Floor(hi * Step);
         for (int k = first; k <= last; k++)
         {
-            int d = ((k % Directions) + Directions) % Directions;
+            int d = k & (Directions - 1);
             if (!(_horizon[d] > slope + 1e-4f)) return false;
         }
         return true;
