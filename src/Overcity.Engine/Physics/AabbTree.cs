@@ -334,6 +334,27 @@ internal sealed class AabbTree
     /// <paramref name="triggers"/> trigger leaves may be left out.
     /// </summary>
     public void Query(Vector3 min, Vector3 max, List<Collider> results, int layers, bool triggers = true)
+        => Walk(min, max, layers, triggers, new Items(results));
+
+    /// <summary>As <see cref="Query"/>, but appends the leaves' tags.</summary>
+    public void QueryTags(Vector3 min, Vector3 max, List<int> results, int layers, bool triggers)
+        => Walk(min, max, layers, triggers, new Tags(results));
+
+    // what a box query keeps of each leaf it meets; structs, so the walk is compiled once for each
+    // and the call inlined
+    private interface ILeafSink { void Take(in Node leaf); }
+
+    private readonly struct Items(List<Collider> list) : ILeafSink
+    {
+        public void Take(in Node leaf) => list.Add(leaf.Item);
+    }
+
+    private readonly struct Tags(List<int> list) : ILeafSink
+    {
+        public void Take(in Node leaf) => list.Add(leaf.Tag);
+    }
+
+    private void Walk<T>(Vector3 min, Vector3 max, int layers, bool triggers, T sink) where T : struct, ILeafSink
     {
         if (_root < 0) return;
         var qmin = min.AsVector128Unsafe(); var qmax = max.AsVector128Unsafe();
@@ -345,27 +366,20 @@ internal sealed class AabbTree
             ref var n = ref _nodes[i];
             if (((triggers ? n.Layers : n.SolidLayers) & layers) == 0) continue;
             if (!Touches(n.Min, n.Max, qmin, qmax)) continue;
-            if (n.IsLeaf) results.Add(n.Item);
+            if (n.IsLeaf) sink.Take(n);
             else { Push(ref sp, n.Left); Push(ref sp, n.Right); }
         }
     }
 
-    /// <summary>As <see cref="Query"/>, but appends the leaves' tags.</summary>
-    public void QueryTags(Vector3 min, Vector3 max, List<int> results, int layers, bool triggers)
+    /// <summary>
+    /// Compiles the box walks. They are generic over structs, which the code warm-up of a scene load
+    /// cannot reach.
+    /// </summary>
+    internal static void PrepareWalks()
     {
-        if (_root < 0) return;
-        var qmin = min.AsVector128Unsafe(); var qmax = max.AsVector128Unsafe();
-        int sp = 0;
-        Push(ref sp, _root);
-        while (sp > 0)
-        {
-            int i = _stack[--sp];
-            ref var n = ref _nodes[i];
-            if (((triggers ? n.Layers : n.SolidLayers) & layers) == 0) continue;
-            if (!Touches(n.Min, n.Max, qmin, qmax)) continue;
-            if (n.IsLeaf) results.Add(n.Tag);
-            else { Push(ref sp, n.Left); Push(ref sp, n.Right); }
-        }
+        var walk = typeof(AabbTree).GetMethod(nameof(Walk), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        RuntimeHelpers.PrepareMethod(walk.MakeGenericMethod(typeof(Items)).MethodHandle);
+        RuntimeHelpers.PrepareMethod(walk.MakeGenericMethod(typeof(Tags)).MethodHandle);
     }
 
     /// <summary>

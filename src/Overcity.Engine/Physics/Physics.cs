@@ -118,6 +118,7 @@ public static class Physics
     /// <summary>Compiles the tree walks of every kind of ray and cast (see <see cref="ColliderTree.PrepareWalks{T}"/>).</summary>
     internal static void PrepareQueries()
     {
+        AabbTree.PrepareWalks();
         ColliderTree.PrepareWalks<ClosestRay>();
         ColliderTree.PrepareWalks<AllRay>();
         ColliderTree.PrepareWalks<ClosestSphere>();

@@ -118,6 +118,17 @@ public class SearchTreeTests
         }
     }
 
+    // the city loaded into both trees, each built once, then churned if asked
+    private static City Loaded(HeadlessHost host, int seed, bool churn)
+    {
+        City city = null;
+        host.Load(_ => city = Build(seed));
+        city.Plain.RebuildChurned();
+        city.Searched.RebuildChurned();
+        if (churn) Churn(city, seed);
+        return city;
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]   // after moves, removals, re-inserts and layer changes
@@ -125,11 +136,7 @@ public class SearchTreeTests
     public void Rays_and_casts_give_the_still_trees_answer_ties_included(int seed, bool churn)
     {
         using var host = new HeadlessHost();
-        City city = null;
-        host.Load(_ => city = Build(seed));
-        city.Plain.RebuildChurned();
-        city.Searched.RebuildChurned();
-        if (churn) Churn(city, seed);
+        var city = Loaded(host, seed, churn);
         var rng = new Random(seed * 31);
         float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
         int[] masks = [-1, 1 << 0, ~(1 << 2), (1 << 1) | (1 << 13), 1 << 12];
@@ -163,11 +170,7 @@ public class SearchTreeTests
     public void Overlaps_list_the_same_leaves_in_the_still_trees_order(int seed, bool churn)
     {
         using var host = new HeadlessHost();
-        City city = null;
-        host.Load(_ => city = Build(seed));
-        city.Plain.RebuildChurned();
-        city.Searched.RebuildChurned();
-        if (churn) Churn(city, seed);
+        var city = Loaded(host, seed, churn);
         var rng = new Random(seed);
         var a = new List<Collider>();
         var b = new List<Collider>();
