@@ -444,9 +444,10 @@ public static class ChaseScriptMaker
         return best;
     }
 
-    /// <summary>Turns the camera toward <paramref name="point"/> (one frame's turn is exact up to the 0.05 steps); returns how far the aim ray passes from it, in metres.</summary>
+    // the hunt's path round a building, reused every frame
     private static readonly NavPath walk_path = new();
 
+    /// <summary>Turns the camera toward <paramref name="point"/> (one frame's turn is exact up to the 0.05 steps); returns how far the aim ray passes from it, in metres.</summary>
     internal static float Steer(ScriptRecorder script, Camera cam, Player_Tps_Controller player, Vector3 point)
     {
         var (x, y, miss) = AimMath.Toward(cam, player, point);

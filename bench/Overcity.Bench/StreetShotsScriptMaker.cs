@@ -66,22 +66,20 @@ public static class StreetShotsScriptMaker
         text.Append("#   dotnet run --project bench/Overcity.Bench -c Release -- make_street_shots_script tests/scripts/street_shots.txt\n");
         text.Append("# moments: ").Append(made).Append('\n');
         text.Append(ch.Text);
-        AtomicFile.WriteAllText(path, text.ToString());
-        Console.WriteLine($"wrote {path}: {made}");
+        GeneratedScript.WriteAndReplay(path, text.ToString(), made.End, trail, Replay,
+            (what, m) => { if (m != null) Console.WriteLine($"{what}: {m}"); }, made, _ => null, "the street", Fail);
+    }
 
-        using (var run = new HeadlessGameRun(ScriptedInput.Load(path), ChaseScriptMaker.Seed, "overcity-street"))
+    /// <summary>Plays the written file; the first frame the player stands elsewhere than in the generating run's trail (0: never).</summary>
+    private static (Moments, int) Replay(ScriptedInput input, int frames, List<Vector3> trail)
+    {
+        using var run = new HeadlessGameRun(input, ChaseScriptMaker.Seed, "overcity-street");
+        for (int frame = 1; frame <= frames; frame++)
         {
-            for (int frame = 1; frame <= made.End; frame++)
-            {
-                run.Step();
-                if (Player().Transform.Position != trail[frame - 1])
-                {
-                    Fail($"the replay left the generating run at frame {frame}");
-                    return;
-                }
-            }
+            run.Step();
+            if (Player().Transform.Position != trail[frame - 1]) return (null, frame);
         }
-        Console.WriteLine("replay ok: the player stands where the generating run had him every frame");
+        return (null, 0);
     }
 
     private static void Fail(string message)
