@@ -25,6 +25,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["people"] = PeopleBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["population"] = PopulationBench.Run,
+    ["population_hash"] = PopulationHashBench.Run,
     ["queries"] = QueryBench.Run,
     ["physics_city"] = PhysicsCityBench.Run,
     ["render"] = RenderBench.Run,
