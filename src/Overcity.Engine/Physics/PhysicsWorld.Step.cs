@@ -115,7 +115,6 @@ public sealed partial class PhysicsWorld
         _stepBodies.EnsureCapacity(bodies);
         _postBodies.EnsureCapacity(bodies);
         _sorted.EnsureCapacity(bodies);
-        _activeBodies.EnsureCapacity(bodies);
         _byShapeId.EnsureCapacity(colliders);
         _triggers.EnsureCapacity(triggers);
         // what has a body moves over to the query trees' moving parts: room for all of it there too
@@ -377,14 +376,12 @@ public sealed partial class PhysicsWorld
 
     private void PostStep(float dt)
     {
-        // this step's bodies plus any the solver woke during it (something ran into them)
-        _bodyStamp++;
-        _activeBodies.Clear();
-        CollectActive(_activeBodies);
+        // this step's bodies plus any the solver woke during it (something ran into them); the
+        // step's bodies still carry the pre-step's stamp (no game code runs inside the solver's
+        // step, so none came or went), so only the awake ones not among them are added
         _postBodies.Clear();
-        _bodyStamp++;
-        for (int i = 0; i < _stepBodies.Count; i++) Collect(_postBodies, _stepBodies[i]);
-        for (int i = 0; i < _activeBodies.Count; i++) Collect(_postBodies, _activeBodies[i]);
+        _postBodies.AddRange(_stepBodies);
+        CollectActive(_postBodies);
         SortByDepth(_postBodies);
 
         for (int i = 0; i < _postBodies.Count; i++)

@@ -41,7 +41,6 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
     private readonly List<Rigidbody> _stepBodies = new();
     private readonly List<Rigidbody> _postBodies = new();
     private readonly List<Rigidbody> _sorted = new();
-    private readonly List<Rigidbody> _activeBodies = new();
     private int[] _depthCounts = new int[16];
     private int _bodyStamp;
     private int _filterVersion;
