@@ -184,9 +184,11 @@ public sealed partial class PhysicsWorld
         _bodyWork.Clear();
         CollectActive(_stepBodies);
 
-        for (int i = 0; i < _stepBodies.Count; i++)
+        var steps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_stepBodies);
+        for (int i = 0; i < steps.Length; i++)
         {
-            var rb = _stepBodies[i];
+            PrefetchAhead(steps, i);
+            var rb = steps[i];
             var body = rb._body;
             var t = rb.Transform;
             bool moved = t.Version != rb._syncedVersion;
@@ -283,6 +285,26 @@ public sealed partial class PhysicsWorld
         }
 
         for (int i = 0; i < _joints.Count; i++) _joints[i].EnsureBuilt(this);
+    }
+
+    // in three stages, as each needs the one before in cache: the body, then what it points to (its
+    // transform, its parent, the solver body), then the solver body's data
+    private static void PrefetchAhead(ReadOnlySpan<Rigidbody> list, int i)
+    {
+        if (i + 8 < list.Length) Prefetch.Lines(list[i + 8], 5);
+        if (i + 4 < list.Length)
+        {
+            var ahead = list[i + 4];
+            Prefetch.Lines(ahead.Transform, 4);
+            Prefetch.Lines(ahead._body, 4);
+        }
+        if (i + 2 < list.Length)
+        {
+            var near = list[i + 2];
+            Prefetch.Lines(near.Transform.Parent, 4);
+            var body = near._body;
+            if (body != null) Prefetch.Lines(ref body.Data, 3);
+        }
     }
 
     /// <summary>
@@ -384,9 +406,11 @@ public sealed partial class PhysicsWorld
         CollectActive(_postBodies);
         SortByDepth(_postBodies);
 
-        for (int i = 0; i < _postBodies.Count; i++)
+        var posts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_postBodies);
+        for (int i = 0; i < posts.Length; i++)
         {
-            var rb = _postBodies[i];
+            PrefetchAhead(posts, i);
+            var rb = posts[i];
             var body = rb._body;
             var t = rb.Transform;
             if (rb.IsKinematic)
