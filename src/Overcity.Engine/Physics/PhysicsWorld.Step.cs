@@ -166,7 +166,12 @@ public sealed partial class PhysicsWorld
     {
         var active = World.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
+        {
+            // the solver body, then the component its tag names, asked for ahead as in the pre-step
+            if (i + 8 < active.Length) Prefetch.Lines(active[i + 8], 2);
+            if (i + 4 < active.Length) Prefetch.Lines(active[i + 4].Tag, 2);
             if (active[i].Tag is Rigidbody rb) Collect(list, rb);
+        }
     }
 
     private void PreStep(float dt)
@@ -178,6 +183,7 @@ public sealed partial class PhysicsWorld
         _stepBodies.Clear();
         for (int i = 0; i < _bodyWork.Count; i++)
         {
+            if (i + 8 < _bodyWork.Count) Prefetch.Lines(_bodyWork[i + 8], 3);
             _bodyWork[i]._queued = false;
             Collect(_stepBodies, _bodyWork[i]);
         }
@@ -284,12 +290,17 @@ public sealed partial class PhysicsWorld
             Tree.Move(ref c._leaf, Collider.ComputeBounds(s));
         }
 
-        for (int i = 0; i < _joints.Count; i++) _joints[i].EnsureBuilt(this);
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            if (i + 8 < _joints.Count) Prefetch.Lines(_joints[i + 8], 2);
+            _joints[i].EnsureBuilt(this);
+        }
     }
 
     // in three stages, as each needs the one before in cache: the body, then what it points to (its
-    // transform, its parent, the solver body), then the solver body's data
-    private static void PrefetchAhead(ReadOnlySpan<Rigidbody> list, int i)
+    // transform, the solver body, its first shape), then what those point to (the parent, the solver's
+    // data, the shape's own shape and its node in the solver's tree)
+    private void PrefetchAhead(ReadOnlySpan<Rigidbody> list, int i)
     {
         if (i + 8 < list.Length) Prefetch.Lines(list[i + 8], 5);
         if (i + 4 < list.Length)
@@ -297,13 +308,22 @@ public sealed partial class PhysicsWorld
             var ahead = list[i + 4];
             Prefetch.Lines(ahead.Transform, 4);
             Prefetch.Lines(ahead._body, 4);
+            Prefetch.Lines(ahead._firstShape, 3);
         }
         if (i + 2 < list.Length)
         {
             var near = list[i + 2];
             Prefetch.Lines(near.Transform.Parent, 4);
             var body = near._body;
-            if (body != null) Prefetch.Lines(ref body.Data, 3);
+            if (body != null) Prefetch.Data(in body.Data, 3);
+            var shape = near._firstShape;
+            if (shape != null)
+            {
+                Prefetch.Lines(shape.OriginalShape, 2);
+                var nodes = World.DynamicTree.Nodes;
+                int node = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
+                if ((uint)node < (uint)nodes.Length) Prefetch.Data(in nodes[node], 2);
+            }
         }
     }
 

@@ -17,10 +17,10 @@ internal static class Prefetch
         for (int i = 0; i < lines; i++) Sse.Prefetch0(p + 64 * i);
     }
 
-    public static unsafe void Lines<T>(ref T data, int lines)
+    public static unsafe void Data<T>(in T data, int lines)
     {
         if (!Sse.IsSupported) return;
-        byte* p = (byte*)Unsafe.AsPointer(ref data);
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.AsRef(in data));
         for (int i = 0; i < lines; i++) Sse.Prefetch0(p + 64 * i);
     }
 }
