@@ -38,6 +38,8 @@ public sealed class Transform : Component
     // children in sibling order, the first _childCount of the array
     [NonSerialized] private Transform[] _children = NoChildren;
     [NonSerialized] private int _childCount;
+    // where this transform is in its parent's children (meaningless at the root)
+    [NonSerialized] private int _siblingIndex;
 
     [NonSerialized] private Vector3 _worldPosition;
     [NonSerialized] private Quaternion _worldRotation = Quaternion.Identity;
@@ -129,13 +131,15 @@ public sealed class Transform : Component
         var p = _parent;
         if (p == null) return;
         int from = p.IndexOfChild(this);
+        if (from < 0) return;
         int to = Math.Clamp(index, 0, p._childCount - 1);
         if (from == to) return;
         if (!_lazy) p.UnlinkEager(this);
         var a = p._children;
-        if (from < to) Array.Copy(a, from + 1, a, from, to - from);
-        else Array.Copy(a, to, a, to + 1, from - to);
+        if (from < to) for (int i = from; i < to; i++) { a[i] = a[i + 1]; a[i]._siblingIndex = i; }
+        else for (int i = from; i > to; i--) { a[i] = a[i - 1]; a[i]._siblingIndex = i; }
         a[to] = this;
+        _siblingIndex = to;
         if (!_lazy) p.LinkEager(this, to);
     }
 
@@ -191,7 +195,12 @@ public sealed class Transform : Component
         var go = GameObject;
         var scene = go.Scene;
         if (_parent != null) _parent.RemoveChild(this);
-        else scene?.RemoveRoot(go);
+        else
+        {
+            // a destroyed parent counts as none, but lets go of the child all the same
+            _parent?.RemoveChild(this);
+            scene?.RemoveRoot(go);
+        }
 
         _parent = parent;
         if (parent != null)
@@ -221,7 +230,7 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
-        if (_parent != null) _parent.RemoveChild(this);
+        _parent?.RemoveChild(this);
         _parent = null;
     }
 
@@ -236,10 +245,11 @@ public sealed class Transform : Component
     private void AddChild(Transform child)
     {
         if (_childCount == _children.Length) Array.Resize(ref _children, Math.Max(2, 2 * _childCount));
+        child._siblingIndex = _childCount;
         _children[_childCount++] = child;
         BecomeEager();
         // a transform out of a hierarchy is eager
-        if (child._childCount == 0 && child._watcher == null)
+        if (child._childCount == 0 && child._watcher is null)
         {
             child._seenPassedOn = _passedOn;
             child._lazy = true;
@@ -250,7 +260,7 @@ public sealed class Transform : Component
     // the child's _parent is still this
     private void RemoveChild(Transform child)
     {
-        int i = Array.LastIndexOf(_children, child, _childCount - 1, _childCount);
+        int i = IndexOfChild(child);
         if (i < 0) return;
         if (child._lazy)
         {
@@ -259,12 +269,20 @@ public sealed class Transform : Component
         }
         else UnlinkEager(child);
         _childCount--;
-        Array.Copy(_children, i + 1, _children, i, _childCount - i);
+        for (; i < _childCount; i++)
+        {
+            _children[i] = _children[i + 1];
+            _children[i]._siblingIndex = i;
+        }
         _children[_childCount] = null;
         if (_childCount == 0) UpdateLaziness();
     }
 
-    private int IndexOfChild(Transform child) => Array.IndexOf(_children, child, 0, _childCount);
+    private int IndexOfChild(Transform child)
+    {
+        int i = child._siblingIndex;
+        return ReferenceEquals(child._parent, this) && i < _childCount && ReferenceEquals(_children[i], child) ? i : -1;
+    }
 
     // --- which transforms a change visits ---
     //
@@ -276,7 +294,7 @@ public sealed class Transform : Component
 
     private void UpdateLaziness()
     {
-        if (_parent != null && _childCount == 0 && _watcher == null) BecomeLazy();
+        if (_childCount == 0 && _watcher is null && _parent is not null && _parent.IndexOfChild(this) >= 0) BecomeLazy();
         else BecomeEager();
     }
 
@@ -315,19 +333,19 @@ public sealed class Transform : Component
         Transform prev = null;
         for (int i = index - 1; i >= 0; i--)
             if (!_children[i]._lazy) { prev = _children[i]; break; }
-        var next = prev == null ? _firstEager : prev._nextEager;
+        var next = prev is null ? _firstEager : prev._nextEager;
         child._prevEager = prev;
         child._nextEager = next;
-        if (prev == null) _firstEager = child; else prev._nextEager = child;
-        if (next != null) next._prevEager = child;
+        if (prev is null) _firstEager = child; else prev._nextEager = child;
+        if (next is not null) next._prevEager = child;
     }
 
     private void UnlinkEager(Transform child)
     {
         var prev = child._prevEager;
         var next = child._nextEager;
-        if (prev == null) _firstEager = next; else prev._nextEager = next;
-        if (next != null) next._prevEager = prev;
+        if (prev is null) _firstEager = next; else prev._nextEager = next;
+        if (next is not null) next._prevEager = prev;
         child._prevEager = child._nextEager = null;
     }
 
@@ -574,7 +592,7 @@ public sealed class Transform : Component
     {
         // the lazy children count this; the eager ones are walked
         _passedOn++;
-        for (var c = _firstEager; c != null; c = c._nextEager) c.MarkDirty();
+        for (var c = _firstEager; c is not null; c = c._nextEager) c.MarkDirty();
     }
 
     private void Refresh()
