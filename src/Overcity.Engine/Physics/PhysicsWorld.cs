@@ -227,9 +227,10 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
     {
         int n = t._poseTrackerCount;
         if (n == 0) return;
+        // the transform goes with its object (destroyed last of its components, right before it), so
+        // its own flag, on the line the marking just read, stands for the object's
+        if (t._destroyed) return;
         var comps = t._poseTrackers;
-        var go = t.GameObject;
-        if (go is null || go._destroyed) return;
         for (int i = 0; i < n; i++)
         {
             var comp = comps[i];

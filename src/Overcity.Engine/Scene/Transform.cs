@@ -20,23 +20,28 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // what marking a hierarchy dirty reads and writes, declared together so they sit close in memory
+    // what marking a hierarchy dirty and its watcher read and write, declared together so that the
+    // runtime puts them side by side (references first, then the counts)
     [NonSerialized] private Transform _firstEager;
     [NonSerialized] private Transform _nextEager;
     [NonSerialized] private ITransformWatcher _watcher;
+    // the object's components that follow this pose (colliders, bodies), in component order: kept
+    // here, next to what the watcher is handed, rather than one object further away
+    [NonSerialized] internal Component[] _poseTrackers;
     [NonSerialized] private int _version;
     // how many times this transform has passed a change on to its children (see Version)
     [NonSerialized] private int _passedOn;
+    [NonSerialized] internal int _poseTrackerCount;
     [NonSerialized] private bool _worldDirty = true;
     [NonSerialized] private bool _hasChanged = true;
     [NonSerialized] private bool _lazy;
-    // a lazy transform's parent's _passedOn when it was last brought up to date
-    [NonSerialized] private int _seenPassedOn;
 
     [NonSerialized] private Transform _parent;
     [NonSerialized] private Transform _prevEager;
     // children in sibling order, the first _childCount of the array
     [NonSerialized] private Transform[] _children = NoChildren;
+    // a lazy transform's parent's _passedOn when it was last brought up to date
+    [NonSerialized] private int _seenPassedOn;
     [NonSerialized] private int _childCount;
     // where this transform is in its parent's children (meaningless at the root)
     [NonSerialized] private int _siblingIndex;
@@ -73,11 +78,6 @@ public sealed class Transform : Component
             UpdateLaziness();
         }
     }
-
-    // the object's components that follow this pose (colliders, bodies), in component order: kept
-    // here, next to what the watcher is handed, rather than one object further away
-    [NonSerialized] internal Component[] _poseTrackers;
-    [NonSerialized] internal int _poseTrackerCount;
 
     internal void AddPoseTracker(Component c)
     {
