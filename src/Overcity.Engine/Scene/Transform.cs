@@ -25,9 +25,11 @@ public sealed class Transform : Component
     [NonSerialized] private Transform _firstEager;
     [NonSerialized] private Transform _nextEager;
     [NonSerialized] private ITransformWatcher _watcher;
-    // the object's components that follow this pose (colliders, bodies), in component order: kept
-    // here, next to what the watcher is handed, rather than one object further away
-    [NonSerialized] internal Component[] _poseTrackers;
+    // the object's components that follow this pose (colliders, bodies), in component order: the
+    // first two here, next to what the watcher is handed, rather than in an object further away
+    // (a limb has its body and its collider), the others in _moreTrackers
+    [NonSerialized] internal Component _tracker0;
+    [NonSerialized] internal Component _tracker1;
     [NonSerialized] private int _version;
     // how many times this transform has passed a change on to its children (see Version)
     [NonSerialized] private int _passedOn;
@@ -36,6 +38,7 @@ public sealed class Transform : Component
     [NonSerialized] private bool _hasChanged = true;
     [NonSerialized] private bool _lazy;
 
+    [NonSerialized] internal Component[] _moreTrackers;
     [NonSerialized] private Transform _parent;
     [NonSerialized] private Transform _prevEager;
     // children in sibling order, the first _childCount of the array
@@ -79,20 +82,30 @@ public sealed class Transform : Component
         }
     }
 
-    internal void AddPoseTracker(Component c)
+    internal Component PoseTracker(int i) => i == 0 ? _tracker0 : i == 1 ? _tracker1 : _moreTrackers[i - 2];
+
+    private void SetPoseTracker(int i, Component c)
     {
-        if (_poseTrackers == null) _poseTrackers = new Component[2];
-        else if (_poseTrackerCount == _poseTrackers.Length) Array.Resize(ref _poseTrackers, 2 * _poseTrackerCount);
-        _poseTrackers[_poseTrackerCount++] = c;
+        if (i == 0) _tracker0 = c;
+        else if (i == 1) _tracker1 = c;
+        else
+        {
+            if (_moreTrackers == null) _moreTrackers = new Component[2];
+            else if (i - 2 == _moreTrackers.Length) Array.Resize(ref _moreTrackers, 2 * _moreTrackers.Length);
+            _moreTrackers[i - 2] = c;
+        }
     }
+
+    internal void AddPoseTracker(Component c) => SetPoseTracker(_poseTrackerCount++, c);
 
     internal void RemovePoseTracker(Component c)
     {
-        int i = _poseTrackers == null ? -1 : Array.IndexOf(_poseTrackers, c, 0, _poseTrackerCount);
-        if (i < 0) return;
+        int i = 0;
+        while (i < _poseTrackerCount && !ReferenceEquals(PoseTracker(i), c)) i++;
+        if (i == _poseTrackerCount) return;
         _poseTrackerCount--;
-        Array.Copy(_poseTrackers, i + 1, _poseTrackers, i, _poseTrackerCount - i);
-        _poseTrackers[_poseTrackerCount] = null;
+        for (; i < _poseTrackerCount; i++) SetPoseTracker(i, PoseTracker(i + 1));
+        SetPoseTracker(_poseTrackerCount, null);
     }
 
     internal void AttachTo(GameObject go) => Attach(go);
