@@ -41,8 +41,9 @@ public sealed class Transform : Component
     [NonSerialized] internal Component[] _moreTrackers;
     [NonSerialized] private Transform _parent;
     [NonSerialized] private Transform _prevEager;
-    // children in sibling order, the first _childCount of the array
-    [NonSerialized] private Transform[] _children = NoChildren;
+    // children in sibling order, the first _childCount of the array (room for two from the start, as
+    // before: a first child taken during play makes no garbage)
+    [NonSerialized] private Transform[] _children = new Transform[2];
     // a lazy transform's parent's _passedOn when it was last brought up to date
     [NonSerialized] private int _seenPassedOn;
     [NonSerialized] private int _childCount;
@@ -53,8 +54,6 @@ public sealed class Transform : Component
     [NonSerialized] private Quaternion _worldRotation = Quaternion.Identity;
     [NonSerialized] private Vector3 _lossyScale = Vector3.One;
     [NonSerialized] private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-
-    private static readonly Transform[] NoChildren = [];
 
     /// <summary>Set whenever the world pose changes; systems that mirror poses (physics) clear it.</summary>
     public bool HasChanged
@@ -257,7 +256,7 @@ public sealed class Transform : Component
     // the child's _parent is this already
     private void AddChild(Transform child)
     {
-        if (_childCount == _children.Length) Array.Resize(ref _children, Math.Max(2, 2 * _childCount));
+        if (_childCount == _children.Length) Array.Resize(ref _children, 2 * _childCount);
         child._siblingIndex = _childCount;
         _children[_childCount++] = child;
         BecomeEager();
