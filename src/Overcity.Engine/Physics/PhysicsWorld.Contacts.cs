@@ -16,10 +16,14 @@ public sealed partial class PhysicsWorld
     private void GatherContacts()
     {
         _stamp++;
+        bool marked = !WalkEveryBody && MarkBodiesInContact();
         // contacts change only where something is awake; pairs of sleeping or still bodies are kept below
         for (int i = 0; i < _postBodies.Count; i++)
         {
-            var body = _postBodies[i]._body;
+            var rb = _postBodies[i];
+            // a crowd's bodies mostly touch nothing: those are passed by without reading their solver data
+            if (marked && rb._contactStamp != _stamp) continue;
+            var body = rb._body;
             if (body == null) continue;
             foreach (var arbiter in body.Contacts)
             {
@@ -71,6 +75,36 @@ public sealed partial class PhysicsWorld
             pair.Fresh = false;
         }
         foreach (var k in _removeKeys) _contactPairs.Remove(k);
+    }
+
+    /// <summary>For tests: the contact pass reads every stepped body's contacts, marked or not.</summary>
+    internal bool WalkEveryBody { get; set; }
+
+    /// <summary>
+    /// Stamps every body with a contact that has points (the only contacts the pass takes), from the
+    /// solver's contact records, which lie together in memory. The walk over the stepped bodies then
+    /// reads the contacts of those alone, in the same order as before. False when a record's shape is not
+    /// its collider's own (every body is read then).
+    /// </summary>
+    private bool MarkBodiesInContact()
+    {
+        var contacts = World.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (!_byShapeId.TryGetValue(cd.Key.Key1, out var c1) || !_byShapeId.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            if (!Mark(c1, cd.Key.Key1) || !Mark(c2, cd.Key.Key2)) return false;
+        }
+        return true;
+    }
+
+    private bool Mark(Collider c, ulong shapeId)
+    {
+        var shape = c._jshape;
+        if (shape == null || shape.ShapeId != shapeId) return false;
+        if (shape.RigidBody?.Tag is Rigidbody rb) rb._contactStamp = _stamp;
+        return true;
     }
 
     /// <summary>Neither stepped nor awake: the solver kept its contacts as they were.</summary>
