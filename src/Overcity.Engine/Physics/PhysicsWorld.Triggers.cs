@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Overcity.Engine;
 
 /// <summary>A trigger and a collider overlapping; kept until one side moves apart, goes or is re-registered.</summary>
@@ -32,6 +36,7 @@ public sealed partial class PhysicsWorld
         _movedColliders.Clear();
         for (int i = 0; i < _colliderWork.Count; i++)
         {
+            Prefetch(_colliderWork, i);
             var c = _colliderWork[i];
             c._queued = false;
             var pairs = c._pairs;
@@ -48,6 +53,9 @@ public sealed partial class PhysicsWorld
             var bounds = c.Bounds;
             Tree.Move(ref c._leaf, bounds);
             if (c._triggerLeaf >= 0) _triggerTree.Move(ref c._triggerLeaf, bounds);
+            // kept for the queries below (nothing moves or changes layer in between)
+            c._movedBox = bounds;
+            c._movedMask = Physics.CollisionMaskOf(c.GameObject.Layer);
             _movedColliders.Add(c);
         }
         _colliderWork.Clear();
@@ -55,13 +63,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _movedColliders.Count; i++)
         {
             var x = _movedColliders[i];
-            ref readonly var xs = ref x.GetWorldShape();
-            var b = Collider.ComputeBounds(xs);
+            var b = x._movedBox;
             _candidates.Clear();
             bool xt = x.IsTrigger;
             // a trigger meets anything; anything else meets only triggers
             // on layers the matrix lets it touch only: the rest would be turned down below anyway
-            (xt ? Tree : _triggerTree).Query(b.Min, b.Max, _candidates, Physics.CollisionMaskOf(x.GameObject.Layer));
+            (xt ? Tree : _triggerTree).Query(b.Min, b.Max, _candidates, x._movedMask);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var y = _candidates[k];
@@ -95,6 +102,26 @@ public sealed partial class PhysicsWorld
             }
         }
         _movedColliders.Clear();
+    }
+
+    /// <summary>
+    /// A crowd's colliders and transforms lie all over the heap and each costs a wait from memory: the
+    /// ones a few turns ahead are asked for now, the collider first and then, once it is near, its transform.
+    /// </summary>
+    private static unsafe void Prefetch(List<Collider> list, int i)
+    {
+        if (!Sse.IsSupported) return;
+        var span = CollectionsMarshal.AsSpan(list);
+        if (i + 8 < span.Length) Lines(span[i + 8], 3);
+        if (i + 4 < span.Length) Lines(span[i + 4].Transform, 4);
+    }
+
+    private static unsafe void Lines(object o, int lines)
+    {
+        if (o is null) return;
+        // the object's address, only to hint the processor (a stale one after the collector moved it does no harm)
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        for (int k = 0; k < lines; k++) Sse.Prefetch0(p + 64 * k);
     }
 
     private static bool IsAlive(TriggerPair p) =>

@@ -46,6 +46,62 @@ public class CrowdEventOrderTests
         Assert.True(marked.Count > 2000, $"only {marked.Count} callbacks");
     }
 
+    [Fact]
+    public void A_walker_through_a_row_of_overlapping_triggers_is_inside_each_it_overlaps_on_a_layer_it_meets()
+    {
+        // triggers on layers 0 and 21 in a row, each overlapping its neighbours; the walker starts on
+        // layer 20, which does not meet 21, and changes to 0 halfway while it stands inside several
+        const int Count = 12;
+        try
+        {
+            // one physics step a frame, so every frame delivers
+            using var host = new HeadlessHost { FrameTime = 0.02f };
+            var log = new List<string>();
+            var triggers = new List<GameObject>();
+            Rigidbody walker = null;
+            host.Load(_ =>
+            {
+                for (int i = 0; i < Count; i++)
+                {
+                    var t = Fx.Trigger($"T{i}", new Vector3(i * 1.5f, 0f, 0f), 1.6f);
+                    t.Layer = i % 2 == 0 ? 0 : 21;
+                    triggers.Add(t);
+                }
+                walker = Fx.DynamicBox("Walker", new Vector3(-4f, 0f, 0f), new Vector3(0.4f, 0.4f, 0.4f));
+                walker.UseGravity = false;
+                walker.IsKinematic = true;
+                walker.GameObject.Layer = 20;
+                walker.GameObject.AddComponent<Log>().Into = log;
+            });
+            Engine.Physics.IgnoreLayerCollision(20, 21);
+            var inside = new HashSet<string>();
+            for (int f = 0; f < 150; f++)
+            {
+                if (f == 70) walker.GameObject.Layer = 0;
+                walker.Transform.Position = new Vector3(-4f + f * 0.17f, 0f, 0f);
+                log.Clear();
+                host.Step();
+                var x = walker.Transform.Position.X;
+                var expected = triggers
+                    .Where(t => MathF.Abs(t.Transform.Position.X - x) < 1.6f + 0.2f && (t.Layer == 0 || walker.GameObject.Layer != 20))
+                    .Select(t => t.Name).ToHashSet();
+                var now = new HashSet<string>(inside);
+                foreach (var e in log)
+                {
+                    var parts = e.Split(' ');
+                    if (parts[1] == "enter") Assert.True(now.Add(parts[2]), $"frame {f}: entered {parts[2]} twice");
+                    else if (parts[1] == "exit") Assert.True(now.Remove(parts[2]), $"frame {f}: left {parts[2]} it was not in");
+                    else Assert.Contains(parts[2], now);
+                }
+                // the box test above is the collider's own (a box against spheres along its axis)
+                Assert.True(expected.SetEquals(now), $"frame {f} at {x:0.00}: inside {string.Join(",", now)}, expected {string.Join(",", expected)}");
+                Assert.Equal(now.Count, log.Count(e => !e.Contains(" exit ")));
+                inside = now;
+            }
+        }
+        finally { Engine.Physics.IgnoreLayerCollision(20, 21, false); }
+    }
+
     private static List<string> Run(bool walkEveryBody)
     {
         using var host = new HeadlessHost();
