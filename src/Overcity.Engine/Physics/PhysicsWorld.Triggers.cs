@@ -1,7 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
-
 namespace Overcity.Engine;
 
 /// <summary>A trigger and a collider overlapping; kept until one side moves apart, goes or is re-registered.</summary>
@@ -36,7 +32,6 @@ public sealed partial class PhysicsWorld
         _movedColliders.Clear();
         for (int i = 0; i < _colliderWork.Count; i++)
         {
-            Prefetch(_colliderWork, i);
             var c = _colliderWork[i];
             c._queued = false;
             var pairs = c._pairs;
@@ -102,26 +97,6 @@ public sealed partial class PhysicsWorld
             }
         }
         _movedColliders.Clear();
-    }
-
-    /// <summary>
-    /// A crowd's colliders and transforms lie all over the heap and each costs a wait from memory: the
-    /// ones a few turns ahead are asked for now, the collider first and then, once it is near, its transform.
-    /// </summary>
-    private static unsafe void Prefetch(List<Collider> list, int i)
-    {
-        if (!Sse.IsSupported) return;
-        var span = CollectionsMarshal.AsSpan(list);
-        if (i + 8 < span.Length) Lines(span[i + 8], 3);
-        if (i + 4 < span.Length) Lines(span[i + 4].Transform, 4);
-    }
-
-    private static unsafe void Lines(object o, int lines)
-    {
-        if (o is null) return;
-        // the object's address, only to hint the processor (a stale one after the collector moved it does no harm)
-        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
-        for (int k = 0; k < lines; k++) Sse.Prefetch0(p + 64 * k);
     }
 
     private static bool IsAlive(TriggerPair p) =>
