@@ -16,12 +16,18 @@ internal sealed class AgentGrid
 
     private float _minX, _minZ, _inv;
     private int _w, _d;
-    private int[] _start = new int[2];      // a cell's agents are _inCell[_start[c] .. _start[c + 1]]
-    private int[] _inCell = Array.Empty<int>();
-    private int[] _cellOf = Array.Empty<int>();
-    private int[] _found = new int[16];
-    private readonly List<int> _present = new();
+    // room for this many agents and their cells, made with the scene so a street's agents coming and
+    // going never grow it; a crowd beyond it doubles it
+    private const int Room = 64;
+    private int[] _start = new int[CellsFor(Room) + 1]; // a cell's agents are _inCell[_start[c] .. _start[c + 1]]
+    private int[] _inCell = new int[Room];
+    private int[] _cellOf = new int[Room];
+    private int[] _found = new int[Room];
+    private readonly List<int> _present = new(Room);
     private readonly List<int> _anywhere = new();
+
+    // a few cells an agent at most, so clearing them costs less than the agents do
+    private static int CellsFor(int agents) => 16 * agents + 64;
 
     /// <summary>Cell edge in metres of the last build (grown when the agents spread far).</summary>
     internal float CellSize => _inv > 0f ? 1f / _inv : BaseCell;
@@ -32,6 +38,15 @@ internal sealed class AgentGrid
     /// </summary>
     public void Build(ReadOnlySpan<Vector3> positions, ReadOnlySpan<bool> present)
     {
+        if (_cellOf.Length < positions.Length)
+        {
+            int room = _cellOf.Length;
+            while (room < positions.Length) room *= 2;
+            _cellOf = new int[room];
+            _inCell = new int[room];
+            _found = new int[room];
+            _start = new int[CellsFor(room) + 1];
+        }
         _present.Clear();
         _anywhere.Clear();
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
@@ -47,17 +62,18 @@ internal sealed class AgentGrid
         int filed = _present.Count - _anywhere.Count;
         if (filed == 0) { _w = _d = 0; return; }
 
-        // a few cells an agent at most, so clearing them costs less than the agents do
-        long cap = 16L * filed + 64;
-        float cell = BaseCell;
-        while (((long)((maxX - minX) / cell) + 1) * ((long)((maxZ - minZ) / cell) + 1) > cap) cell *= 2f;
-        _minX = minX; _minZ = minZ; _inv = 1f / cell;
-        _w = (int)((maxX - minX) * _inv) + 1;
-        _d = (int)((maxZ - minZ) * _inv) + 1;
+        long cap = CellsFor(filed);
+        for (float cell = BaseCell; ; cell *= 2f)
+        {
+            // counted as the agents are filed below, so every agent's cell is inside
+            float inv = 1f / cell;
+            long w = (long)((maxX - minX) * inv) + 1, d = (long)((maxZ - minZ) * inv) + 1;
+            if (w * d > cap) continue;
+            _inv = inv; _w = (int)w; _d = (int)d;
+            break;
+        }
+        _minX = minX; _minZ = minZ;
         int cells = _w * _d;
-        if (_start.Length < cells + 1) _start = new int[Math.Max(cells + 1, _start.Length * 2)];
-        if (_cellOf.Length < positions.Length) _cellOf = new int[Math.Max(positions.Length, _cellOf.Length * 2)];
-        if (_inCell.Length < filed) _inCell = new int[Math.Max(filed, _inCell.Length * 2)];
         Array.Clear(_start, 0, cells + 1);
         for (int k = 0; k < _present.Count; k++)
         {

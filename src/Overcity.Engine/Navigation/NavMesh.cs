@@ -24,8 +24,8 @@ public sealed class NavMesh : SceneSystem
     private readonly List<int> _cellScratch = new();
     // the frame's agents by cell and its obstacles that are steered round, for the agents' steering
     private readonly AgentGrid _near = new();
-    private Vector3[] _nearPositions = new Vector3[16];
-    private bool[] _nearPresent = new bool[16];
+    private Vector3[] _nearPositions = new Vector3[64];
+    private bool[] _nearPresent = new bool[64];
     private int _avoidedCount;
     private ObstacleFootprint[] _avoidedPrints = new ObstacleFootprint[4];
     private readonly string[] _areaNames = new string[32];
