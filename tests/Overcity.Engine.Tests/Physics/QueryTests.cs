@@ -232,6 +232,50 @@ public class PhysicsQueryTests
         Assert.False(P.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY));
         Assert.True(P.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, LayerMask.AllLayers));
     }
+
+    // Ray and cast visitors leave the layer test to the tree walk, so the tree must follow a layer
+    // or trigger change at once, before any step, for still and moving colliders alike.
+    [Theory]
+    [InlineData("still", false)]
+    [InlineData("still", true)]
+    [InlineData("moving", false)]
+    [InlineData("moving", true)]
+    public void Rays_and_casts_follow_a_layer_or_trigger_change_at_once(string kind, bool stepFirst)
+    {
+        using var host = new HeadlessHost();
+        GameObject target = null;
+        host.Load(_ =>
+        {
+            Fx.Ground();
+            target = Fx.Box("Target", new Vector3(0, 2.5f, 0), Vector3.One, layer: 8);
+            if (kind == "moving") target.AddComponent<Rigidbody>().IsKinematic = true;
+        });
+        host.Step();
+        var from = new Vector3(0, 10, 0);
+        const int Old = 1 << 8, New = 1 << 9, Ground = 1 << 0;
+
+        target.Layer = 9;
+        if (stepFirst) host.Step();
+        Assert.False(P.Raycast(from, -Vector3.UnitY, 100f, Old));
+        Assert.False(P.SphereCast(from, 0.2f, -Vector3.UnitY, out _, 100f, Old));
+        Assert.True(P.Raycast(from, -Vector3.UnitY, out var hit, 100f, New));
+        Assert.Equal("Target", hit.Collider.Name);
+        Assert.True(P.SphereCast(from, 0.2f, -Vector3.UnitY, out hit, 100f, New));
+        Assert.Equal("Target", hit.Collider.Name);
+        Assert.Equal(["Target", "Ground"], P.RaycastAll(from, -Vector3.UnitY, 100f, New | Ground).Select(h => h.Collider.Name).ToArray());
+        Assert.Equal(["Ground"], P.RaycastAll(from, -Vector3.UnitY, 100f, Old | Ground).Select(h => h.Collider.Name).ToArray());
+
+        // a trigger is passed by queries that ignore triggers, and met again once it is solid
+        target.GetComponent<BoxCollider>().IsTrigger = true;
+        if (stepFirst) host.Step();
+        Assert.True(P.Raycast(from, -Vector3.UnitY, out hit, 100f, New | Ground, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Ground", hit.Collider.Name);
+        Assert.True(P.Raycast(from, -Vector3.UnitY, out hit, 100f, New | Ground, QueryTriggerInteraction.Collide));
+        Assert.Equal("Target", hit.Collider.Name);
+        target.GetComponent<BoxCollider>().IsTrigger = false;
+        Assert.True(P.SphereCast(from, 0.2f, -Vector3.UnitY, out hit, 100f, New | Ground, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Target", hit.Collider.Name);
+    }
 }
 
 internal sealed class VecEq(float eps) : IEqualityComparer<Vector3>
