@@ -61,6 +61,12 @@ internal static class PoseKit
     {
         ArmL(p, 2f, 7f, 0f, 10f);
         ArmR(p, 2f, 7f, 0f, 10f);
+        StandLegs(p);
+    }
+
+    /// <summary>The standing legs alone, for poses that set both arms themselves.</summary>
+    public static void StandLegs(Pose p)
+    {
         LegL(p, 0f, 1f, 3f);
         LegR(p, 0f, 1f, 3f);
     }
