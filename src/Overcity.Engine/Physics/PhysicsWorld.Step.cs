@@ -9,6 +9,14 @@ public sealed partial class PhysicsWorld
 {
     private bool _stepped;
 
+    /// <summary>
+    /// From this many awake bodies on, the solver shares its step out to worker threads (the physics
+    /// library's pool, one thread short of the cores). Solving in id order gives the same result
+    /// either way; below it, waking the workers costs more than it saves (the usual city has about
+    /// 300 awake, ten times its population about 2,600).
+    /// </summary>
+    public static int ParallelStepFrom = 1500;
+
     public override void FixedStep(float dt)
     {
         if (World == null || dt <= 0f) return;
@@ -17,7 +25,7 @@ public sealed partial class PhysicsWorld
         _stepped = true;
         CreatePendingStatics();
         PreStep(dt);
-        World.Step(dt, false);
+        World.Step(dt, World.RigidBodies.Active.Length >= ParallelStepFrom);
         PostStep(dt);
         GatherContacts();
         GatherTriggers();

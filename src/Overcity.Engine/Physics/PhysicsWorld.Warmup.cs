@@ -85,6 +85,9 @@ public sealed partial class PhysicsWorld
             while (bodies[i].Shapes.Count > 0) bodies[i].RemoveShape(bodies[i].Shapes[0], MassInertiaUpdateMode.Preserve);
         }
         w.Step(0.02f, false);
+        // a crowded world shares its steps out (see ParallelStepFrom): the workers are started and
+        // their code compiled here, not in the first crowded step
+        for (int i = 0; i < 2; i++) w.Step(0.02f, true);
     }
 
     private static RigidBodyShape Wrapped(RigidBodyShape inner) => new TransformedShape(inner, JVector.Zero, JMatrix.Identity);
