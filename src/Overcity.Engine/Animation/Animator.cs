@@ -743,7 +743,7 @@ public sealed class Animator : Behaviour
         if (Bound)
         {
             var hips = _bones[(int)HumanBodyBones.Hips];
-            if (ahead && _aheadBind == _bindVersion)
+            if (ahead)
             {
                 var rotations = _aheadRotations;
                 for (int i = 0; i < _bones.Length; i++)
@@ -868,7 +868,8 @@ public sealed class Animator : Behaviour
 
     private bool AheadHolds(LayerPlay[] play)
     {
-        if (!ReferenceEquals(_aheadFor, _runtimeFor) || !ReferenceEquals(_runtimeFor, _controller) || _aheadPlay.Length != play.Length) return false;
+        if (!ReferenceEquals(_aheadFor, _runtimeFor) || !ReferenceEquals(_runtimeFor, _controller) || _aheadPlay.Length != play.Length
+            || _aheadBind != _bindVersion || !_bound) return false;
         for (int i = 0; i < play.Length; i++)
             if (!play[i].Same(_aheadPlay[i])) return false;
         var floats = _floats;
