@@ -149,6 +149,8 @@ public sealed class Animator : Behaviour
         int n = (int)HumanBodyBones.LastBone;
         _bones ??= new Transform[n];
         _restRotations ??= new Quaternion[n];
+        var go = GameObject;
+        if (go != null && _moveReceivers == null) FindMoveReceivers(go);
     }
 
     public override void OnEnable()
@@ -933,6 +935,54 @@ public sealed class Animator : Behaviour
         }
     }
 
+    // The object's components that take the root motion, and where they stand among its components:
+    // looked for again only when its components change, not through all of them every step.
+    [NonSerialized] private Behaviour[] _moveReceivers;
+    [NonSerialized] private int[] _moveIndex;
+    [NonSerialized] private int _moveCount;
+    [NonSerialized] private int _moveFor;
+
+    private static bool TakesRootMotion(Component c, out Behaviour b)
+    {
+        b = c as Behaviour;
+        return b is not null && b is not Animator && b.Traits.HasAnimatorMove;
+    }
+
+    private void FindMoveReceivers(GameObject go)
+    {
+        var comps = go._components;
+        int n = 0;
+        for (int i = 0; i < comps.Count; i++) if (TakesRootMotion(comps[i], out _)) n++;
+        if (_moveReceivers == null || _moveReceivers.Length < n)
+        {
+            _moveReceivers = new Behaviour[Math.Max(n, 2)];
+            _moveIndex = new int[_moveReceivers.Length];
+        }
+        Array.Clear(_moveReceivers);
+        _moveCount = 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!TakesRootMotion(comps[i], out var b)) continue;
+            _moveReceivers[_moveCount] = b;
+            _moveIndex[_moveCount++] = i;
+        }
+        _moveFor = go._componentsVersion + 1;
+    }
+
+    private static bool MoveRest(GameObject go, int from)
+    {
+        bool handled = false;
+        var comps = go._components;
+        for (int i = from; i < comps.Count; i++)
+        {
+            if (!TakesRootMotion(comps[i], out var b) || b._destroyed || !b.Enabled) continue;
+            handled = true;
+            try { b.OnAnimatorMove(); }
+            catch (Exception e) { Lifecycle.Report(b, nameof(OnAnimatorMove), e); }
+        }
+        return handled;
+    }
+
     /// <summary>The pose the layers produced on the last step (rotations on top of rest).</summary>
     public Pose CurrentPose => _result;
 
@@ -955,13 +1005,21 @@ public sealed class Animator : Behaviour
 
         var go = GameObject;
         bool handled = false;
-        var comps = go._components;
-        for (int i = 0; i < comps.Count; i++)
+        if (_moveReceivers == null || _moveFor != go._componentsVersion + 1) FindMoveReceivers(go);
+        for (int k = 0; k < _moveCount; k++)
         {
-            if (comps[i] is not Behaviour b || b is Animator || b._destroyed || !b.Enabled || !b.Traits.HasAnimatorMove) continue;
+            var b = _moveReceivers[k];
+            if (b._destroyed || !b.Enabled) continue;
             handled = true;
+            int version = go._componentsVersion;
             try { b.OnAnimatorMove(); }
             catch (Exception e) { Lifecycle.Report(b, nameof(OnAnimatorMove), e); }
+            if (go._componentsVersion != version)
+            {
+                // the receiver added or removed components: go on over them as they stand now
+                handled |= MoveRest(go, _moveIndex[k] + 1);
+                break;
+            }
         }
         if (!handled && ApplyRootMotion)
         {
