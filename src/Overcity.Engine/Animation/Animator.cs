@@ -392,6 +392,7 @@ public sealed class Animator : Behaviour
     }
 
     public float GetFloat(string name) { int i = Index(name, AnimatorControllerParameterType.Float); return i >= 0 ? _floats[i] : 0f; }
+    public float GetFloat(int id) { int i = Index(id, AnimatorControllerParameterType.Float); return i >= 0 ? _floats[i] : 0f; }
 
     /// <summary>The float parameter of that name in <paramref name="floats"/> (this animator's values, or a copy of them); 0 when there is none.</summary>
     internal float FloatParameter(string name, float[] floats)
@@ -416,7 +417,6 @@ public sealed class Animator : Behaviour
         }
         return _scratch[depth];
     }
-    public float GetFloat(int id) { int i = Index(id, AnimatorControllerParameterType.Float); return i >= 0 ? _floats[i] : 0f; }
 
     public void SetTrigger(string name) { int i = Index(name, AnimatorControllerParameterType.Trigger); if (i >= 0) _bools[i] = true; }
     public void ResetTrigger(string name) { int i = Index(name, AnimatorControllerParameterType.Trigger); if (i >= 0) _bools[i] = false; }
