@@ -183,6 +183,56 @@ public class PoseAheadTests
         finally { AnimationSystem.PoseAheadFrom = from; }
     }
 
+    // a pose function that throws on a worker must not end the run there: the step works the pose out
+    // itself and reports the error in its place, as it does without posing ahead
+    [Fact]
+    public void A_clip_that_throws_is_reported_by_the_step_as_without_posing_ahead()
+    {
+        List<string> Run(int poseAheadFrom, out List<ulong> poses)
+        {
+            int from = AnimationSystem.PoseAheadFrom;
+            AnimationSystem.PoseAheadFrom = poseAheadFrom;
+            var errors = new List<string>();
+            void Log(string m) => errors.Add(m[..m.IndexOf(':')]);
+            Lifecycle.ErrorLogged += Log;
+            try
+            {
+                var c = new AnimatorController("Fragile");
+                c.AddLayer("Base Layer").AddState("Twitch", new AnimationClip("twitch", 0.5f, true, (t, p) =>
+                {
+                    if (t > 0.4f && t < 0.6f) throw new InvalidOperationException("twitched");
+                    p.Set(HumanBodyBones.Spine, 40f * t);
+                }));
+                using var host = new HeadlessHost(rethrowErrors: false);
+                var crowd = new List<Animator>();
+                host.Load(s => { for (int i = 0; i < Crowd; i++) crowd.Add(Character(i % 3 == 0 ? c : Controller(), i).GetComponent<Animator>()); });
+                poses = new List<ulong>();
+                for (int f = 0; f < 60; f++)
+                {
+                    host.Step();
+                    ulong h = 1469598103934665603UL;
+                    foreach (var a in crowd)
+                    {
+                        var q = a.GetBoneTransform(HumanBodyBones.Spine).LocalRotation;
+                        h = (h ^ BitConverter.SingleToUInt32Bits(q.X) ^ ((ulong)BitConverter.SingleToUInt32Bits(q.W) << 32)) * 1099511628211UL;
+                    }
+                    poses.Add(h);
+                }
+                return errors;
+            }
+            finally
+            {
+                Lifecycle.ErrorLogged -= Log;
+                AnimationSystem.PoseAheadFrom = from;
+            }
+        }
+        var alone = Run(0, out var alonePoses);
+        var ahead = Run(1, out var aheadPoses);
+        Assert.NotEmpty(alone);
+        Assert.Equal(alone, ahead);
+        Assert.Equal(alonePoses, aheadPoses);
+    }
+
     [Fact]
     public void Below_the_crowd_size_the_animators_step_alone()
     {
