@@ -150,6 +150,7 @@ public sealed partial class PhysicsWorld
         _scratchColliders.Clear();
         rb._colliders.Clear();
         rb._offColliders = 0;
+        rb._firstShape = null;
         Park(rb._body);
         rb._parked = rb._body;
         rb._parkedWorld = this;
@@ -269,6 +270,7 @@ public sealed partial class PhysicsWorld
         }
         // one by one: handing the list over as a sequence would box its enumerator
         for (int i = 0; i < _scratchShapes.Count; i++) body.AddShape(_scratchShapes[i], MassInertiaUpdateMode.Preserve);
+        rb._firstShape = _scratchShapes.Count > 0 ? _scratchShapes[0] as ColliderShape : null;
         _scratchShapes.Clear();
         try { body.SetMassInertia(rb.Mass); }
         catch (ArgumentException)

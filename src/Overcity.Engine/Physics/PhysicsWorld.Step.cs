@@ -123,7 +123,6 @@ public sealed partial class PhysicsWorld
         _stepBodies.EnsureCapacity(bodies);
         _postBodies.EnsureCapacity(bodies);
         _sorted.EnsureCapacity(bodies);
-        _activeBodies.EnsureCapacity(bodies);
         _byShapeId.EnsureCapacity(colliders);
         _triggers.EnsureCapacity(triggers);
         // what has a body moves over to the query trees' moving parts: room for all of it there too
@@ -175,7 +174,12 @@ public sealed partial class PhysicsWorld
     {
         var active = World.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
+        {
+            // the solver body, then the component its tag names, asked for ahead as in the pre-step
+            if (i + 8 < active.Length) Prefetch.Lines(active[i + 8], 2);
+            if (i + 4 < active.Length) Prefetch.Lines(active[i + 4].Tag, 2);
             if (active[i].Tag is Rigidbody rb) Collect(list, rb);
+        }
     }
 
     private void PreStep(float dt)
@@ -187,15 +191,18 @@ public sealed partial class PhysicsWorld
         _stepBodies.Clear();
         for (int i = 0; i < _bodyWork.Count; i++)
         {
+            if (i + 8 < _bodyWork.Count) Prefetch.Lines(_bodyWork[i + 8], 3);
             _bodyWork[i]._queued = false;
             Collect(_stepBodies, _bodyWork[i]);
         }
         _bodyWork.Clear();
         CollectActive(_stepBodies);
 
-        for (int i = 0; i < _stepBodies.Count; i++)
+        var steps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_stepBodies);
+        for (int i = 0; i < steps.Length; i++)
         {
-            var rb = _stepBodies[i];
+            PrefetchAhead(steps, i);
+            var rb = steps[i];
             var body = rb._body;
             var t = rb.Transform;
             bool moved = t.Version != rb._syncedVersion;
@@ -291,7 +298,41 @@ public sealed partial class PhysicsWorld
             Tree.Move(ref c._leaf, Collider.ComputeBounds(s));
         }
 
-        for (int i = 0; i < _joints.Count; i++) _joints[i].EnsureBuilt(this);
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            if (i + 8 < _joints.Count) Prefetch.Lines(_joints[i + 8], 2);
+            _joints[i].EnsureBuilt(this);
+        }
+    }
+
+    // in three stages, as each needs the one before in cache: the body, then what it points to (its
+    // transform, the solver body, its first shape), then what those point to (the parent, the solver's
+    // data, the shape's own shape and its node in the solver's tree)
+    private void PrefetchAhead(ReadOnlySpan<Rigidbody> list, int i)
+    {
+        if (i + 8 < list.Length) Prefetch.Lines(list[i + 8], 5);
+        if (i + 4 < list.Length)
+        {
+            var ahead = list[i + 4];
+            Prefetch.Lines(ahead.Transform, 4);
+            Prefetch.Lines(ahead._body, 4);
+            Prefetch.Lines(ahead._firstShape, 3);
+        }
+        if (i + 2 < list.Length)
+        {
+            var near = list[i + 2];
+            Prefetch.Lines(near.Transform.Parent, 4);
+            var body = near._body;
+            if (body != null) Prefetch.Data(in body.Data, 3);
+            var shape = near._firstShape;
+            if (shape != null)
+            {
+                Prefetch.Lines(shape.OriginalShape, 2);
+                var nodes = World.DynamicTree.Nodes;
+                int node = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
+                if ((uint)node < (uint)nodes.Length) Prefetch.Data(in nodes[node], 2);
+            }
+        }
     }
 
     /// <summary>
@@ -385,19 +426,19 @@ public sealed partial class PhysicsWorld
 
     private void PostStep(float dt)
     {
-        // this step's bodies plus any the solver woke during it (something ran into them)
-        _bodyStamp++;
-        _activeBodies.Clear();
-        CollectActive(_activeBodies);
+        // this step's bodies plus any the solver woke during it (something ran into them); the
+        // step's bodies still carry the pre-step's stamp (no game code runs inside the solver's
+        // step, so none came or went), so only the awake ones not among them are added
         _postBodies.Clear();
-        _bodyStamp++;
-        for (int i = 0; i < _stepBodies.Count; i++) Collect(_postBodies, _stepBodies[i]);
-        for (int i = 0; i < _activeBodies.Count; i++) Collect(_postBodies, _activeBodies[i]);
+        _postBodies.AddRange(_stepBodies);
+        CollectActive(_postBodies);
         SortByDepth(_postBodies);
 
-        for (int i = 0; i < _postBodies.Count; i++)
+        var posts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_postBodies);
+        for (int i = 0; i < posts.Length; i++)
         {
-            var rb = _postBodies[i];
+            PrefetchAhead(posts, i);
+            var rb = posts[i];
             var body = rb._body;
             var t = rb.Transform;
             if (rb.IsKinematic)

@@ -41,7 +41,6 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
     private readonly List<Rigidbody> _stepBodies = new();
     private readonly List<Rigidbody> _postBodies = new();
     private readonly List<Rigidbody> _sorted = new();
-    private readonly List<Rigidbody> _activeBodies = new();
     private int[] _depthCounts = new int[16];
     private int _bodyStamp;
     private int _filterVersion;
@@ -225,31 +224,35 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
 
     void ITransformWatcher.TransformChanged(Transform t)
     {
-        int n = t._poseTrackerCount;
-        if (n == 0) return;
-        var comps = t._poseTrackers;
-        var go = t.GameObject;
-        if (go is null || go._destroyed) return;
-        for (int i = 0; i < n; i++)
+        // the transform goes with its object (destroyed last of its components, right before it), so
+        // its own flag, on the line the marking just read, stands for the object's
+        var first = t._tracker0;
+        if (first is null || t._destroyed) return;
+        PoseMoved(t, first);
+        var second = t._tracker1;
+        if (second is null) return;
+        PoseMoved(t, second);
+        for (int i = 2; i < t._poseTrackerCount; i++) PoseMoved(t, t._moreTrackers[i - 2]);
+    }
+
+    /// <summary>One of a moved transform's colliders or its body: queued for the next step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PoseMoved(Transform t, Component comp)
+    {
+        if (comp is Rigidbody rb)
         {
-            var comp = comps[i];
-            if (comp is Rigidbody rb)
-            {
-                if (rb._world == this) QueueBody(rb);
-            }
-            else
-            {
-                var c = Unsafe.As<Collider>(comp);
-                if (c._world != this) continue;
-                QueueCollider(c);
-                var owner = c._owner;
-                if (owner is not null && !owner._destroyed && !ReferenceEquals(owner.Transform, t))
-                {
-                    // a child collider moved: relative to its body, or with it
-                    owner._checkCompound = true;
-                    QueueBody(owner);
-                }
-            }
+            if (rb._world == this) QueueBody(rb);
+            return;
+        }
+        var c = Unsafe.As<Collider>(comp);
+        if (c._world != this) return;
+        QueueCollider(c);
+        var owner = c._owner;
+        if (owner is not null && !owner._destroyed && !ReferenceEquals(owner.Transform, t))
+        {
+            // a child collider moved: relative to its body, or with it
+            owner._checkCompound = true;
+            QueueBody(owner);
         }
     }
 

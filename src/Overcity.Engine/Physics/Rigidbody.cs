@@ -17,11 +17,8 @@ public sealed class Rigidbody : Component
     private bool _isKinematic;
     private bool _detectCollisions = true;
     private RigidbodyConstraints _constraints;
-    private Vector3 _centerOfMass;
     private bool _customCenterOfMass;
     private float _maxAngularVelocity = 7f;
-    private Vector3 _velocity;
-    private Vector3 _angularVelocity;
 
     /// <summary>Kept for content compatibility; poses are not interpolated.</summary>
     public RigidbodyInterpolation Interpolation;
@@ -33,6 +30,8 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal PhysicsWorld _parkedWorld;
     [NonSerialized] internal bool _parkedAhead; // the parked body was made while loading, never in play
     [NonSerialized] internal readonly List<Collider> _colliders = new(2);
+    // its first simulated shape, only for the step to ask for its memory ahead (never read otherwise)
+    [NonSerialized] internal ColliderShape _firstShape;
     // how many of them sit on other objects than the body's (a car's panels): only those can move
     // relative to it; an edit of any collider marks the shapes dirty itself
     [NonSerialized] internal int _offColliders;
@@ -40,15 +39,21 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal bool _leaving;
     [NonSerialized] internal int _depth;
     [NonSerialized] internal int _syncedVersion = -1;
+    [NonSerialized] internal bool _hasMoveTarget, _hasRotateTarget;
+    // The runtime puts the vector fields after the others, in the order written here: what the step
+    // reads and writes for every body each step comes first, next to the flags and counters above, so
+    // a kinematic limb's step touches one cache line of it fewer; the stored velocities come last.
     [NonSerialized] internal Vector3 _autoCenterOfMass;
+    private Vector3 _centerOfMass;
+    [NonSerialized] internal Vector3 _moveTarget;
+    [NonSerialized] internal Quaternion _rotateTarget;
+    [NonSerialized] internal Vector3 _preStepVelocity;
     [NonSerialized] internal Vector3 _syncedScale;
     [NonSerialized] internal Vector3 _linearDelta;   // velocity change waiting for the next step
     [NonSerialized] internal Vector3 _angularImpulse; // world angular impulse (mass-scaled) waiting
     [NonSerialized] internal Vector3 _angularDelta;   // angular velocity change waiting (mass-free)
-    [NonSerialized] internal bool _hasMoveTarget, _hasRotateTarget;
-    [NonSerialized] internal Vector3 _moveTarget;
-    [NonSerialized] internal Quaternion _rotateTarget;
-    [NonSerialized] internal Vector3 _preStepVelocity;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
     [NonSerialized] internal bool _sleepRequested;
     [NonSerialized] internal bool _queued;          // in the world's list for the next step
     [NonSerialized] internal int _stepStamp;

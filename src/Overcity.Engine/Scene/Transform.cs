@@ -20,46 +20,91 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    [NonSerialized] private Transform _parent;
-    [NonSerialized] internal readonly List<Transform> _children = new(2);
-    // the list's count, kept on the transform: marking a hierarchy dirty stops at a leaf (a body
-    // part's mesh) without reaching for its empty list
-    [NonSerialized] private int _childCount;
-
+    // what marking a hierarchy dirty and its watcher read and write, declared together so that the
+    // runtime puts them side by side (references first, then the counts)
+    [NonSerialized] private Transform _firstEager;
+    [NonSerialized] private Transform _nextEager;
+    [NonSerialized] private ITransformWatcher _watcher;
+    // the object's components that follow this pose (colliders, bodies), in component order: the
+    // first two here, next to what the watcher is handed, rather than in an object further away
+    // (a limb has its body and its collider), the others in _moreTrackers
+    [NonSerialized] internal Component _tracker0;
+    [NonSerialized] internal Component _tracker1;
+    [NonSerialized] private int _version;
+    // how many times this transform has passed a change on to its children (see Version)
+    [NonSerialized] private int _passedOn;
+    [NonSerialized] internal int _poseTrackerCount;
     [NonSerialized] private bool _worldDirty = true;
+    [NonSerialized] private bool _hasChanged = true;
+    [NonSerialized] private bool _lazy;
+
+    [NonSerialized] internal Component[] _moreTrackers;
+    [NonSerialized] private Transform _parent;
+    [NonSerialized] private Transform _prevEager;
+    // children in sibling order, the first _childCount of the array (room for two from the start, as
+    // before: a first child taken during play makes no garbage)
+    [NonSerialized] private Transform[] _children = new Transform[2];
+    // a lazy transform's parent's _passedOn when it was last brought up to date
+    [NonSerialized] private int _seenPassedOn;
+    [NonSerialized] private int _childCount;
+    // where this transform is in its parent's children (meaningless at the root)
+    [NonSerialized] private int _siblingIndex;
+
     [NonSerialized] private Vector3 _worldPosition;
     [NonSerialized] private Quaternion _worldRotation = Quaternion.Identity;
     [NonSerialized] private Vector3 _lossyScale = Vector3.One;
     [NonSerialized] private Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
     /// <summary>Set whenever the world pose changes; systems that mirror poses (physics) clear it.</summary>
-    [NonSerialized] public bool HasChanged = true;
+    public bool HasChanged
+    {
+        get => _hasChanged || (_lazy && _parent._passedOn != _seenPassedOn);
+        set { CatchUp(); _hasChanged = value; }
+    }
 
     /// <summary>Bumped on every change of this transform's world pose.</summary>
-    [NonSerialized] public int Version;
+    /// <remarks>
+    /// A change passed down the hierarchy bumps each transform it reaches (it stops below a transform
+    /// whose world pose is stale already). A leaf nobody watches is not visited: its count is its own
+    /// plus the changes its parent passed on since it last looked.
+    /// </remarks>
+    public int Version => _lazy ? _version + (_parent._passedOn - _seenPassedOn) : _version;
 
     /// <summary>Told of every world-pose change, so a system can keep a list of what moved instead of scanning everything.</summary>
-    [NonSerialized] internal ITransformWatcher Watcher;
-
-    // the object's components that follow this pose (colliders, bodies), in component order: kept
-    // here, next to what the watcher is handed, rather than one object further away
-    [NonSerialized] internal Component[] _poseTrackers;
-    [NonSerialized] internal int _poseTrackerCount;
-
-    internal void AddPoseTracker(Component c)
+    internal ITransformWatcher Watcher
     {
-        if (_poseTrackers == null) _poseTrackers = new Component[2];
-        else if (_poseTrackerCount == _poseTrackers.Length) Array.Resize(ref _poseTrackers, 2 * _poseTrackerCount);
-        _poseTrackers[_poseTrackerCount++] = c;
+        get => _watcher;
+        set
+        {
+            _watcher = value;
+            UpdateLaziness();
+        }
     }
+
+    internal Component PoseTracker(int i) => i == 0 ? _tracker0 : i == 1 ? _tracker1 : _moreTrackers[i - 2];
+
+    private void SetPoseTracker(int i, Component c)
+    {
+        if (i == 0) _tracker0 = c;
+        else if (i == 1) _tracker1 = c;
+        else
+        {
+            if (_moreTrackers == null) _moreTrackers = new Component[2];
+            else if (i - 2 == _moreTrackers.Length) Array.Resize(ref _moreTrackers, 2 * _moreTrackers.Length);
+            _moreTrackers[i - 2] = c;
+        }
+    }
+
+    internal void AddPoseTracker(Component c) => SetPoseTracker(_poseTrackerCount++, c);
 
     internal void RemovePoseTracker(Component c)
     {
-        int i = _poseTrackers == null ? -1 : Array.IndexOf(_poseTrackers, c, 0, _poseTrackerCount);
-        if (i < 0) return;
+        int i = 0;
+        while (i < _poseTrackerCount && !ReferenceEquals(PoseTracker(i), c)) i++;
+        if (i == _poseTrackerCount) return;
         _poseTrackerCount--;
-        Array.Copy(_poseTrackers, i + 1, _poseTrackers, i, _poseTrackerCount - i);
-        _poseTrackers[_poseTrackerCount] = null;
+        for (; i < _poseTrackerCount; i++) SetPoseTracker(i, PoseTracker(i + 1));
+        SetPoseTracker(_poseTrackerCount, null);
     }
 
     internal void AttachTo(GameObject go) => Attach(go);
@@ -82,23 +127,32 @@ public sealed class Transform : Component
         }
     }
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _childCount;
 
     public Transform GetChild(int index)
     {
-        if ((uint)index >= (uint)_children.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), $"{Name} has {_children.Count} children, asked for {index}");
+        if ((uint)index >= (uint)_childCount)
+            throw new ArgumentOutOfRangeException(nameof(index), $"{Name} has {_childCount} children, asked for {index}");
         return _children[index];
     }
 
-    public int GetSiblingIndex() => _parent == null ? (GameObject?.Scene?.RootIndexOf(GameObject) ?? 0) : _parent._children.IndexOf(this);
+    public int GetSiblingIndex() => _parent == null ? (GameObject?.Scene?.RootIndexOf(GameObject) ?? 0) : _parent.IndexOfChild(this);
 
     public void SetSiblingIndex(int index)
     {
-        if (_parent == null) return;
-        var list = _parent._children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        var p = _parent;
+        if (p == null) return;
+        int from = p.IndexOfChild(this);
+        if (from < 0) return;
+        int to = Math.Clamp(index, 0, p._childCount - 1);
+        if (from == to) return;
+        if (!_lazy) p.UnlinkEager(this);
+        var a = p._children;
+        if (from < to) for (int i = from; i < to; i++) { a[i] = a[i + 1]; a[i]._siblingIndex = i; }
+        else for (int i = from; i > to; i--) { a[i] = a[i - 1]; a[i]._siblingIndex = i; }
+        a[to] = this;
+        _siblingIndex = to;
+        if (!_lazy) p.LinkEager(this, to);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -117,7 +171,11 @@ public sealed class Transform : Component
         foreach (var part in path.Split('/'))
         {
             Transform next = null;
-            foreach (var c in t._children) if (c.GameObject.Name == part) { next = c; break; }
+            for (int i = 0; i < t._childCount; i++)
+            {
+                var c = t._children[i];
+                if (c.GameObject.Name == part) { next = c; break; }
+            }
             if (next == null) return null;
             t = next;
         }
@@ -127,8 +185,9 @@ public sealed class Transform : Component
     /// <summary>Depth-first search of every descendant for a name.</summary>
     public Transform FindDeep(string name)
     {
-        foreach (var c in _children)
+        for (int i = 0; i < _childCount; i++)
         {
+            var c = _children[i];
             if (c.GameObject.Name == name) return c;
             var d = c.FindDeep(name);
             if (d != null) return d;
@@ -148,7 +207,12 @@ public sealed class Transform : Component
         var go = GameObject;
         var scene = go.Scene;
         if (_parent != null) _parent.RemoveChild(this);
-        else scene?.RemoveRoot(go);
+        else
+        {
+            // a destroyed parent counts as none, but lets go of the child all the same
+            _parent?.RemoveChild(this);
+            scene?.RemoveRoot(go);
+        }
 
         _parent = parent;
         if (parent != null)
@@ -178,7 +242,7 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
-        if (_parent != null) _parent.RemoveChild(this);
+        _parent?.RemoveChild(this);
         _parent = null;
     }
 
@@ -189,16 +253,112 @@ public sealed class Transform : Component
         child.MarkDirty();
     }
 
+    // the child's _parent is this already
     private void AddChild(Transform child)
     {
-        _children.Add(child);
-        _childCount = _children.Count;
+        if (_childCount == _children.Length) Array.Resize(ref _children, 2 * _childCount);
+        child._siblingIndex = _childCount;
+        _children[_childCount++] = child;
+        BecomeEager();
+        // a transform out of a hierarchy is eager
+        if (child._childCount == 0 && child._watcher is null)
+        {
+            child._seenPassedOn = _passedOn;
+            child._lazy = true;
+        }
+        else LinkEager(child, _childCount - 1);
     }
 
+    // the child's _parent is still this
     private void RemoveChild(Transform child)
     {
-        _children.Remove(child);
-        _childCount = _children.Count;
+        int i = IndexOfChild(child);
+        if (i < 0) return;
+        if (child._lazy)
+        {
+            child.CatchUp();
+            child._lazy = false;
+        }
+        else UnlinkEager(child);
+        _childCount--;
+        for (; i < _childCount; i++)
+        {
+            _children[i] = _children[i + 1];
+            _children[i]._siblingIndex = i;
+        }
+        _children[_childCount] = null;
+        if (_childCount == 0) UpdateLaziness();
+    }
+
+    private int IndexOfChild(Transform child)
+    {
+        int i = child._siblingIndex;
+        return ReferenceEquals(child._parent, this) && i < _childCount && ReferenceEquals(_children[i], child) ? i : -1;
+    }
+
+    // --- which transforms a change visits ---
+    //
+    // A change of world pose is passed down to every descendant whose pose is not stale yet, bumping
+    // its version and telling its watcher. Leaves without a watcher (meshes on bones, wheels, markers:
+    // half of a person's transforms) are "lazy": the walk leaves them out and they work out what it
+    // would have done to them from their parent's _passedOn count when read. The others ("eager")
+    // are linked in sibling order through _firstEager/_nextEager, so the walk touches nothing else.
+
+    private void UpdateLaziness()
+    {
+        if (_childCount == 0 && _watcher is null && _parent is not null && _parent.IndexOfChild(this) >= 0) BecomeLazy();
+        else BecomeEager();
+    }
+
+    // an eager transform in a hierarchy is in its parent's chain
+    private void BecomeLazy()
+    {
+        if (_lazy) return;
+        _parent.UnlinkEager(this);
+        _seenPassedOn = _parent._passedOn;
+        _lazy = true;
+    }
+
+    private void BecomeEager()
+    {
+        if (!_lazy) return;
+        CatchUp();
+        _lazy = false;
+        _parent.LinkEager(this, _parent.IndexOfChild(this));
+    }
+
+    /// <summary>Takes into a lazy transform's own fields what its parent passed on since it last looked.</summary>
+    private void CatchUp()
+    {
+        if (!_lazy) return;
+        int passed = _parent._passedOn;
+        if (passed == _seenPassedOn) return;
+        _version += passed - _seenPassedOn;
+        _seenPassedOn = passed;
+        _hasChanged = true;
+        _worldDirty = true;
+    }
+
+    // puts an eager child (at index in the children) into the chain, after the eager children before it
+    private void LinkEager(Transform child, int index)
+    {
+        Transform prev = null;
+        for (int i = index - 1; i >= 0; i--)
+            if (!_children[i]._lazy) { prev = _children[i]; break; }
+        var next = prev is null ? _firstEager : prev._nextEager;
+        child._prevEager = prev;
+        child._nextEager = next;
+        if (prev is null) _firstEager = child; else prev._nextEager = child;
+        if (next is not null) next._prevEager = child;
+    }
+
+    private void UnlinkEager(Transform child)
+    {
+        var prev = child._prevEager;
+        var next = child._nextEager;
+        if (prev is null) _firstEager = next; else prev._nextEager = next;
+        if (next is not null) next._prevEager = prev;
+        child._prevEager = child._nextEager = null;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -425,9 +585,18 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        HasChanged = true;
-        Version++;
-        Watcher?.TransformChanged(this);
+        if (_lazy)
+        {
+            // a leaf nobody watches: nothing below it, nobody to tell
+            CatchUp();
+            _hasChanged = true;
+            _version++;
+            _worldDirty = true;
+            return;
+        }
+        _hasChanged = true;
+        _version++;
+        _watcher?.TransformChanged(this);
         if (_worldDirty) return; // descendants of a dirty transform are dirty already
         _worldDirty = true;
         MarkChildrenDirty();
@@ -435,13 +604,14 @@ public sealed class Transform : Component
 
     private void MarkChildrenDirty()
     {
-        if (_childCount == 0) return;
-        var list = _children;
-        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+        // the lazy children count this; the eager ones are walked
+        _passedOn++;
+        for (var c = _firstEager; c is not null; c = c._nextEager) c.MarkDirty();
     }
 
     private void Refresh()
     {
+        if (_lazy) CatchUp();
         if (!_worldDirty) return;
         // a destroyed parent counts as none, as everywhere (written out: this runs for every bone)
         var parent = _parent is null || _parent._destroyed ? null : _parent;

@@ -140,10 +140,9 @@ public sealed class UISystem : SceneSystem
             }
         }
 
-        var children = t._children;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            Visit(children[i], own, scale, alpha, interactable, blocks, false);
+            Visit(t.GetChild(i), own, scale, alpha, interactable, blocks, false);
         }
     }
 

@@ -213,4 +213,36 @@ public class StepShortcutTests
         Assert.Equal(-0f, bone.Transform.LocalPosition.X);
         Assert.True(float.IsNegative(bone.Transform.LocalPosition.X));
     }
+
+    [Fact]
+    public void A_sleeper_woken_by_a_hit_follows_its_solver_body_from_the_step_it_wakes()
+    {
+        // the write-back takes the step's own bodies and the awake ones not among them: a crate the
+        // ball wakes was not among the step's bodies, yet its transform must not lag its solver body
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        Rigidbody crate = null, ball = null;
+        host.Load(_ =>
+        {
+            Fx.Ground();
+            crate = Fx.DynamicBox("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+            ball = Fx.DynamicBox("Ball", new Vector3(-6, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), 5f);
+            ball.UseGravity = false;
+        });
+        host.StepSeconds(3f);
+        Assert.True(crate.IsSleeping);
+        var start = crate.Transform.Position;
+        ball.Velocity = new Vector3(12, 0, 0);
+        int awakeSteps = 0;
+        for (int step = 0; step < 60; step++)
+        {
+            host.Step();
+            if (crate.IsSleeping) continue;
+            awakeSteps++;
+            var t = crate.Transform;
+            var solver = ShapeMath.V(crate._body.Position) - Vector3.Transform(crate.CenterOfMass, t.Rotation);
+            Assert.True(Vector3.Distance(solver, t.Position) < 1e-5f, $"step {step}: crate at {t.Position}, its solver body at {solver}");
+        }
+        Assert.True(awakeSteps > 0, "the hit woke the crate");
+        Assert.True(Vector3.Distance(crate.Transform.Position, start) > 0.1f, $"the crate was pushed (at {crate.Transform.Position})");
+    }
 }

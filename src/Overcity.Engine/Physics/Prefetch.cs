@@ -1,0 +1,26 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Overcity.Engine;
+
+/// <summary>
+/// Asks the processor to start loading an object's memory a few bodies ahead of the loop that will
+/// read it, so its cache misses overlap instead of coming one after the other. A hint only: it reads
+/// nothing and changes nothing, and an address a collection has since moved costs nothing but the hint.
+/// </summary>
+internal static class Prefetch
+{
+    public static unsafe void Lines(object o, int lines)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        for (int i = 0; i < lines; i++) Sse.Prefetch0(p + 64 * i);
+    }
+
+    public static unsafe void Data<T>(in T data, int lines)
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.AsRef(in data));
+        for (int i = 0; i < lines; i++) Sse.Prefetch0(p + 64 * i);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Overcity.Engine.Tests.Physics;
+
+/// <summary>A transform keeps the components that follow its pose in a short list of its own; the physics hears of each when it moves.</summary>
+public class PoseTrackerTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_colliders_left_on_a_moved_object_follow_it_whichever_was_removed(int removed)
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        GameObject post = null;
+        var boxes = new List<BoxCollider>();
+        host.Load(_ =>
+        {
+            post = new GameObject("Post");
+            for (int i = 0; i < 4; i++)
+            {
+                var box = post.AddComponent<BoxCollider>();
+                box.Center = new Vector3(3 * i, 0, 0);
+                boxes.Add(box);
+            }
+        });
+        host.Step(2);
+        EngineObject.DestroyImmediate(boxes[removed]);
+        post.Transform.Position = new Vector3(0, 10, 0);
+        host.Step(2);
+
+        for (int i = 0; i < 4; i++)
+        {
+            var from = new Vector3(3 * i, 20, 0);
+            // short of where the boxes stood: a box the tree still holds there is not found
+            bool hit = Engine.Physics.Raycast(from, -Vector3.UnitY, out var info, 15f);
+            if (i == removed)
+            {
+                Assert.False(hit, $"box {i} was removed");
+                continue;
+            }
+            Assert.True(hit, $"box {i} should have moved up with the post");
+            Assert.Same(boxes[i], info.Collider);
+            Assert.Equal(10.5f, info.Point.Y, 3);
+        }
+    }
+}
