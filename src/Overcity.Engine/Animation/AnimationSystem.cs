@@ -7,7 +7,7 @@ public sealed class AnimationSystem : SceneSystem
     /// From this many animators playing on, their poses are worked out ahead on worker threads before
     /// the animators step in order (0: never). Fewer do not pay for waking the threads.
     /// </summary>
-    public static int PoseAheadFrom { get; set; } = ReadCount("OVERCITY_POSE_AHEAD_FROM", 160);
+    public static int PoseAheadFrom { get; set; } = ReadCount("OVERCITY_POSE_AHEAD_FROM", 200);
 
     /// <summary>Worker threads beside the main one that pose ahead (read when they are first needed).</summary>
     public static int PoseThreads { get; set; } = ReadCount("OVERCITY_POSE_THREADS", Math.Clamp(Environment.ProcessorCount - 1, 0, 3));
