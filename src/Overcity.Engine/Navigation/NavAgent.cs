@@ -53,11 +53,11 @@ public sealed class NavAgent : Behaviour
     [NonSerialized] private double _lastRepath = double.NegativeInfinity;
     [NonSerialized] private int _pathBakeVersion;
     [NonSerialized] private CellRect _pathCells = CellRect.Empty;
-    [NonSerialized] private Vector3 _position;
+    [NonSerialized] internal Vector3 _position;
     [NonSerialized] private Vector3 _velocity;
     [NonSerialized] private Vector3 _desired;
     [NonSerialized] private Vector3 _planned;
-    [NonSerialized] private bool _onMesh;
+    [NonSerialized] internal bool _onMesh;
     [NonSerialized] private bool _isStopped;
     [NonSerialized] private float _remaining = float.PositiveInfinity;
     [NonSerialized] private Rigidbody _body;
@@ -369,7 +369,8 @@ public sealed class NavAgent : Behaviour
         float range = Radius * 2f + gap + speed * horizon + 1f;
         var push = Vector3.Zero;
         var agents = _mesh.Agents;
-        for (int i = 0; i < agents.Count; i++)
+        // only the agents that can be within range, in list order: the pushes add up as over the whole list
+        foreach (int i in _mesh.AgentsNear(_position, range))
         {
             var o = agents[i];
             if (o == this || !o._onMesh) continue;
@@ -391,12 +392,9 @@ public sealed class NavAgent : Behaviour
             float r = Radius + o.Radius;
             push += (AvoidCircle(rel, dist, r, r + gap, _planned - o._velocity, horizon, speed) + KeepApart(rel, dist, r, gap, speed)) * share;
         }
-        var obstacles = _mesh.Obstacles;
-        for (int i = 0; i < obstacles.Count; i++)
+        for (int i = 0; i < _mesh.AvoidedCount; i++)
         {
-            var ob = obstacles[i];
-            if (ob.Carve) continue; // carved ones are already out of the surface
-            var fp = ob.Footprint();
+            ref readonly var fp = ref _mesh.AvoidedFootprint(i);
             if (fp.MaxY < _position.Y - 0.05f || fp.MinY > _position.Y + Height) continue;
             NavObstacle.ClosestPoint(fp, _position.X, _position.Z, out float qx, out float qz);
             var rel = new Vector3(qx - _position.X, 0f, qz - _position.Z);

@@ -22,6 +22,12 @@ public sealed class NavMesh : SceneSystem
     private readonly List<NavObstacle> _obstacles = new();
     private readonly List<NavSurfaceArea> _surfaceScratch = new();
     private readonly List<int> _cellScratch = new();
+    // the frame's agents by cell and its obstacles that are steered round, for the agents' steering
+    private readonly AgentGrid _near = new();
+    private Vector3[] _nearPositions = new Vector3[64];
+    private bool[] _nearPresent = new bool[64];
+    private int _avoidedCount;
+    private ObstacleFootprint[] _avoidedPrints = new ObstacleFootprint[4];
     private readonly string[] _areaNames = new string[32];
     private bool _baked;
     private bool _dirty = true;
@@ -469,6 +475,47 @@ public sealed class NavMesh : SceneSystem
     internal IReadOnlyList<NavAgent> Agents => _agents;
     internal IReadOnlyList<NavObstacle> Obstacles => _obstacles;
 
+    /// <summary>For tests: steering looks at every agent instead of those in the cells round it.</summary>
+    internal bool ScanAllAgents { get; set; }
+
+    /// <summary>
+    /// Places in <see cref="Agents"/> of every agent on the surface that may lie within
+    /// <paramref name="range"/> of <paramref name="p"/> on the ground, in list order (valid while steering).
+    /// </summary>
+    internal ReadOnlySpan<int> AgentsNear(Vector3 p, float range) =>
+        _near.Near(p.X, p.Z, ScanAllAgents ? float.PositiveInfinity : range);
+
+    /// <summary>Non-carving obstacles (steered round, not cut out) and their footprints this frame, in list order.</summary>
+    internal int AvoidedCount => _avoidedCount;
+    internal ref readonly ObstacleFootprint AvoidedFootprint(int i) => ref _avoidedPrints[i];
+
+    // the agents' positions and obstacles' footprints hold still while every agent steers
+    private void PrepareSteering()
+    {
+        int n = _agents.Count;
+        if (_nearPositions.Length < n)
+        {
+            _nearPositions = new Vector3[Math.Max(n, _nearPositions.Length * 2)];
+            _nearPresent = new bool[_nearPositions.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            _nearPositions[i] = a._position;
+            _nearPresent[i] = a._onMesh;
+        }
+        _near.Build(_nearPositions.AsSpan(0, n), _nearPresent.AsSpan(0, n));
+
+        _avoidedCount = 0;
+        for (int i = 0; i < _obstacles.Count; i++)
+        {
+            var o = _obstacles[i];
+            if (o.Carve) continue; // carved ones are already out of the surface
+            if (_avoidedCount == _avoidedPrints.Length) Array.Resize(ref _avoidedPrints, _avoidedCount * 2);
+            _avoidedPrints[_avoidedCount++] = o.Footprint();
+        }
+    }
+
     internal void Register(NavAgent a)
     {
         if (a._mesh == this) return;
@@ -514,6 +561,7 @@ public sealed class NavMesh : SceneSystem
         {
             // agents read each other's state, so plan all before moving any
             for (int i = 0; i < _agents.Count; i++) _agents[i].Plan(dt);
+            PrepareSteering();
             for (int i = 0; i < _agents.Count; i++) _agents[i].Steer(dt);
             for (int i = 0; i < _agents.Count; i++) _agents[i].Move(dt);
         }

@@ -16,10 +16,15 @@ public sealed partial class PhysicsWorld
     private void GatherContacts()
     {
         _stamp++;
+        bool marked = !WalkEveryBody && TakeKnownContacts();
         // contacts change only where something is awake; pairs of sleeping or still bodies are kept below
         for (int i = 0; i < _postBodies.Count; i++)
         {
-            var body = _postBodies[i]._body;
+            var rb = _postBodies[i];
+            // a crowd's bodies mostly meet nothing new: only those with a new contact are read, in this order,
+            // so new pairs join the list (whose order is the callbacks') as they did
+            if (marked && rb._contactStamp != _stamp) continue;
+            var body = rb._body;
             if (body == null) continue;
             foreach (var arbiter in body.Contacts)
             {
@@ -43,12 +48,7 @@ public sealed partial class PhysicsWorld
                     pair.ViewB.RelativeVelocity = va - vb;
                 }
                 else if (pair.Stamp == _stamp) continue;
-                pair.Stamp = _stamp;
-                pair.RbA = pair.A._owner; pair.RbB = pair.B._owner;
-                bool aIsFirst = ReferenceEquals(pair.A, c1);
-                FillContacts(ref cd, arbiter, aIsFirst ? pair.ViewA : pair.ViewB, aIsFirst ? pair.ViewB : pair.ViewA, c1, c2);
-                pair.ViewA.Collider = pair.B;
-                pair.ViewB.Collider = pair.A;
+                Take(pair, ref cd, ShapeMath.V(b1.Position), ShapeMath.V(arbiter.Body2.Position), c1, c2);
             }
         }
 
@@ -73,6 +73,57 @@ public sealed partial class PhysicsWorld
         foreach (var k in _removeKeys) _contactPairs.Remove(k);
     }
 
+    /// <summary>For tests: the contact pass reads every stepped body's contacts, marked or not.</summary>
+    internal bool WalkEveryBody { get; set; }
+
+    /// <summary>
+    /// From the solver's contact records, which lie together in memory: takes the contacts of pairs
+    /// already known (which one is taken first changes nothing) and stamps the stepped bodies of new ones,
+    /// for the walk above to add them in its order. A record counts as the walk would count it: with
+    /// points, both shapes known, one of its bodies stepped. False when a record's shape is not its
+    /// collider's own; the walk then reads every body.
+    /// </summary>
+    private bool TakeKnownContacts()
+    {
+        var contacts = World.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            ulong k1 = cd.Key.Key1, k2 = cd.Key.Key2;
+            if (!_byShapeId.TryGetValue(k1, out var c1) || !_byShapeId.TryGetValue(k2, out var c2)) continue;
+            var s1 = c1._jshape; var s2 = c2._jshape;
+            if (s1 == null || s1.ShapeId != k1 || s2 == null || s2.ShapeId != k2) return false;
+            var r1 = Stepped(s1.RigidBody); var r2 = Stepped(s2.RigidBody);
+            if (r1 == null && r2 == null) continue;
+            if (s1.RigidBody.Handle != cd.Body1) (c1, c2) = (c2, c1);
+            if (!_contactPairs.TryGetValue(PairKey(c1, c2), out var pair))
+            {
+                if (r1 != null) r1._contactStamp = _stamp;
+                if (r2 != null) r2._contactStamp = _stamp;
+                continue;
+            }
+            if (pair.Stamp == _stamp) continue;
+            Take(pair, ref cd, ShapeMath.V(cd.Body1.Data.Position), ShapeMath.V(cd.Body2.Data.Position), c1, c2);
+        }
+        return true;
+    }
+
+    /// <summary>The body's own component when the walk over this step's bodies reads its contacts, else null.</summary>
+    private Rigidbody Stepped(Jitter2.Dynamics.RigidBody body) =>
+        body?.Tag is Rigidbody rb && rb._stepStamp == _bodyStamp && rb._world == this && ReferenceEquals(rb._body, body) ? rb : null;
+
+    /// <summary>This step's contact of a pair: <paramref name="c1"/> is on the record's first body, at <paramref name="p1"/>.</summary>
+    private void Take(ContactPair pair, ref ContactData cd, Vector3 p1, Vector3 p2, Collider c1, Collider c2)
+    {
+        pair.Stamp = _stamp;
+        pair.RbA = pair.A._owner; pair.RbB = pair.B._owner;
+        bool aIsFirst = ReferenceEquals(pair.A, c1);
+        FillContacts(ref cd, p1, p2, aIsFirst ? pair.ViewA : pair.ViewB, aIsFirst ? pair.ViewB : pair.ViewA, c1, c2);
+        pair.ViewA.Collider = pair.B;
+        pair.ViewB.Collider = pair.A;
+    }
+
     /// <summary>Neither stepped nor awake: the solver kept its contacts as they were.</summary>
     private bool IsResting(Collider c)
     {
@@ -80,12 +131,10 @@ public sealed partial class PhysicsWorld
         return rb == null || (rb._stepStamp != _bodyStamp && !rb._body.IsActive);
     }
 
-    private static void FillContacts(ref ContactData cd, Arbiter arbiter, Collision first, Collision second, Collider c1, Collider c2)
+    private static void FillContacts(ref ContactData cd, Vector3 p1, Vector3 p2, Collision first, Collision second, Collider c1, Collider c2)
     {
         first._contacts.Clear();
         second._contacts.Clear();
-        var p1 = ShapeMath.V(arbiter.Body1.Position);
-        var p2 = ShapeMath.V(arbiter.Body2.Position);
         Vector3 impulse = Vector3.Zero;
         for (int i = 0; i < 4; i++)
         {

@@ -48,6 +48,9 @@ public sealed partial class PhysicsWorld
             var bounds = c.Bounds;
             Tree.Move(ref c._leaf, bounds);
             if (c._triggerLeaf >= 0) _triggerTree.Move(ref c._triggerLeaf, bounds);
+            // kept for the queries below (nothing moves or changes layer in between)
+            c._movedBox = bounds;
+            c._movedMask = Physics.CollisionMaskOf(c.GameObject.Layer);
             _movedColliders.Add(c);
         }
         _colliderWork.Clear();
@@ -55,13 +58,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _movedColliders.Count; i++)
         {
             var x = _movedColliders[i];
-            ref readonly var xs = ref x.GetWorldShape();
-            var b = Collider.ComputeBounds(xs);
+            var b = x._movedBox;
             _candidates.Clear();
             bool xt = x.IsTrigger;
             // a trigger meets anything; anything else meets only triggers
             // on layers the matrix lets it touch only: the rest would be turned down below anyway
-            (xt ? Tree : _triggerTree).Query(b.Min, b.Max, _candidates, Physics.CollisionMaskOf(x.GameObject.Layer));
+            (xt ? Tree : _triggerTree).Query(b.Min, b.Max, _candidates, x._movedMask);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var y = _candidates[k];

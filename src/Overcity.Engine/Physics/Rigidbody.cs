@@ -57,6 +57,8 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal bool _sleepRequested;
     [NonSerialized] internal bool _queued;          // in the world's list for the next step
     [NonSerialized] internal int _stepStamp;
+    // the step in which this body has a new contact pair (the contact pass reads the contacts of those only)
+    [NonSerialized] internal int _contactStamp;
     [NonSerialized] internal bool _checkCompound;   // a child collider's transform moved
     [NonSerialized] internal bool _kinematicMoving; // travelling toward its target this step
 
