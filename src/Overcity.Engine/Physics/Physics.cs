@@ -110,11 +110,6 @@ public static class Physics
         return (mask & (1 << c.GameObject.Layer)) != 0;
     }
 
-    // For the ray and cast walks: the tree enters no leaf whose layer bit is off the mask, and a leaf's
-    // bit follows its object's layer at once (PhysicsWorld.OnLayerChanged), so the mask test of
-    // Accepts is already passed and the object (one more cache line a leaf) need not be read.
-    private static bool AcceptsWalked(Collider c, bool triggers) => c._world != null && (triggers || !c.IsTrigger);
-
     private static bool HitTriggers(QueryTriggerInteraction q) =>
         q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
@@ -140,7 +135,7 @@ public static class Physics
 
         public bool Visit(Collider c, int tag, ref float maxDistance)
         {
-            if (!AcceptsWalked(c, Triggers)) return false;
+            if (!Accepts(c, Mask, Triggers)) return false;
             if (!ShapeMath.Ray(c.GetWorldShape(), Origin, Dir, out float t, out var n) || t > maxDistance) return false;
             maxDistance = t;
             Found = true;
@@ -158,7 +153,7 @@ public static class Physics
 
         public bool Visit(Collider c, int tag, ref float maxDistance)
         {
-            if (!AcceptsWalked(c, Triggers)) return false;
+            if (!Accepts(c, Mask, Triggers)) return false;
             if (!ShapeMath.Ray(c.GetWorldShape(), Origin, Dir, out float t, out var n) || t > maxDistance) return false;
             Hits.Add(new RaycastHit { Point = Origin + Dir * t, Normal = n, Distance = t, Collider = c });
             return false;
@@ -176,7 +171,7 @@ public static class Physics
 
         public bool Visit(Collider c, int tag, ref float maxDistance)
         {
-            if (!AcceptsWalked(c, Triggers)) return false;
+            if (!Accepts(c, Mask, Triggers)) return false;
             if (!ShapeMath.SphereCast(c.GetWorldShape(), Origin, Radius, Dir, out float t, out var p, out var n) || t > maxDistance) return false;
             maxDistance = t;
             Found = true;
@@ -195,7 +190,7 @@ public static class Physics
 
         public bool Visit(Collider c, int tag, ref float maxDistance)
         {
-            if (!AcceptsWalked(c, Triggers)) return false;
+            if (!Accepts(c, Mask, Triggers)) return false;
             if (!ShapeMath.SphereCast(c.GetWorldShape(), Origin, Radius, Dir, out float t, out var p, out var n) || t > maxDistance) return false;
             Hits.Add(new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c });
             return false;
