@@ -161,18 +161,23 @@ public partial class EnemySubscribe
         if (!m_Crouching && !headroom_clear_this_move && headroom_blocked()) m_Crouching = true;
     }
 
+    // the parameters set without damping, looked up by hash rather than by name every frame
+    private static readonly int OnGroundId = Animator.StringToHash("OnGround");
+    private static readonly int JumpId = Animator.StringToHash("Jump");
+    private static readonly int JumpLegId = Animator.StringToHash("JumpLeg");
+
     private void UpdateAnimator(Vector3 move)
     {
         if (m_Animator == null) return;
         float dt = Time.DeltaTime;
         m_Animator.SetFloat("Forward", m_ForwardAmount, 0.1f, dt);
         m_Animator.SetFloat("Turn", m_TurnAmount, 0.1f, dt);
-        m_Animator.SetBool("OnGround", m_IsGrounded);
-        if (!m_IsGrounded && m_Rigidbody != null) m_Animator.SetFloat("Jump", m_Rigidbody.Velocity.Y);
+        m_Animator.SetBool(OnGroundId, m_IsGrounded);
+        if (!m_IsGrounded && m_Rigidbody != null) m_Animator.SetFloat(JumpId, m_Rigidbody.Velocity.Y);
         float t = m_Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime + TP_character_ai.m_RunCycleLegOffset;
         float runCycle = t - MathF.Floor(t);
         float jumpLeg = (runCycle < k_Half ? 1f : -1f) * m_ForwardAmount;
-        if (m_IsGrounded) m_Animator.SetFloat("JumpLeg", jumpLeg);
+        if (m_IsGrounded) m_Animator.SetFloat(JumpLegId, jumpLeg);
         m_Animator.Speed = m_IsGrounded && move != Vector3.Zero ? TP_character_ai.m_AnimSpeedMultiplier : 1f;
     }
 
