@@ -205,8 +205,8 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
     /// <summary>The collider's pose, shape or registration changed: its static body, tree box and trigger pairs get refreshed.</summary>
     internal void QueueCollider(Collider c)
     {
-        if (c._queued) return;
-        c._queued = true;
+        if (c._queued != 0) return;
+        c._queued = 1;
         _colliderQueue.Add(c);
     }
 
