@@ -34,6 +34,9 @@ public sealed class Transform : Component
     // how many times this transform has passed a change on to its children (see Version)
     [NonSerialized] private int _passedOn;
     [NonSerialized] internal int _poseTrackerCount;
+    // bit i set when tracker i of the first two is a rigid body: the watcher tells a body from a
+    // collider without reading the component's type, on a line of it that it would not touch otherwise
+    [NonSerialized] internal int _bodyTrackers;
     [NonSerialized] private bool _worldDirty = true;
     [NonSerialized] private bool _hasChanged = true;
     [NonSerialized] private bool _lazy;
@@ -85,8 +88,11 @@ public sealed class Transform : Component
 
     private void SetPoseTracker(int i, Component c)
     {
-        if (i == 0) _tracker0 = c;
-        else if (i == 1) _tracker1 = c;
+        if (i < 2)
+        {
+            if (i == 0) _tracker0 = c; else _tracker1 = c;
+            if (c is Rigidbody) _bodyTrackers |= 1 << i; else _bodyTrackers &= ~(1 << i);
+        }
         else
         {
             if (_moreTrackers == null) _moreTrackers = new Component[2];
