@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Overcity.Engine;
 
@@ -627,7 +628,8 @@ public sealed class Transform : Component
         }
         else
         {
-            parent.Refresh();
+            // a clean parent needs no call (and one with children is never lazy)
+            if (parent._worldDirty || parent._lazy) parent.Refresh();
             _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
             _lossyScale = parent._lossyScale * _localScale;
             _worldPosition = Vector3.Transform(_localPosition, parent._localToWorld);
@@ -641,6 +643,7 @@ public sealed class Transform : Component
     // most transforms (bones, body parts) have no scale of their own: their local matrix is the rotation
     // with the position as its last row, without the two products (finite values only, as those are
     // what the products give exactly)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool UnitScale() =>
         _localScale == Vector3.One
         && float.IsFinite(_localPosition.X + _localPosition.Y + _localPosition.Z)
@@ -651,6 +654,7 @@ public sealed class Transform : Component
     /// entry has at most one term that is not zero, so the entries are the rotation's and the position's
     /// with zeros made positive (what adding the products' zeros does), which + 0 does here.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Matrix4x4 RotateTranslate(Quaternion q, Vector3 p)
     {
         var m = Matrix4x4.CreateFromQuaternion(q);
