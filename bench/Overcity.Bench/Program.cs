@@ -30,6 +30,7 @@ var benches = new SortedDictionary<string, Action>(StringComparer.Ordinal)
     ["physics_city"] = PhysicsCityBench.Run,
     ["render"] = RenderBench.Run,
     ["soak"] = SoakBench.Run,
+    ["solver_threads"] = SolverThreadsBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

@@ -3,9 +3,25 @@ namespace Overcity.Engine;
 /// <summary>Steps every enabled animator of a scene in the animation phase of the frame.</summary>
 public sealed class AnimationSystem : SceneSystem
 {
+    /// <summary>
+    /// From this many animators playing on, their poses are worked out ahead on worker threads before
+    /// the animators step in order (0: never). Fewer do not pay for waking the threads.
+    /// </summary>
+    public static int PoseAheadFrom { get; set; } = ReadCount("OVERCITY_POSE_AHEAD_FROM", 200);
+
+    /// <summary>Worker threads beside the main one that pose ahead (read when they are first needed).</summary>
+    public static int PoseThreads { get; set; } = ReadCount("OVERCITY_POSE_THREADS", Math.Clamp(Environment.ProcessorCount - 1, 0, 3));
+
+    private static PoseWorkers _workers;
+    private static readonly PoseWorkers.Item AheadItem = (i, state) => ((AnimationSystem)state).PoseAhead(i);
+
     private readonly List<Animator> _animators = new();
     private bool _stepping;
     private bool _holes;
+    private float _aheadDt;
+
+    private static int ReadCount(string variable, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(variable), out int n) && n >= 0 ? n : fallback;
 
     public int Count
     {
@@ -54,6 +70,7 @@ public sealed class AnimationSystem : SceneSystem
         try
         {
             int n = _animators.Count; // animators enabled during the step start next frame
+            if (PoseAheadFrom > 0 && n >= PoseAheadFrom) PoseAhead(n, dt);
             for (int i = 0; i < n && i < _animators.Count; i++)
             {
                 var a = _animators[i];
@@ -69,6 +86,25 @@ public sealed class AnimationSystem : SceneSystem
             _stepping = false;
             if (_holes) Compact();
         }
+    }
+
+    // Only the poses are worked out on the threads: the steps themselves (events, state behaviours, bone
+    // writes, root motion) follow on this thread in order, each using its pose if it reached the state
+    // the pose was worked out for.
+    private void PoseAhead(int count, float dt)
+    {
+        if (PoseThreads <= 0) return;
+        var workers = _workers ??= new PoseWorkers(PoseThreads);
+        _aheadDt = dt;
+        workers.Run(count, AheadItem, this);
+    }
+
+    private void PoseAhead(int i)
+    {
+        var a = _animators[i];
+        if (a is null || a._destroyed) return;
+        try { a.PoseAhead(_aheadDt); }
+        catch (Exception) { a.DropPoseAhead(); } // the step poses it itself and reports what went wrong
     }
 
     private void Compact()

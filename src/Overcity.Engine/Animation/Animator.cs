@@ -24,6 +24,37 @@ public sealed class Animator : Behaviour
         public bool InTransition => Next != null;
     }
 
+    /// <summary>What the pose of a layer is made from: all that the blend reads of it.</summary>
+    private struct LayerPlay
+    {
+        public AnimatorState Current, Next;
+        public Motion CurrentMotion, NextMotion;
+        public float Time, NextTime, Blend, Weight;
+        public bool CurrentLoops, NextLoops;
+
+        public LayerPlay(AnimatorState current, AnimatorState next, float time, float nextTime, float elapsed, float duration, float weight)
+        {
+            Current = current;
+            Next = next;
+            CurrentMotion = current?.Motion;
+            NextMotion = next?.Motion;
+            CurrentLoops = current?.IsLooping ?? false;
+            NextLoops = next?.IsLooping ?? false;
+            Time = time;
+            NextTime = next != null ? nextTime : 0f;
+            Blend = next != null && duration > 0f ? Math.Clamp(elapsed / duration, 0f, 1f) : 0f;
+            Weight = weight;
+        }
+
+        public bool Same(in LayerPlay o) =>
+            ReferenceEquals(Current, o.Current) && ReferenceEquals(Next, o.Next)
+            && ReferenceEquals(CurrentMotion, o.CurrentMotion) && ReferenceEquals(NextMotion, o.NextMotion)
+            && CurrentLoops == o.CurrentLoops && NextLoops == o.NextLoops
+            && SameBits(Time, o.Time) && SameBits(NextTime, o.NextTime) && SameBits(Blend, o.Blend) && SameBits(Weight, o.Weight);
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
     private AnimatorController _controller;
     public Avatar Avatar = Avatar.Default;
     /// <summary>Playback speed multiplying every state's speed.</summary>
@@ -48,7 +79,23 @@ public sealed class Animator : Behaviour
     [NonSerialized] private Pose _poseA;
     [NonSerialized] private Pose _poseB;
     [NonSerialized] private List<AnimationEvent> _events;
+    [NonSerialized] private Pose[] _scratch;
+    [NonSerialized] private LayerPlay[] _play;
     [NonSerialized] private bool _registered;
+    // bumped whenever the bones are found again, so a pose worked out for the old rig is not used
+    [NonSerialized] private int _bindVersion;
+
+    // The pose worked out ahead of the step (see PoseAhead), and what it was worked out from: used
+    // only when the step reaches exactly that, so it is the pose the step would have worked out.
+    [NonSerialized] private bool _ahead;
+    [NonSerialized] private LayerPlay[] _aheadPlay;
+    [NonSerialized] private float[] _aheadFloats;
+    [NonSerialized] private AnimatorController _aheadFor;
+    [NonSerialized] private int _aheadBind;
+    [NonSerialized] private Pose _aheadPose;
+    [NonSerialized] private RootSample _aheadRoot;
+    [NonSerialized] private Quaternion[] _aheadRotations;
+    [NonSerialized] private Vector3 _aheadHips;
     [NonSerialized] internal int _systemSlot = -1;
 
     public AnimatorController Controller
@@ -102,6 +149,8 @@ public sealed class Animator : Behaviour
         int n = (int)HumanBodyBones.LastBone;
         _bones ??= new Transform[n];
         _restRotations ??= new Quaternion[n];
+        var go = GameObject;
+        if (go != null && _moveReceivers == null) FindMoveReceivers(go);
     }
 
     public override void OnEnable()
@@ -173,6 +222,7 @@ public sealed class Animator : Behaviour
         var hips = _bones[(int)HumanBodyBones.Hips];
         _restHipsPosition = hips?.LocalPosition ?? Vector3.Zero;
         _bound = true;
+        _bindVersion++;
     }
 
     /// <summary>The bone object playing that role, or null when the rig has none.</summary>
@@ -202,10 +252,24 @@ public sealed class Animator : Behaviour
         _dampVelocity = new float[pc];
         _layers = new LayerRuntime[c.Layers.Count];
         for (int i = 0; i < _layers.Length; i++) _layers[i] = new LayerRuntime();
+        _play = new LayerPlay[_layers.Length];
+        _aheadPlay = new LayerPlay[_layers.Length];
+        _aheadFloats = new float[pc];
+        _ahead = false;
         _result ??= new Pose();
         _poseA ??= new Pose();
         _poseB ??= new Pose();
         _events ??= new List<AnimationEvent>(8);
+        int depth = 0;
+        foreach (var layer in c.Layers)
+            foreach (var state in layer.States)
+                if (state.Motion is BlendTree tree) depth = Math.Max(depth, tree.Depth);
+        if (_scratch == null || _scratch.Length < depth)
+        {
+            var scratch = new Pose[depth];
+            for (int i = 0; i < depth; i++) scratch[i] = _scratch != null && i < _scratch.Length ? _scratch[i] : new Pose();
+            _scratch = scratch;
+        }
         _runtimeFor = c;
         ResetStateAndParameters();
         PrepareEventCalls();
@@ -330,6 +394,30 @@ public sealed class Animator : Behaviour
     public float GetFloat(string name) { int i = Index(name, AnimatorControllerParameterType.Float); return i >= 0 ? _floats[i] : 0f; }
     public float GetFloat(int id) { int i = Index(id, AnimatorControllerParameterType.Float); return i >= 0 ? _floats[i] : 0f; }
 
+    /// <summary>The float parameter of that name in <paramref name="floats"/> (this animator's values, or a copy of them); 0 when there is none.</summary>
+    internal float FloatParameter(string name, float[] floats)
+    {
+        var c = _runtimeFor;
+        if (c == null || floats == null) return 0f;
+        int i = c.ParameterIndex(name);
+        return i >= 0 && i < floats.Length && c.Parameters[i].Type == AnimatorControllerParameterType.Float ? floats[i] : 0f;
+    }
+
+    /// <summary>The parameters' float values as they stand (set up first if need be), or null without a controller.</summary>
+    internal float[] LiveFloats() => EnsureRuntime() ? _floats : null;
+
+    /// <summary>A scratch pose for the blend trees nested <paramref name="depth"/> deep (made with the runtime).</summary>
+    internal Pose ScratchPose(int depth)
+    {
+        if (_scratch == null || depth >= _scratch.Length)
+        {
+            var grown = new Pose[depth + 1];
+            for (int i = 0; i < grown.Length; i++) grown[i] = _scratch != null && i < _scratch.Length ? _scratch[i] : new Pose();
+            _scratch = grown;
+        }
+        return _scratch[depth];
+    }
+
     public void SetTrigger(string name) { int i = Index(name, AnimatorControllerParameterType.Trigger); if (i >= 0) _bools[i] = true; }
     public void ResetTrigger(string name) { int i = Index(name, AnimatorControllerParameterType.Trigger); if (i >= 0) _bools[i] = false; }
 
@@ -402,8 +490,10 @@ public sealed class Animator : Behaviour
         return new AnimatorStateInfo(s, time, LengthOf(s), s.Speed, mult);
     }
 
-    private float StateSpeedMultiplier(AnimatorState s) =>
-        s.SpeedParameterIndex >= 0 && s.SpeedParameterIndex < _floats.Length ? _floats[s.SpeedParameterIndex] : 1f;
+    private float StateSpeedMultiplier(AnimatorState s) => SpeedMultiplier(s, _floats);
+
+    private static float SpeedMultiplier(AnimatorState s, float[] floats) =>
+        s.SpeedParameterIndex >= 0 && s.SpeedParameterIndex < floats.Length ? floats[s.SpeedParameterIndex] : 1f;
 
     private float LengthOf(AnimatorState s) => s.Motion?.GetLength(this) ?? 1f;
 
@@ -635,26 +725,76 @@ public sealed class Animator : Behaviour
     /// <summary>Blends the layers into one pose, writes it to the bones and returns the base layer's root motion.</summary>
     private RootSample EvaluatePose()
     {
-        var rootMotion = new RootSample();
-        _result.Reset();
+        var play = _play;
         for (int li = 0; li < _layers.Length; li++)
         {
             var L = _layers[li];
+            play[li] = new LayerPlay(L.Current, L.Next, L.Time, L.NextTime, L.Elapsed, L.Duration, L.Weight);
+        }
+        bool ahead = _ahead && AheadHolds(play);
+        _ahead = false;
+        UsedPoseAhead = ahead;
+        RootSample rootMotion;
+        if (ahead)
+        {
+            (_result, _aheadPose) = (_aheadPose, _result);
+            rootMotion = _aheadRoot;
+        }
+        else rootMotion = Blend(play, _floats, _result);
+        ApplyCurves();
+        if (Bound)
+        {
+            var hips = _bones[(int)HumanBodyBones.Hips];
+            if (ahead)
+            {
+                var rotations = _aheadRotations;
+                for (int i = 0; i < _bones.Length; i++)
+                {
+                    var bone = _bones[i];
+                    if (bone is null || bone._destroyed) continue;
+                    bone.SetNormalizedLocalRotationIfChanged(rotations[i]);
+                }
+                if (hips != null) hips.SetLocalPositionIfChanged(_aheadHips);
+            }
+            else
+            {
+                for (int i = 0; i < _bones.Length; i++)
+                {
+                    var bone = _bones[i];
+                    if (bone is null || bone._destroyed) continue; // the same test as == null, without the call per bone
+                    // a bone the clips hold still keeps its pose unreported (its limb and what hangs below stay put)
+                    bone.SetLocalRotationIfChanged(_restRotations[i] * _result.Rotations[i]);
+                }
+                if (hips != null) hips.SetLocalPositionIfChanged(_restHipsPosition + _result.HipsOffset);
+            }
+        }
+        return rootMotion;
+    }
+
+    /// <summary>The layers' pose for a plan of them and these float values, and the base layer's root motion: reads nothing else that play changes.</summary>
+    private RootSample Blend(LayerPlay[] play, float[] floats, Pose result)
+    {
+        var rootMotion = new RootSample();
+        result.Reset();
+        var layers = _runtimeFor.Layers;
+        for (int li = 0; li < play.Length; li++)
+        {
+            ref readonly var L = ref play[li];
             float weight = li == 0 ? 1f : L.Weight;
             if (weight <= 0f || L.Current == null) continue;
-            float t = L.Next != null && L.Duration > 0f ? Math.Clamp(L.Elapsed / L.Duration, 0f, 1f) : 0f;
-            bool curHas = L.Current.Motion != null;
-            bool nextHas = L.Next?.Motion != null;
+            float t = L.Blend;
+            bool curHas = L.CurrentMotion != null;
+            bool nextHas = L.NextMotion != null;
             RootSample ra = default, rb = default;
-            if (curHas) L.Current.Motion.Evaluate(this, L.Time, L.Current.IsLooping, _poseA, ref ra);
-            if (nextHas) L.Next.Motion.Evaluate(this, L.NextTime, L.Next.IsLooping, _poseB, ref rb);
+            if (curHas) L.CurrentMotion.Evaluate(this, floats, L.Time, L.CurrentLoops, _poseA, ref ra, 0);
+            if (nextHas) L.NextMotion.Evaluate(this, floats, L.NextTime, L.NextLoops, _poseB, ref rb, 0);
             Pose pose;
             float influence;
             if (curHas && nextHas) { _poseA.BlendToward(_poseB, t); pose = _poseA; influence = 1f; }
             else if (curHas) { pose = _poseA; influence = L.Next != null ? 1f - t : 1f; }
             else if (nextHas) { pose = _poseB; influence = t; }
             else continue;
-            _result.BlendToward(pose, weight * influence, li == 0 ? null : _controller.Layers[li].Mask);
+            result.BlendToward(pose, weight * influence, li == 0 ? null : layers[li].Mask);
             if (li == 0)
             {
                 float wa = curHas ? (nextHas ? 1f - t : influence) : 0f;
@@ -663,20 +803,83 @@ public sealed class Animator : Behaviour
                 rootMotion.AngularVelocity = ra.AngularVelocity * wa + rb.AngularVelocity * wb;
             }
         }
-        ApplyCurves();
-        if (Bound)
-        {
-            for (int i = 0; i < _bones.Length; i++)
-            {
-                var bone = _bones[i];
-                if (bone is null || bone._destroyed) continue; // the same test as == null, without the call per bone
-                // a bone the clips hold still keeps its pose unreported (its limb and what hangs below stay put)
-                bone.SetLocalRotationIfChanged(_restRotations[i] * _result.Rotations[i]);
-            }
-            var hips = _bones[(int)HumanBodyBones.Hips];
-            if (hips != null) hips.SetLocalPositionIfChanged(_restHipsPosition + _result.HipsOffset);
-        }
         return rootMotion;
+    }
+
+    /// <summary>
+    /// Works out the pose of the coming step ahead of it, from the state the step reaches when nothing
+    /// changes it first (the times advanced, a finishing blend finished, no new transition), into buffers
+    /// of its own; the step uses it only if it reached exactly that state with the same parameters and
+    /// rig. Reads this animator and its controller's assets and writes only those buffers, so animators
+    /// can be posed ahead side by side while nothing else runs.
+    /// </summary>
+    internal void PoseAhead(float deltaTime)
+    {
+        _ahead = false;
+        var c = _controller;
+        if (c == null || !ReferenceEquals(_runtimeFor, c) || _layers == null || !_bound || _destroyed) return;
+        if (float.IsNaN(deltaTime) || deltaTime < 0f) deltaTime = 0f;
+        float speed = float.IsNaN(Speed) || Speed < 0f ? 0f : Speed;
+        float dt = deltaTime * speed;
+        var floats = _aheadFloats;
+        Array.Copy(_floats, floats, floats.Length);
+        var play = _aheadPlay;
+        for (int li = 0; li < _layers.Length; li++)
+        {
+            var L = _layers[li];
+            if (L.EnterPending) return; // entering runs the state's behaviours first
+            var current = L.Current;
+            var next = L.Next;
+            float time = L.Time, nextTime = L.NextTime, elapsed = L.Elapsed, duration = L.Duration;
+            if (current != null)
+            {
+                time += dt * (current.Speed * SpeedMultiplier(current, floats)) / LengthFor(current, floats); // as the step adds it
+                if (next != null)
+                {
+                    nextTime += dt * (next.Speed * SpeedMultiplier(next, floats)) / LengthFor(next, floats);
+                    elapsed += dt;
+                    if (elapsed >= duration)
+                    {
+                        current = next;
+                        time = nextTime;
+                        next = null;
+                        elapsed = duration = 0f;
+                    }
+                }
+            }
+            play[li] = new LayerPlay(current, next, time, nextTime, elapsed, duration, L.Weight);
+        }
+        _aheadPose ??= new Pose();
+        _aheadRotations ??= new Quaternion[Pose.BoneCount];
+        _aheadRoot = Blend(play, floats, _aheadPose);
+        var rotations = _aheadRotations;
+        for (int i = 0; i < _bones.Length; i++)
+            if (_bones[i] is not null) rotations[i] = Quaternion.Normalize(_restRotations[i] * _aheadPose.Rotations[i]);
+        _aheadHips = _restHipsPosition + _aheadPose.HipsOffset;
+        _aheadFor = c;
+        _aheadBind = _bindVersion;
+        _ahead = true;
+    }
+
+    internal void DropPoseAhead() => _ahead = false;
+
+    /// <summary>Whether the last step used the pose worked out ahead of it (it reached the state that pose was for).</summary>
+    internal bool UsedPoseAhead { get; private set; }
+
+    private float LengthFor(AnimatorState s, float[] floats) => s.Motion?.LengthFor(this, floats) ?? 1f;
+
+    private bool AheadHolds(LayerPlay[] play)
+    {
+        if (!ReferenceEquals(_aheadFor, _runtimeFor) || !ReferenceEquals(_runtimeFor, _controller) || _aheadPlay.Length != play.Length
+            || _aheadBind != _bindVersion || !_bound) return false;
+        for (int i = 0; i < play.Length; i++)
+            if (!play[i].Same(_aheadPlay[i])) return false;
+        var floats = _floats;
+        var seen = _aheadFloats;
+        if (seen.Length != floats.Length) return false;
+        for (int i = 0; i < floats.Length; i++)
+            if (!SameBits(floats[i], seen[i])) return false;
+        return true;
     }
 
     // Objects moved by the playing clips' transform curves, found once per path.
@@ -732,6 +935,54 @@ public sealed class Animator : Behaviour
         }
     }
 
+    // The object's components that take the root motion, and where they stand among its components:
+    // looked for again only when its components change, not through all of them every step.
+    [NonSerialized] private Behaviour[] _moveReceivers;
+    [NonSerialized] private int[] _moveIndex;
+    [NonSerialized] private int _moveCount;
+    [NonSerialized] private int _moveFor;
+
+    private static bool TakesRootMotion(Component c, out Behaviour b)
+    {
+        b = c as Behaviour;
+        return b is not null && b is not Animator && b.Traits.HasAnimatorMove;
+    }
+
+    private void FindMoveReceivers(GameObject go)
+    {
+        var comps = go._components;
+        int n = 0;
+        for (int i = 0; i < comps.Count; i++) if (TakesRootMotion(comps[i], out _)) n++;
+        if (_moveReceivers == null || _moveReceivers.Length < n)
+        {
+            _moveReceivers = new Behaviour[Math.Max(n, 2)];
+            _moveIndex = new int[_moveReceivers.Length];
+        }
+        Array.Clear(_moveReceivers);
+        _moveCount = 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!TakesRootMotion(comps[i], out var b)) continue;
+            _moveReceivers[_moveCount] = b;
+            _moveIndex[_moveCount++] = i;
+        }
+        _moveFor = go._componentsVersion + 1;
+    }
+
+    private static bool MoveRest(GameObject go, int from)
+    {
+        bool handled = false;
+        var comps = go._components;
+        for (int i = from; i < comps.Count; i++)
+        {
+            if (!TakesRootMotion(comps[i], out var b) || b._destroyed || !b.Enabled) continue;
+            handled = true;
+            try { b.OnAnimatorMove(); }
+            catch (Exception e) { Lifecycle.Report(b, nameof(OnAnimatorMove), e); }
+        }
+        return handled;
+    }
+
     /// <summary>The pose the layers produced on the last step (rotations on top of rest).</summary>
     public Pose CurrentPose => _result;
 
@@ -754,13 +1005,21 @@ public sealed class Animator : Behaviour
 
         var go = GameObject;
         bool handled = false;
-        var comps = go._components;
-        for (int i = 0; i < comps.Count; i++)
+        if (_moveReceivers == null || _moveFor != go._componentsVersion + 1) FindMoveReceivers(go);
+        for (int k = 0; k < _moveCount; k++)
         {
-            if (comps[i] is not Behaviour b || b is Animator || b._destroyed || !b.Enabled || !b.Traits.HasAnimatorMove) continue;
+            var b = _moveReceivers[k];
+            if (b._destroyed || !b.Enabled) continue;
             handled = true;
+            int version = go._componentsVersion;
             try { b.OnAnimatorMove(); }
             catch (Exception e) { Lifecycle.Report(b, nameof(OnAnimatorMove), e); }
+            if (go._componentsVersion != version)
+            {
+                // the receiver added or removed components: go on over them as they stand now
+                handled |= MoveRest(go, _moveIndex[k] + 1);
+                break;
+            }
         }
         if (!handled && ApplyRootMotion)
         {

@@ -11,8 +11,15 @@ public abstract class Motion : Asset
     /// <summary>Length in seconds of one cycle, for the animator's current parameters.</summary>
     public abstract float GetLength(Animator animator);
 
-    /// <summary>Writes the pose at a normalised time (rest pose first, then the motion's bones).</summary>
-    internal abstract void Evaluate(Animator animator, float normalizedTime, bool loop, Pose into, ref RootSample root);
+    /// <summary>The length for these float parameter values of the animator's controller (reads nothing else of it).</summary>
+    internal abstract float LengthFor(Animator animator, float[] floats);
+
+    /// <summary>
+    /// Writes the pose at a normalised time (rest pose first, then the motion's bones) for these float
+    /// parameter values; a function of its arguments only, so animators can be posed side by side.
+    /// Nested blends pose their children in the animator's scratch poses from <paramref name="depth"/> on.
+    /// </summary>
+    internal abstract void Evaluate(Animator animator, float[] floats, float normalizedTime, bool loop, Pose into, ref RootSample root, int depth);
 
     /// <summary>Events whose occurrence lies in [from, to) of normalised time, in order.</summary>
     internal abstract void CollectEvents(Animator animator, float from, float to, bool loop, List<AnimationEvent> into);
@@ -146,6 +153,8 @@ public sealed class AnimationClip : Motion
 
     public override float GetLength(Animator animator) => Length > 1e-4f ? Length : 1e-4f;
 
+    internal override float LengthFor(Animator animator, float[] floats) => GetLength(animator);
+
     /// <summary>The clip's own time in [0, 1] for a state's normalised time.</summary>
     public static float Wrap(float normalizedTime, bool loop)
     {
@@ -161,7 +170,7 @@ public sealed class AnimationClip : Motion
         PoseFunction?.Invoke(Wrap(normalizedTime, Loop), pose);
     }
 
-    internal override void Evaluate(Animator animator, float normalizedTime, bool loop, Pose into, ref RootSample root)
+    internal override void Evaluate(Animator animator, float[] floats, float normalizedTime, bool loop, Pose into, ref RootSample root, int depth)
     {
         into.Reset();
         float t = Wrap(normalizedTime, loop);
@@ -206,8 +215,6 @@ public sealed class BlendTree : Motion
     }
 
     private readonly List<Child> _children = new();
-    [NonSerialized] private float[] _weights = Array.Empty<float>();
-    [NonSerialized] private Pose _scratch;
 
     public string ParameterX;
     /// <summary>Second parameter; null for a one-dimensional tree.</summary>
@@ -245,78 +252,87 @@ public sealed class BlendTree : Motion
 
     public override bool IsLooping => true;
 
-    /// <summary>Weights of the children for the animator's parameters (valid until the next call).</summary>
-    internal ReadOnlySpan<float> ComputeWeights(Animator animator)
+    /// <summary>Nesting of blends below this one (a tree of clips is 1): the scratch poses an animator needs.</summary>
+    internal int Depth
+    {
+        get
+        {
+            int d = 0;
+            foreach (var c in _children) if (c.Motion is BlendTree t) d = Math.Max(d, t.Depth);
+            return d + 1;
+        }
+    }
+
+    /// <summary>Weights of the children for these float parameter values of the animator's controller.</summary>
+    internal void ComputeWeights(Animator animator, float[] floats, Span<float> weights)
     {
         int n = _children.Count;
-        if (_weights.Length != n) _weights = new float[n];
-        if (n == 0) return _weights;
-        Array.Clear(_weights);
-        float x = animator != null ? animator.GetFloat(ParameterX) : 0f;
+        weights.Clear();
+        if (n == 0) return;
+        float x = animator != null ? animator.FloatParameter(ParameterX, floats) : 0f;
         if (!Is2D)
         {
-            if (n == 1 || x <= _children[0].Threshold) { _weights[0] = 1f; return _weights; }
-            if (x >= _children[n - 1].Threshold) { _weights[n - 1] = 1f; return _weights; }
+            if (n == 1 || x <= _children[0].Threshold) { weights[0] = 1f; return; }
+            if (x >= _children[n - 1].Threshold) { weights[n - 1] = 1f; return; }
             for (int i = 0; i < n - 1; i++)
             {
                 float a = _children[i].Threshold, b = _children[i + 1].Threshold;
                 if (x >= a && x <= b)
                 {
                     float t = b - a < 1e-6f ? 0f : (x - a) / (b - a);
-                    _weights[i] = 1f - t;
-                    _weights[i + 1] = t;
+                    weights[i] = 1f - t;
+                    weights[i + 1] = t;
                     break;
                 }
             }
-            return _weights;
+            return;
         }
-        var p = new Vector2(x, animator != null ? animator.GetFloat(ParameterY) : 0f);
+        var p = new Vector2(x, animator != null ? animator.FloatParameter(ParameterY, floats) : 0f);
         float sum = 0f;
         for (int i = 0; i < n; i++)
         {
             float d2 = Vector2.DistanceSquared(p, _children[i].Position);
             if (d2 < 1e-8f)
             {
-                Array.Clear(_weights);
-                _weights[i] = 1f;
-                return _weights;
+                weights.Clear();
+                weights[i] = 1f;
+                return;
             }
             float w = 1f / (d2 * d2); // sharper than 1/d², so the nearest child dominates
-            _weights[i] = w;
+            weights[i] = w;
             sum += w;
         }
-        for (int i = 0; i < n; i++) _weights[i] /= sum;
-        return _weights;
+        for (int i = 0; i < n; i++) weights[i] /= sum;
     }
 
-    public override float GetLength(Animator animator)
+    public override float GetLength(Animator animator) => LengthFor(animator, animator?.LiveFloats());
+
+    internal override float LengthFor(Animator animator, float[] floats)
     {
-        var w = ComputeWeights(animator);
+        Span<float> w = stackalloc float[_children.Count];
+        ComputeWeights(animator, floats, w);
         float len = 0f;
-        // children may themselves be trees that reuse the weight buffer: copy ours first
-        Span<float> mine = stackalloc float[w.Length];
-        w.CopyTo(mine);
-        for (int i = 0; i < mine.Length; i++)
-            if (mine[i] > 0f) len += mine[i] * _children[i].Motion.GetLength(animator);
+        for (int i = 0; i < w.Length; i++)
+            if (w[i] > 0f) len += w[i] * _children[i].Motion.LengthFor(animator, floats);
         return len > 1e-4f ? len : 1f;
     }
 
-    internal override void Evaluate(Animator animator, float normalizedTime, bool loop, Pose into, ref RootSample root)
+    internal override void Evaluate(Animator animator, float[] floats, float normalizedTime, bool loop, Pose into, ref RootSample root, int depth)
     {
         into.Reset();
         root = default;
         int n = _children.Count;
         if (n == 0) return;
         Span<float> w = stackalloc float[n];
-        ComputeWeights(animator).CopyTo(w);
-        _scratch ??= new Pose();
+        ComputeWeights(animator, floats, w);
+        var scratch = animator.ScratchPose(depth);
         bool first = true;
         for (int i = 0; i < n; i++)
         {
             if (w[i] <= 0f) continue;
             var sample = new RootSample();
-            _children[i].Motion.Evaluate(animator, normalizedTime, loop, _scratch, ref sample);
-            into.Accumulate(_scratch, w[i], first);
+            _children[i].Motion.Evaluate(animator, floats, normalizedTime, loop, scratch, ref sample, depth + 1);
+            into.Accumulate(scratch, w[i], first);
             first = false;
             root.Velocity += sample.Velocity * w[i];
             root.AngularVelocity += sample.AngularVelocity * w[i];
@@ -326,7 +342,8 @@ public sealed class BlendTree : Motion
 
     internal override void CollectEvents(Animator animator, float from, float to, bool loop, List<AnimationEvent> into)
     {
-        var w = ComputeWeights(animator);
+        Span<float> w = stackalloc float[_children.Count];
+        ComputeWeights(animator, animator?.LiveFloats(), w);
         int best = -1;
         float bestW = 0f;
         for (int i = 0; i < w.Length; i++)

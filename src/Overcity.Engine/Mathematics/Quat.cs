@@ -21,10 +21,9 @@ public static class Quat
     /// <summary>Rotation from Euler angles in degrees: roll z first, then pitch x, then yaw y.</summary>
     public static Quaternion Euler(float x, float y, float z)
     {
-        double hx = x * D2R * 0.5, hy = y * D2R * 0.5, hz = z * D2R * 0.5;
-        double sx = Math.Sin(hx), cx = Math.Cos(hx);
-        double sy = Math.Sin(hy), cy = Math.Cos(hy);
-        double sz = Math.Sin(hz), cz = Math.Cos(hz);
+        var (sx, cx) = SinCos(x * D2R * 0.5);
+        var (sy, cy) = SinCos(y * D2R * 0.5);
+        var (sz, cz) = SinCos(z * D2R * 0.5);
         // qY * qX * qZ written out.
         return new Quaternion(
             (float)(cy * sx * cz + sy * cx * sz),
@@ -32,6 +31,10 @@ public static class Quat
             (float)(cy * cx * sz - sy * sx * cz),
             (float)(cy * cx * cz + sy * sx * sz));
     }
+
+    // Poses hold most angles at zero: sin(±0) is ±0 and cos(±0) is 1, the bits the calls would give,
+    // without the calls. Otherwise one call for both (the same bits as two: the same routine computes them).
+    private static (double Sin, double Cos) SinCos(double half) => half == 0.0 ? (half, 1.0) : Math.SinCos(half);
 
     /// <summary>Euler angles in degrees, each in [0, 360). Pitch comes out in [0, 90] or [270, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)

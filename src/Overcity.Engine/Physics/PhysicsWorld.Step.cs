@@ -17,6 +17,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public static int ParallelStepFrom = 1500;
 
+    /// <summary>
+    /// The most threads the shared step uses, the calling one included: past about eight the crowd's
+    /// step gets no faster and the smaller crowds' get slower (bench `solver_threads`).
+    /// </summary>
+    public const int MaxSolverThreads = 8;
+
     public override void FixedStep(float dt)
     {
         if (World == null || dt <= 0f) return;

@@ -87,6 +87,8 @@ public sealed partial class PhysicsWorld
         w.Step(0.02f, false);
         // a crowded world shares its steps out (see ParallelStepFrom): the workers are started and
         // their code compiled here, not in the first crowded step
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        pool.ChangeThreadCount(Math.Min(Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion, MaxSolverThreads));
         for (int i = 0; i < 2; i++) w.Step(0.02f, true);
     }
 

@@ -85,6 +85,8 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
     public static PhysicsWorld Current => SceneManager.ActiveScene?.TryGetSystem<PhysicsWorld>();
 
     public int BodyCount => _bodies.Count;
+    /// <summary>Bodies the solver steps now (not asleep), what decides whether its step is shared out.</summary>
+    public int AwakeBodyCount => World?.RigidBodies.Active.Length ?? 0;
     public int ColliderCount => Tree.Count;
 
     public override void Initialise()

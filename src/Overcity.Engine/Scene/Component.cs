@@ -83,7 +83,7 @@ public abstract class Component : EngineObject
         var go = _gameObject;
         if (_enabledRunning) Lifecycle.DisableComponent(this);
         RunDestroy();
-        go?._components.Remove(this);
+        if (go != null && go._components.Remove(this)) go._componentsVersion++;
         if (TracksPose) go?.Transform.RemovePoseTracker(this);
     }
 

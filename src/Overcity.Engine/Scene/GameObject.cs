@@ -4,6 +4,8 @@ namespace Overcity.Engine;
 public sealed class GameObject : EngineObject
 {
     [NonSerialized] internal readonly List<Component> _components = new(4);
+    /// <summary>Bumped when a component comes or goes, so lists made from the components know to look again.</summary>
+    [NonSerialized] internal int _componentsVersion;
     [NonSerialized] internal Scene _scene;
     [NonSerialized] internal bool _activeSelf = true;
     [NonSerialized] internal bool _activeInHierarchy;
@@ -118,6 +120,7 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         _components.Add(c);
+        _componentsVersion++;
         if (c.TracksPose) Transform.AddPoseTracker(c);
         c.OnAttached();
         if (runLifecycle && _scene != null && _activeInHierarchy) Lifecycle.ComponentAddedWhileActive(c);

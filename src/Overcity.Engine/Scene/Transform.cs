@@ -400,9 +400,11 @@ public sealed class Transform : Component
     /// Sets the local rotation unless it is already exactly that (bit for bit): a pose that does not
     /// change is not reported, so neither this transform nor anything below it counts as moved.
     /// </summary>
-    internal void SetLocalRotationIfChanged(Quaternion rotation)
+    internal void SetLocalRotationIfChanged(Quaternion rotation) => SetNormalizedLocalRotationIfChanged(Quaternion.Normalize(rotation));
+
+    /// <summary>The same for a rotation normalised already (normalising again could change its last bits).</summary>
+    internal void SetNormalizedLocalRotationIfChanged(Quaternion q)
     {
-        var q = Quaternion.Normalize(rotation);
         if (SameBits(q, _localRotation)) return;
         _localRotation = q;
         MarkDirty();

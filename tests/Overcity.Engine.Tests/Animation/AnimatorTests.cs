@@ -18,10 +18,12 @@ public sealed class RootMotionReceiver : Behaviour
     public Animator Anim;
     public Vector3 Total;
     public int Calls;
+    public Action<RootMotionReceiver> OnMove;
     public override void OnAnimatorMove()
     {
         Calls++;
-        Total += Anim.DeltaPosition;
+        if (Anim != null) Total += Anim.DeltaPosition;
+        OnMove?.Invoke(this);
     }
 }
 
@@ -397,6 +399,52 @@ public class AnimatorTests
         Assert.Equal(Vector3.Zero, go.Transform.Position);
         Assert.Equal(60, rx.Calls);
         Assert.InRange(rx.Total.Z, 1.45f, 1.55f);
+    }
+
+    // the receivers are kept in a list of the animator's own: it must follow the components as they
+    // come, go and switch, also when a receiver changes them in the middle of the step
+    [Theory]
+    [InlineData("a second receiver added in play", 30, 30, 0f)]
+    [InlineData("the receiver switched off", 0, 0, 0.75f)]
+    [InlineData("the receiver destroyed", 1, 0, 0.725f)]
+    [InlineData("a second receiver added by the first inside its call", 30, 30, 0f)]
+    [InlineData("the receiver removing itself inside its call", 1, 0, 0.725f)]
+    public void Root_motion_goes_to_the_receivers_the_object_has_at_each_step(string change, int firstCalls, int secondCalls, float moved)
+    {
+        using var host = new HeadlessHost();
+        GameObject go = null;
+        Animator anim = null;
+        RootMotionReceiver first = null;
+        host.Load(s =>
+        {
+            (go, anim) = Character(Locomotion());
+            anim.ApplyRootMotion = true;
+            anim.SetFloat("Forward", 1f);
+            first = go.AddComponent<RootMotionReceiver>();
+            first.Anim = anim;
+        });
+        host.Step(30);
+        RootMotionReceiver second = null;
+        switch (change)
+        {
+            case "a second receiver added in play": second = go.AddComponent<RootMotionReceiver>(); break;
+            case "the receiver switched off": first.Enabled = false; break;
+            case "the receiver destroyed": EngineObject.Destroy(first); break;
+            case "a second receiver added by the first inside its call":
+                first.OnMove = r => { if (second == null) second = go.AddComponent<RootMotionReceiver>(); };
+                break;
+            case "the receiver removing itself inside its call":
+                first.OnMove = r => EngineObject.DestroyImmediate(r);
+                break;
+        }
+        if (second != null) second.Anim = anim;
+        int before = first.Calls;
+        float z = go.Transform.Position.Z;
+        host.Step(30);
+        if (second != null) second.Anim = anim;
+        Assert.Equal(firstCalls, first.Calls - before);
+        Assert.Equal(secondCalls, second?.Calls ?? 0);
+        Assert.InRange(go.Transform.Position.Z - z, moved - 0.03f, moved + 0.03f);
     }
 
     [Fact]

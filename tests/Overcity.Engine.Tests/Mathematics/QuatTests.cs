@@ -282,4 +282,44 @@ public class QuatTests
         Assert.Equal(Quaternion.Identity, Quat.Normalize(new Quaternion(float.NaN, 0, 0, 1)));
         Assert.Equal(1f, Quat.Normalize(new Quaternion(0, 3, 0, 4)).Length(), 5);
     }
+
+    // Euler as it was first written, a sine and a cosine call per half angle: play was recorded with
+    // these bits, so a quicker Euler must give them exactly, signed zeros and NaN included.
+    private static Quaternion EulerByTwoCalls(float x, float y, float z)
+    {
+        const double d2r = Math.PI / 180.0;
+        double hx = x * d2r * 0.5, hy = y * d2r * 0.5, hz = z * d2r * 0.5;
+        double sx = Math.Sin(hx), cx = Math.Cos(hx), sy = Math.Sin(hy), cy = Math.Cos(hy), sz = Math.Sin(hz), cz = Math.Cos(hz);
+        return new Quaternion((float)(cy * sx * cz + sy * cx * sz), (float)(sy * cx * cz - cy * sx * sz),
+            (float)(cy * cx * sz - sy * sx * cz), (float)(cy * cx * cz + sy * sx * sz));
+    }
+
+    private static void SameBits(Quaternion expected, Quaternion actual, string what)
+    {
+        bool same = BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(actual.X)
+            && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(actual.Y)
+            && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(actual.Z)
+            && BitConverter.SingleToInt32Bits(expected.W) == BitConverter.SingleToInt32Bits(actual.W);
+        Assert.True(same, $"{what}: expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void Euler_gives_the_bits_of_a_sine_and_a_cosine_call_per_axis()
+    {
+        float[] special = { 0f, -0f, 1e-30f, -1e-30f, float.Epsilon, 90f, -90f, 180f, 360f, 720f, 1e7f, -1e30f,
+            float.NaN, float.PositiveInfinity, float.NegativeInfinity, 2f, 7f, -7f, 12f, 0.5f };
+        foreach (float x in special)
+            foreach (float y in special)
+                foreach (float z in special)
+                    SameBits(EulerByTwoCalls(x, y, z), Quat.Euler(x, y, z), $"({x}, {y}, {z})");
+        var rng = new Random(7);
+        for (int i = 0; i < 200_000; i++)
+        {
+            // pose angles (a few hundred degrees, often whole) and any bits at all
+            float x = (float)(rng.NextDouble() * 800 - 400), y = MathF.Round((float)(rng.NextDouble() * 400 - 200));
+            float z = BitConverter.Int32BitsToSingle(rng.Next() ^ (rng.Next(2) << 31));
+            SameBits(EulerByTwoCalls(x, y, z), Quat.Euler(x, y, z), $"({x}, {y}, {z})");
+            SameBits(EulerByTwoCalls(z, x, 0f), Quat.Euler(z, x, 0f), $"({z}, {x}, 0)");
+        }
+    }
 }

@@ -78,7 +78,7 @@ public static class HumanoidClips
     private static Action<float, Pose> IdlePose(Hold hold) => (t, p) =>
     {
         float b = MathF.Sin(t * MathF.Tau);
-        Stand(p);
+        StandLegs(p); // Arms sets both arms
         Arms(p, hold, 0f, 0f, b);
         Torso(p, 2f + b, hold == Hold.Long ? 10f : 0f);
         Head(p, 1f - b * 0.5f, hold == Hold.Long ? -10f : 0f);

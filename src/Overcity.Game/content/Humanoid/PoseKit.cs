@@ -61,6 +61,12 @@ internal static class PoseKit
     {
         ArmL(p, 2f, 7f, 0f, 10f);
         ArmR(p, 2f, 7f, 0f, 10f);
+        StandLegs(p);
+    }
+
+    /// <summary>The standing legs alone, for poses that set both arms themselves.</summary>
+    public static void StandLegs(Pose p)
+    {
         LegL(p, 0f, 1f, 3f);
         LegR(p, 0f, 1f, 3f);
     }
@@ -101,7 +107,15 @@ internal static class PoseKit
 
     public static float Smooth(float u) => u * u * (3f - 2f * u);
 
-    private static readonly Pose KeyA = new(), KeyB = new();
+    // scratch of the key blends, one pair per thread: animators may be posed side by side
+    [ThreadStatic, KeptForTheRun] private static Pose _keyA, _keyB;
+
+    // the thread that builds the clips (the main one) has its pair from the start, so play makes none
+    static PoseKit()
+    {
+        _keyA = new Pose();
+        _keyB = new Pose();
+    }
 
     /// <summary>A pose function easing between key poses at normalised times (first key at 0, last at 1).</summary>
     public static Action<float, Pose> Keys(params (float t, Action<Pose> pose)[] keys)
@@ -116,14 +130,16 @@ internal static class PoseKit
                 keys[Math.Min(i, keys.Length - 1)].pose(pose);
                 return;
             }
-            KeyA.Reset();
-            keys[i].pose(KeyA);
-            KeyB.Reset();
-            keys[i + 1].pose(KeyB);
+            var a = _keyA ??= new Pose();
+            var b = _keyB ??= new Pose();
+            a.Reset();
+            keys[i].pose(a);
+            b.Reset();
+            keys[i + 1].pose(b);
             float span = keys[i + 1].t - keys[i].t;
             float u = span <= 1e-6f ? 1f : Smooth((t - keys[i].t) / span);
-            pose.CopyFrom(KeyA);
-            pose.BlendToward(KeyB, u);
+            pose.CopyFrom(a);
+            pose.BlendToward(b, u);
         };
     }
 
