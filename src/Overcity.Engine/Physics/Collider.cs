@@ -24,6 +24,10 @@ internal struct WorldShape
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    // 1 while in the world's queue for the next step. The physics watcher reads it, _world and _owner
+    // for every collider of a moved transform: as the first int here the runtime puts it in the gap the
+    // base class leaves, on the line of those two references (a bool would go after all the counts)
+    [NonSerialized] internal int _queued;
     private Vector3 _center;
     private bool _isTrigger;
     private PhysicMaterial _material;
@@ -50,7 +54,6 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int _stamp;
     [NonSerialized] internal Vector3 _relPos;
     [NonSerialized] internal Quaternion _relRot;
-    [NonSerialized] internal bool _queued;
     [NonSerialized] internal List<TriggerPair> _pairs;
     // what the trigger pass worked out for this collider when it moved: its box and the layers it meets
     [NonSerialized] internal Bounds _movedBox;
@@ -191,7 +194,7 @@ public abstract class Collider : Behaviour
         _parkedStatic = null;
         _parkedWorld = null;
         _spareShape = null;
-        _queued = false;
+        _queued = 0;
         _leaf = -1;
         _triggerLeaf = -1;
         _cachedTransformVersion = -1;

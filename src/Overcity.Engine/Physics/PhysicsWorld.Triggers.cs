@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliderWork.Count; i++)
         {
             var c = _colliderWork[i];
-            c._queued = false;
+            c._queued = 0;
             var pairs = c._pairs;
             if (pairs != null)
             {

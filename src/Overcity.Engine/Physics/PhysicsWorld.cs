@@ -207,8 +207,8 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
     /// <summary>The collider's pose, shape or registration changed: its static body, tree box and trigger pairs get refreshed.</summary>
     internal void QueueCollider(Collider c)
     {
-        if (c._queued) return;
-        c._queued = true;
+        if (c._queued != 0) return;
+        c._queued = 1;
         _colliderQueue.Add(c);
     }
 
@@ -230,19 +230,27 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
         // its own flag, on the line the marking just read, stands for the object's
         var first = t._tracker0;
         if (first is null || t._destroyed) return;
-        PoseMoved(t, first);
+        // which of the first two is a body the transform knows: a collider's type word sits on another
+        // line of it than what is read here
+        int bodies = t._bodyTrackers;
+        PoseMoved(t, first, (bodies & 1) != 0);
         var second = t._tracker1;
         if (second is null) return;
-        PoseMoved(t, second);
-        for (int i = 2; i < t._poseTrackerCount; i++) PoseMoved(t, t._moreTrackers[i - 2]);
+        PoseMoved(t, second, (bodies & 2) != 0);
+        for (int i = 2; i < t._poseTrackerCount; i++)
+        {
+            var more = t._moreTrackers[i - 2];
+            PoseMoved(t, more, more is Rigidbody);
+        }
     }
 
     /// <summary>One of a moved transform's colliders or its body: queued for the next step.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void PoseMoved(Transform t, Component comp)
+    private void PoseMoved(Transform t, Component comp, bool isBody)
     {
-        if (comp is Rigidbody rb)
+        if (isBody)
         {
+            var rb = Unsafe.As<Rigidbody>(comp);
             if (rb._world == this) QueueBody(rb);
             return;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Overcity.Engine;
 
@@ -34,6 +35,9 @@ public sealed class Transform : Component
     // how many times this transform has passed a change on to its children (see Version)
     [NonSerialized] private int _passedOn;
     [NonSerialized] internal int _poseTrackerCount;
+    // bit i set when tracker i of the first two is a rigid body: the watcher tells a body from a
+    // collider without reading the component's type, on a line of it that it would not touch otherwise
+    [NonSerialized] internal int _bodyTrackers;
     [NonSerialized] private bool _worldDirty = true;
     [NonSerialized] private bool _hasChanged = true;
     [NonSerialized] private bool _lazy;
@@ -85,8 +89,11 @@ public sealed class Transform : Component
 
     private void SetPoseTracker(int i, Component c)
     {
-        if (i == 0) _tracker0 = c;
-        else if (i == 1) _tracker1 = c;
+        if (i < 2)
+        {
+            if (i == 0) _tracker0 = c; else _tracker1 = c;
+            if (c is Rigidbody) _bodyTrackers |= 1 << i; else _bodyTrackers &= ~(1 << i);
+        }
         else
         {
             if (_moreTrackers == null) _moreTrackers = new Component[2];
@@ -623,7 +630,8 @@ public sealed class Transform : Component
         }
         else
         {
-            parent.Refresh();
+            // a clean parent needs no call (and one with children is never lazy)
+            if (parent._worldDirty || parent._lazy) parent.Refresh();
             _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
             _lossyScale = parent._lossyScale * _localScale;
             _worldPosition = Vector3.Transform(_localPosition, parent._localToWorld);
@@ -637,6 +645,7 @@ public sealed class Transform : Component
     // most transforms (bones, body parts) have no scale of their own: their local matrix is the rotation
     // with the position as its last row, without the two products (finite values only, as those are
     // what the products give exactly)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool UnitScale() =>
         _localScale == Vector3.One
         && float.IsFinite(_localPosition.X + _localPosition.Y + _localPosition.Z)
@@ -647,6 +656,7 @@ public sealed class Transform : Component
     /// entry has at most one term that is not zero, so the entries are the rotation's and the position's
     /// with zeros made positive (what adding the products' zeros does), which + 0 does here.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Matrix4x4 RotateTranslate(Quaternion q, Vector3 p)
     {
         var m = Matrix4x4.CreateFromQuaternion(q);

@@ -45,4 +45,61 @@ public class PoseTrackerTests
             Assert.Equal(10.5f, info.Point.Y, 3);
         }
     }
+    // what the object holds, in order ('b' a kinematic body, 'c' a box), and which is removed before it moves
+    [Theory]
+    [InlineData("bc", -1)]
+    [InlineData("cb", -1)]
+    [InlineData("cbc", -1)]
+    [InlineData("bc", 0)]
+    [InlineData("cbc", 1)]
+    [InlineData("ccb", 0)]
+    [InlineData("cccb", 3)]
+    public void A_moved_object_takes_its_body_and_its_boxes_along_whatever_their_order(string held, int removed)
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        GameObject post = null;
+        var parts = new List<Component>();
+        host.Load(_ =>
+        {
+            post = new GameObject("Post");
+            int boxes = 0;
+            foreach (char k in held)
+            {
+                if (k == 'b')
+                {
+                    var rb = post.AddComponent<Rigidbody>();
+                    rb.IsKinematic = true;
+                    parts.Add(rb);
+                    continue;
+                }
+                var box = post.AddComponent<BoxCollider>();
+                box.Center = new Vector3(3 * boxes++, 0, 0);
+                parts.Add(box);
+            }
+        });
+        host.Step(2);
+        if (removed >= 0)
+        {
+            // settled without it first: the boxes a removed body leaves join the world again at a step
+            EngineObject.DestroyImmediate(parts[removed]);
+            host.Step(2);
+        }
+        post.Transform.Position = new Vector3(0, 10, 0);
+        host.Step(2);
+
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (i == removed) continue;
+            if (parts[i] is Rigidbody rb)
+            {
+                Assert.Equal(10f, ShapeMath.V(rb._body.Position).Y, 3);
+                continue;
+            }
+            var box = (BoxCollider)parts[i];
+            bool hit = Engine.Physics.Raycast(new Vector3(box.Center.X, 20, 0), -Vector3.UnitY, out var info, 15f);
+            Assert.True(hit, $"part {i} should have moved up with the post");
+            Assert.Same(box, info.Collider);
+            Assert.Equal(10.5f, info.Point.Y, 3);
+        }
+    }
 }
