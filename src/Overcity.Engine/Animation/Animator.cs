@@ -264,12 +264,7 @@ public sealed class Animator : Behaviour
         foreach (var layer in c.Layers)
             foreach (var state in layer.States)
                 if (state.Motion is BlendTree tree) depth = Math.Max(depth, tree.Depth);
-        if (_scratch == null || _scratch.Length < depth)
-        {
-            var scratch = new Pose[depth];
-            for (int i = 0; i < depth; i++) scratch[i] = _scratch != null && i < _scratch.Length ? _scratch[i] : new Pose();
-            _scratch = scratch;
-        }
+        if (depth > 0) ScratchPose(depth - 1); // made here, so posing (on a worker too) makes none
         _runtimeFor = c;
         ResetStateAndParameters();
         PrepareEventCalls();
