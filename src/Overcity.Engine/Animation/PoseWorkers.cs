@@ -7,7 +7,11 @@ namespace Overcity.Engine;
 /// </summary>
 internal sealed class PoseWorkers
 {
-    /// <summary>The item a job runs: index, and the state it was handed.</summary>
+    /// <summary>
+    /// The item a job runs: index, and the state it was handed. One that throws on the calling thread
+    /// ends the job (what the workers took is finished first) and Run throws it; on a worker it ends the
+    /// process, as on any thread, so items catch what they can.
+    /// </summary>
     internal delegate void Item(int index, object state);
 
     private const int Chunk = 4;
@@ -64,14 +68,19 @@ internal sealed class PoseWorkers
                     Monitor.PulseAll(_gate);
                 }
             }
-            Work(job);
-            var spin = new SpinWait();
-            while (Volatile.Read(ref _done) < count) spin.SpinOnce(sleep1Threshold: -1);
-            // closed before anything of the next job is written: a worker that read this job's cursor
-            // before can no longer take a chunk of it
-            Interlocked.Exchange(ref _cursor, ((long)job << 32) | Closed);
-            _item = null;
-            _state = null;
+            try { Work(job); }
+            finally
+            {
+                // closed before anything of the next job is written: a worker that read this job's cursor
+                // before can no longer take a chunk of it. Then the chunks taken are waited for, also when
+                // an item threw here, so no worker is still in this job when the next one is set up.
+                long open = Interlocked.Exchange(ref _cursor, ((long)job << 32) | Closed);
+                int taken = Math.Min(count, (int)open);
+                var spin = new SpinWait();
+                while (Volatile.Read(ref _done) < taken) spin.SpinOnce(sleep1Threshold: -1);
+                _item = null;
+                _state = null;
+            }
             return true;
         }
         finally { Volatile.Write(ref _busy, 0); }
@@ -104,8 +113,9 @@ internal sealed class PoseWorkers
             var item = _item;
             var state = _state;
             int end = Math.Min(count, first + Chunk);
-            for (int i = first; i < end; i++) item(i, state);
-            Interlocked.Add(ref _done, end - first);
+            // counted as done even if an item throws, so the caller's wait for the chunks taken ends
+            try { for (int i = first; i < end; i++) item(i, state); }
+            finally { Interlocked.Add(ref _done, end - first); }
         }
     }
 }

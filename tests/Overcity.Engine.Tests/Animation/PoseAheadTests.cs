@@ -272,6 +272,27 @@ public class PoseWorkersTests
     }
 
     [Fact]
+    public void An_item_throwing_on_the_calling_thread_ends_its_job_before_the_next_starts()
+    {
+        var workers = new PoseWorkers(3);
+        int ran = 0;
+        // the workers' items are slow, so they are still in the job when the caller's item throws
+        Assert.Throws<InvalidOperationException>(() => workers.Run(400, (i, _) =>
+        {
+            if (!Thread.CurrentThread.Name?.StartsWith("Pose worker") ?? true) throw new InvalidOperationException("item " + i);
+            Thread.Sleep(1);
+            Interlocked.Increment(ref ran);
+        }, null));
+        int atThrow = Volatile.Read(ref ran);
+        Assert.True(atThrow < 400, $"{atThrow} items ran: the job should have ended early");
+        var seen = new int[60];
+        Assert.True(workers.Run(seen.Length, static (i, state) => Interlocked.Increment(ref ((int[])state)[i]), seen));
+        Thread.Sleep(30);
+        Assert.Equal(atThrow, Volatile.Read(ref ran)); // nothing of the ended job ran after Run gave up
+        Assert.All(seen, n => Assert.Equal(1, n));
+    }
+
+    [Fact]
     public void A_job_started_inside_a_job_is_refused_rather_than_mixed_in()
     {
         var workers = new PoseWorkers(2);
