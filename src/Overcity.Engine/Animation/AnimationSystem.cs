@@ -10,7 +10,8 @@ public sealed class AnimationSystem : SceneSystem
     public static int PoseAheadFrom { get; set; } = ReadCount("OVERCITY_POSE_AHEAD_FROM", 200);
 
     /// <summary>Worker threads beside the main one that pose ahead (read when they are first needed).</summary>
-    public static int PoseThreads { get; set; } = ReadCount("OVERCITY_POSE_THREADS", Math.Clamp(Environment.ProcessorCount - 1, 0, 3));
+    public static int PoseThreads { get; set; } =
+        Math.Min(ReadCount("OVERCITY_POSE_THREADS", Math.Clamp(Environment.ProcessorCount - 1, 0, 3)), Environment.ProcessorCount - 1);
 
     private static PoseWorkers _workers;
     private static readonly PoseWorkers.Item AheadItem = (i, state) => ((AnimationSystem)state).PoseAhead(i);
