@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -182,7 +183,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < active.Length; i++)
         {
             // the solver body, then the component its tag names, asked for ahead as in the pre-step
-            if (i + 8 < active.Length) Prefetch.Lines(active[i + 8], 2);
+            Prefetch.Ahead<RigidBody>(active, i, 2);
             if (i + 4 < active.Length) Prefetch.Lines(active[i + 4].Tag, 2);
             if (active[i].Tag is Rigidbody rb) Collect(list, rb);
         }
@@ -197,14 +198,14 @@ public sealed partial class PhysicsWorld
         _stepBodies.Clear();
         for (int i = 0; i < _bodyWork.Count; i++)
         {
-            if (i + 8 < _bodyWork.Count) Prefetch.Lines(_bodyWork[i + 8], 3);
+            Prefetch.Ahead(CollectionsMarshal.AsSpan(_bodyWork), i, 3);
             _bodyWork[i]._queued = false;
             Collect(_stepBodies, _bodyWork[i]);
         }
         _bodyWork.Clear();
         CollectActive(_stepBodies);
 
-        var steps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_stepBodies);
+        var steps = CollectionsMarshal.AsSpan(_stepBodies);
         for (int i = 0; i < steps.Length; i++)
         {
             PrefetchAhead(steps, i);
@@ -306,7 +307,7 @@ public sealed partial class PhysicsWorld
 
         for (int i = 0; i < _joints.Count; i++)
         {
-            if (i + 8 < _joints.Count) Prefetch.Lines(_joints[i + 8], 2);
+            Prefetch.Ahead(CollectionsMarshal.AsSpan(_joints), i, 2);
             _joints[i].EnsureBuilt(this);
         }
     }
@@ -316,7 +317,7 @@ public sealed partial class PhysicsWorld
     // data, the shape's own shape and its node in the solver's tree)
     private void PrefetchAhead(ReadOnlySpan<Rigidbody> list, int i)
     {
-        if (i + 8 < list.Length) Prefetch.Lines(list[i + 8], 5);
+        Prefetch.Ahead(list, i, 5);
         if (i + 4 < list.Length)
         {
             var ahead = list[i + 4];
@@ -440,7 +441,7 @@ public sealed partial class PhysicsWorld
         CollectActive(_postBodies);
         SortByDepth(_postBodies);
 
-        var posts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_postBodies);
+        var posts = CollectionsMarshal.AsSpan(_postBodies);
         for (int i = 0; i < posts.Length; i++)
         {
             PrefetchAhead(posts, i);

@@ -10,6 +10,15 @@ namespace Overcity.Engine;
 /// </summary>
 internal static class Prefetch
 {
+    // how many items ahead of a walk its items are asked for: far enough for a miss to be over by then
+    public const int Distance = 8;
+
+    /// <summary>The item <see cref="Distance"/> places on from <paramref name="i"/>, when there is one.</summary>
+    public static void Ahead<T>(ReadOnlySpan<T> items, int i, int lines) where T : class
+    {
+        if (i + Distance < items.Length) Lines(items[i + Distance], lines);
+    }
+
     public static unsafe void Lines(object o, int lines)
     {
         if (!Sse.IsSupported || o is null) return;

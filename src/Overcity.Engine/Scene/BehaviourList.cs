@@ -44,7 +44,7 @@ internal sealed class BehaviourList
         {
             // the crowd's behaviours and their transforms lie all over the heap: ask for them a few
             // steps ahead so their first misses overlap (a hint only, see Prefetch)
-            if (i + 8 < n) Prefetch.Lines(items[i + 8], 2);
+            Prefetch.Ahead(new ReadOnlySpan<Behaviour>(items, 0, n), i, 2);
             if (i + 4 < n && items[i + 4] is { } ahead) Prefetch.Lines(ahead.Transform, 2);
             var b = items[i];
             if (b is null) continue;
