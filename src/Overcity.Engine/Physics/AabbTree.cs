@@ -616,14 +616,7 @@ internal sealed class AabbTree
         int mid = start + count / 2;
         int l = Build(ids, keys, start, mid);
         int r = Build(ids, keys, mid, end);
-        int n = Allocate();
-        _nodes[n].Left = l; _nodes[n].Right = r;
-        _nodes[l].Parent = n; _nodes[r].Parent = n;
-        _nodes[n].Min = Vector3.Min(_nodes[l].Min, _nodes[r].Min);
-        _nodes[n].Max = Vector3.Max(_nodes[l].Max, _nodes[r].Max);
-        _nodes[n].Height = 1 + Math.Max(_nodes[l].Height, _nodes[r].Height);
-        JoinLayers(n);
-        return n;
+        return Join(l, r);
     }
 
     /// <summary>
