@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// From this many awake bodies on, the solver shares its step out to worker threads (the physics
-    /// library's pool, one thread short of the cores). Solving in id order gives the same result
+    /// library's pool, at most <see cref="MaxSolverThreads"/>). Solving in id order gives the same result
     /// either way; below it, waking the workers costs more than it saves (the usual city has about
     /// 300 awake, ten times its population about 2,600).
     /// </summary>
@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
         _stepped = true;
         CreatePendingStatics();
         PreStep(dt);
-        World.Step(dt, World.RigidBodies.Active.Length >= ParallelStepFrom);
+        World.Step(dt, AwakeBodyCount >= ParallelStepFrom);
         PostStep(dt);
         GatherContacts();
         GatherTriggers();
