@@ -14,6 +14,21 @@ public static class PopulationBench
 {
     public static void Run()
     {
+        // `population 1,3,6,10`: the frame at each scale, to see where the cost per member starts to grow
+        if (BenchArgs.Extra.Length > 0)
+        {
+            foreach (var part in BenchArgs.Extra[0].Split(','))
+            {
+                if (!int.TryParse(part, out int scale) || scale < 1)
+                {
+                    Console.Error.WriteLine($"population: '{part}' is not a scale (a whole number from 1)");
+                    Environment.ExitCode = 2;
+                    return;
+                }
+                Measure.Print($"frame_ms_{scale}x", Crowd(scale, out _), "ms");
+            }
+            return;
+        }
         Measure.Print("frame_ms", Crowd(1, out double alloc), "ms");
         Measure.Print("alloc_bytes_per_frame", alloc, "B");
         Measure.Print("frame_ms_10x", Crowd(10, out _), "ms");
