@@ -17,6 +17,7 @@ public static class PopulationBench
         // `population 1,3,6,10`: the frame at each scale, to see where the cost per member starts to grow
         if (BenchArgs.Extra.Length > 0)
         {
+            var scales = new List<int>();
             foreach (var part in BenchArgs.Extra[0].Split(','))
             {
                 if (!int.TryParse(part, out int scale) || scale < 1)
@@ -25,8 +26,9 @@ public static class PopulationBench
                     Environment.ExitCode = 2;
                     return;
                 }
-                Measure.Print($"frame_ms_{scale}x", Crowd(scale, out _), "ms");
+                scales.Add(scale);
             }
+            foreach (int scale in scales) Measure.Print($"frame_ms_{scale}x", Crowd(scale, out _), "ms");
             return;
         }
         Measure.Print("frame_ms", Crowd(1, out double alloc), "ms");
