@@ -143,6 +143,18 @@ internal sealed class AabbTree
             n.Max.X >= max.X && n.Max.Y >= max.Y && n.Max.Z >= max.Z;
     }
 
+    /// <summary>Asks for a node's memory ahead of the move or walk that will read it (a hint: nothing is read).</summary>
+    public void PrefetchNode(int id)
+    {
+        if ((uint)id < (uint)_nodes.Length) Prefetch.Data(in _nodes[id], 2);
+    }
+
+    /// <summary>The same for a leaf's parent, which taking the leaf out reads; the leaf should be in cache by then.</summary>
+    public void PrefetchParent(int leaf)
+    {
+        if ((uint)leaf < (uint)_nodes.Length) PrefetchNode(_nodes[leaf].Parent);
+    }
+
     public Collider ItemOf(int leaf) => _nodes[leaf].Item;
     public int LayersOf(int leaf) => _nodes[leaf].Layers;
     /// <summary>Node slots in use or free: every leaf id is below this.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Overcity.Engine;
 
 /// <summary>A trigger and a collider overlapping; kept until one side moves apart, goes or is re-registered.</summary>
@@ -14,6 +16,22 @@ internal sealed class TriggerPair
 // Triggers: overlaps found in the trigger tree, kept as pairs with enter, stay and exit.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>
+    /// What the query pass needs of a collider that moved, worked out at its move and kept side by side:
+    /// the pass then reads the collider itself only for a candidate (nothing moves, changes layer or
+    /// comes and goes in between).
+    /// </summary>
+    private struct MovedCollider
+    {
+        public Collider Collider;
+        public Rigidbody Owner;
+        public Bounds Box;
+        public int Mask;
+        public bool IsTrigger;
+        // pairs from earlier steps, which may have ended (pairs begun in this pass carry its stamp)
+        public bool HadPairs;
+    }
+
     private void GatherTriggers()
     {
         int stamp = _stamp;
@@ -30,9 +48,11 @@ public sealed partial class PhysicsWorld
         // colliders are looked at; the other pairs stay as they were
         (_colliderQueue, _colliderWork) = (_colliderWork, _colliderQueue);
         _movedColliders.Clear();
-        for (int i = 0; i < _colliderWork.Count; i++)
+        var work = CollectionsMarshal.AsSpan(_colliderWork);
+        for (int i = 0; i < work.Length; i++)
         {
-            var c = _colliderWork[i];
+            PrefetchColliderAhead(work, i);
+            var c = work[i];
             c._queued = 0;
             var pairs = c._pairs;
             if (pairs != null)
@@ -48,29 +68,39 @@ public sealed partial class PhysicsWorld
             var bounds = c.Bounds;
             Tree.Move(ref c._leaf, bounds);
             if (c._triggerLeaf >= 0) _triggerTree.Move(ref c._triggerLeaf, bounds);
-            // kept for the queries below (nothing moves or changes layer in between)
-            c._movedBox = bounds;
-            c._movedMask = Physics.CollisionMaskOf(c.GameObject.Layer);
-            _movedColliders.Add(c);
+            _movedColliders.Add(new MovedCollider
+            {
+                Collider = c,
+                Owner = c._owner,
+                Box = bounds,
+                Mask = Physics.CollisionMaskOf(c.GameObject.Layer),
+                IsTrigger = c.IsTrigger,
+                HadPairs = pairs != null && pairs.Count > 0,
+            });
         }
         _colliderWork.Clear();
 
-        for (int i = 0; i < _movedColliders.Count; i++)
+        var moved = CollectionsMarshal.AsSpan(_movedColliders);
+        for (int i = 0; i < moved.Length; i++)
         {
-            var x = _movedColliders[i];
-            var b = x._movedBox;
+            ref readonly var m = ref moved[i];
+            var x = m.Collider;
+            var xo = m.Owner;
+            bool xt = m.IsTrigger;
             _candidates.Clear();
-            bool xt = x.IsTrigger;
             // a trigger meets anything; anything else meets only triggers
             // on layers the matrix lets it touch only: the rest would be turned down below anyway
-            (xt ? Tree : _triggerTree).Query(b.Min, b.Max, _candidates, x._movedMask);
+            (xt ? Tree : _triggerTree).Query(m.Box.Min, m.Box.Max, _candidates, m.Mask);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var y = _candidates[k];
                 if (ReferenceEquals(x, y) || y._world != this) continue;
+                // the owners first: they sit on the line just read, and a body's own colliders are the
+                // commonest candidates
+                var yo = y._owner;
+                if (xo == null && yo == null) continue;
+                if (xo != null && ReferenceEquals(xo, yo)) continue;
                 if (!xt && !y.IsTrigger) continue;
-                if (x._owner == null && y._owner == null) continue;
-                if (x._owner != null && ReferenceEquals(x._owner, y._owner)) continue;
                 var trig = xt ? x : y;
                 var other = xt ? y : x;
                 if (!trig.Enabled) continue;
@@ -86,9 +116,10 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
 
         // pairs of a moved collider that its new place no longer overlaps have ended
-        for (int i = 0; i < _movedColliders.Count; i++)
+        for (int i = 0; i < moved.Length; i++)
         {
-            var pairs = _movedColliders[i]._pairs;
+            if (!moved[i].HadPairs) continue;
+            var pairs = moved[i].Collider._pairs;
             if (pairs == null) continue;
             for (int k = pairs.Count - 1; k >= 0; k--)
             {
@@ -98,6 +129,32 @@ public sealed partial class PhysicsWorld
         }
         _movedColliders.Clear();
     }
+
+    // in three stages, as each needs the one before in cache: the collider, then its transform, object
+    // and tree leaves, then the transform's parent (whose pose the world shape is made from) and the
+    // leaves' parents (a leaf that left its box is taken out there)
+    private void PrefetchColliderAhead(ReadOnlySpan<Collider> list, int i)
+    {
+        if (i + Prefetch.Distance < list.Length) Prefetch.Bytes(list[i + Prefetch.Distance], 0, ColliderBytes);
+        if (i + 4 < list.Length)
+        {
+            var ahead = list[i + 4];
+            Prefetch.Bytes(ahead.Transform, 0, TransformBytes);
+            Prefetch.Lines(ahead.GameObject, 2);
+            Tree.PrefetchLeaf(ahead._leaf, false);
+            _triggerTree.PrefetchLeaf(ahead._triggerLeaf, false);
+        }
+        if (i + 2 < list.Length)
+        {
+            var near = list[i + 2];
+            Prefetch.Bytes(near.Transform?.Parent, 0, TransformBytes);
+            Tree.PrefetchLeaf(near._leaf, true);
+            _triggerTree.PrefetchLeaf(near._triggerLeaf, true);
+        }
+    }
+
+    // about how far the fields a collider's move reads reach into it and into a transform
+    private const int ColliderBytes = 328, TransformBytes = 288;
 
     private static bool IsAlive(TriggerPair p) =>
         p.A._world != null && p.A._world == p.B._world && p.A._generation == p.GenA && p.B._generation == p.GenB;
