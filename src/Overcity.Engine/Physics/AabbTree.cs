@@ -370,17 +370,40 @@ internal sealed class AabbTree
     {
         if (_root < 0) return;
         var qmin = min.AsVector128Unsafe(); var qmax = max.AsVector128Unsafe();
+        if (!Meets(_root, layers, triggers, qmin, qmax)) return;
+        // the stack holds nodes that passed; an inner node's two children are tested together when it
+        // is taken off, so their first reads overlap, and the children of one left waiting on the stack
+        // are asked for meanwhile. Leaves are taken when they come off, so the order is the one that
+        // testing each node as it comes off gives (the right child's leaves before the left's)
         int sp = 0;
         Push(ref sp, _root);
         while (sp > 0)
         {
             int i = _stack[--sp];
             ref var n = ref _nodes[i];
-            if (((triggers ? n.Layers : n.SolidLayers) & layers) == 0) continue;
-            if (!Touches(n.Min, n.Max, qmin, qmax)) continue;
-            if (n.IsLeaf) sink.Take(n);
-            else { Push(ref sp, n.Left); Push(ref sp, n.Right); }
+            if (n.IsLeaf) { sink.Take(n); continue; }
+            int l = n.Left, r = n.Right;
+            bool inL = Meets(l, layers, triggers, qmin, qmax);
+            bool inR = Meets(r, layers, triggers, qmin, qmax);
+            if (inL) { PrefetchChildren(l); Push(ref sp, l); }
+            if (inR) Push(ref sp, r);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Meets(int i, int layers, bool triggers, Vector128<float> qmin, Vector128<float> qmax)
+    {
+        ref var n = ref _nodes[i];
+        return ((triggers ? n.Layers : n.SolidLayers) & layers) != 0 && Touches(n.Min, n.Max, qmin, qmax);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PrefetchChildren(int i)
+    {
+        ref var n = ref _nodes[i];
+        if (n.IsLeaf) return;
+        Prefetch.Data(in _nodes[n.Left], 2);
+        Prefetch.Data(in _nodes[n.Right], 2);
     }
 
     /// <summary>
