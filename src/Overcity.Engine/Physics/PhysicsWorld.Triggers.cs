@@ -130,31 +130,42 @@ public sealed partial class PhysicsWorld
         _movedColliders.Clear();
     }
 
-    // in three stages, as each needs the one before in cache: the collider, then its transform, object
-    // and tree leaves, then the transform's parent (whose pose the world shape is made from) and the
-    // leaves' parents (a leaf that left its box is taken out there)
+    // in stages, as each needs the one before in cache: the collider, then its transform, object, pair
+    // list and tree leaves, then the transform's parent and the leaves' parents (a leaf that left its
+    // box is taken out there), then the parent's parent (the car's colliders hang one object below its
+    // root). Of a transform, the lines of its pose: the watcher's marking has just read the others
     private void PrefetchColliderAhead(ReadOnlySpan<Collider> list, int i)
     {
-        if (i + Prefetch.Distance < list.Length) Prefetch.Bytes(list[i + Prefetch.Distance], 0, ColliderBytes);
+        if (i + Prefetch.Distance < list.Length) Prefetch.Bytes(list[i + Prefetch.Distance], 0, ColliderEnd);
         if (i + 4 < list.Length)
         {
             var ahead = list[i + 4];
-            Prefetch.Bytes(ahead.Transform, 0, TransformBytes);
-            Prefetch.Lines(ahead.GameObject, 2);
+            PrefetchPose(ahead.Transform);
+            Prefetch.Bytes(ahead.GameObject, LayerAt, LayerAt + 4);
+            Prefetch.Lines(ahead._pairs, 1);
             Tree.PrefetchLeaf(ahead._leaf, false);
             _triggerTree.PrefetchLeaf(ahead._triggerLeaf, false);
         }
         if (i + 2 < list.Length)
         {
             var near = list[i + 2];
-            Prefetch.Bytes(near.Transform?.Parent, 0, TransformBytes);
+            PrefetchPose(near.Transform?.Parent);
             Tree.PrefetchLeaf(near._leaf, true);
             _triggerTree.PrefetchLeaf(near._triggerLeaf, true);
         }
+        if (i + 1 < list.Length) PrefetchPose(list[i + 1].Transform?.Parent?.Parent);
     }
 
-    // about how far the fields a collider's move reads reach into it and into a transform
-    private const int ColliderBytes = 328, TransformBytes = 288;
+    private static void PrefetchPose(Transform t)
+    {
+        Prefetch.Bytes(t, 16, 48);
+        Prefetch.Bytes(t, PoseAt, TransformEnd);
+    }
+
+    // where the fields these read lie in the objects (from their references, as the runtime lays them
+    // out): a collider's end, a transform's local and world pose and its end, an object's layer. Hints
+    // only: were the fields to move, the loop would wait for them again, nothing more
+    private const int ColliderEnd = 328, PoseAt = 144, TransformEnd = 288, LayerAt = 72;
 
     private static bool IsAlive(TriggerPair p) =>
         p.A._world != null && p.A._world == p.B._world && p.A._generation == p.GenA && p.B._generation == p.GenB;
