@@ -133,7 +133,8 @@ public sealed partial class PhysicsWorld
     // in stages, as each needs the one before in cache: the collider, then its transform, object, pair
     // list and tree leaves, then the transform's parent and the leaves' parents (a leaf that left its
     // box is taken out there), then the parent's parent (the car's colliders hang one object below its
-    // root). Of a transform, the lines of its pose: the watcher's marking has just read the others
+    // root). Of a transform, its first line (the flags) and the lines of its pose: the watcher's marking
+    // has just read the rest
     private void PrefetchColliderAhead(ReadOnlySpan<Collider> list, int i)
     {
         if (i + Prefetch.Distance < list.Length) Prefetch.Bytes(list[i + Prefetch.Distance], 0, ColliderEnd);
