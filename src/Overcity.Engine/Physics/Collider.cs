@@ -107,7 +107,9 @@ public abstract class Collider : Behaviour
         return null;
     }
 
-    internal abstract WorldShape ComputeWorldShape(Transform t);
+    // writes every field of the shape in place: built in a temporary and copied whole into the cache,
+    // the copy's wide reads wait on the temporary's narrow writes
+    internal abstract void ComputeWorldShape(Transform t, ref WorldShape s);
 
     /// <summary>The shape in the world now, cached against the transform's version.</summary>
     internal ref readonly WorldShape GetWorldShape()
@@ -115,7 +117,7 @@ public abstract class Collider : Behaviour
         var t = Transform;
         if (t.Version != _cachedTransformVersion || _paramVersion != _cachedParamVersion || !ReferenceEquals(t, _cachedTransform))
         {
-            _cached = ComputeWorldShape(t);
+            ComputeWorldShape(t, ref _cached);
             _cachedTransformVersion = t.Version;
             _cachedParamVersion = _paramVersion;
             _cachedTransform = t;
@@ -212,16 +214,15 @@ public sealed class BoxCollider : Collider
         set { if (_size == value) return; _size = value; ParamsChanged(); }
     }
 
-    internal override WorldShape ComputeWorldShape(Transform t)
+    internal override void ComputeWorldShape(Transform t, ref WorldShape s)
     {
-        var s = t.LossyScale;
-        return new WorldShape
-        {
-            Kind = ShapeKind.Box,
-            Center = t.TransformPoint(Center),
-            Rotation = t.Rotation,
-            HalfExtents = Vector3.Abs(_size * s) * 0.5f,
-        };
+        t.WorldParts(Center, out var center, out var rotation, out var scale);
+        s.Kind = ShapeKind.Box;
+        s.Center = center;
+        s.Rotation = rotation;
+        s.HalfExtents = Vector3.Abs(_size * scale) * 0.5f;
+        s.Radius = 0f;
+        s.HalfLength = 0f;
     }
 }
 
@@ -235,16 +236,15 @@ public sealed class SphereCollider : Collider
         set { if (_radius == value) return; _radius = value; ParamsChanged(); }
     }
 
-    internal override WorldShape ComputeWorldShape(Transform t)
+    internal override void ComputeWorldShape(Transform t, ref WorldShape s)
     {
-        var s = t.LossyScale;
-        return new WorldShape
-        {
-            Kind = ShapeKind.Sphere,
-            Center = t.TransformPoint(Center),
-            Rotation = t.Rotation,
-            Radius = MathF.Max(1e-4f, MathF.Abs(_radius) * MathF.Max(MaxAbs(s.X, s.Y), MathF.Abs(s.Z))),
-        };
+        t.WorldParts(Center, out var center, out var rotation, out var scale);
+        s.Kind = ShapeKind.Sphere;
+        s.Center = center;
+        s.Rotation = rotation;
+        s.HalfExtents = Vector3.Zero;
+        s.Radius = MathF.Max(1e-4f, MathF.Abs(_radius) * MathF.Max(MaxAbs(scale.X, scale.Y), MathF.Abs(scale.Z)));
+        s.HalfLength = 0f;
     }
 }
 
@@ -277,9 +277,9 @@ public sealed class CapsuleCollider : Collider
     private static readonly Quaternion ToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
     private static readonly Quaternion ToZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
-    internal override WorldShape ComputeWorldShape(Transform t)
+    internal override void ComputeWorldShape(Transform t, ref WorldShape shape)
     {
-        var s = t.LossyScale;
+        t.WorldParts(Center, out var center, out var rotation, out var s);
         float axisScale, radiusScale;
         Quaternion local;
         switch (_direction)
@@ -290,13 +290,11 @@ public sealed class CapsuleCollider : Collider
         }
         float r = MathF.Max(1e-4f, MathF.Abs(_radius) * radiusScale);
         float half = MathF.Max(0f, MathF.Abs(_height) * axisScale * 0.5f - r);
-        return new WorldShape
-        {
-            Kind = ShapeKind.Capsule,
-            Center = t.TransformPoint(Center),
-            Rotation = Quaternion.Normalize(t.Rotation * local),
-            Radius = r,
-            HalfLength = half,
-        };
+        shape.Kind = ShapeKind.Capsule;
+        shape.Center = center;
+        shape.Rotation = Quaternion.Normalize(rotation * local);
+        shape.HalfExtents = Vector3.Zero;
+        shape.Radius = r;
+        shape.HalfLength = half;
     }
 }

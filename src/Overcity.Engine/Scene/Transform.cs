@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Overcity.Engine;
 
@@ -644,10 +645,47 @@ public sealed class Transform : Component
             _lossyScale = parent._lossyScale * _localScale;
             _worldPosition = Vector3.Transform(_localPosition, parent._localToWorld);
         }
-        var local = UnitScale() ? RotateTranslate(_localRotation, _localPosition)
-            : Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        _localToWorld = parent is null ? local : local * parent._localToWorld;
+        if (UnitScale())
+            RotateTranslate(ref Rows.Of(ref _localToWorld), _localRotation, _localPosition, parent);
+        else
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            _localToWorld = parent is null ? local : local * parent._localToWorld;
+        }
         _worldDirty = false;
+    }
+
+    /// <summary>A local point in the world, the world rotation and the lossy scale, brought up to date once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WorldParts(Vector3 localPoint, out Vector3 point, out Quaternion rotation, out Vector3 lossyScale)
+    {
+        Refresh();
+        point = Vector3.Transform(localPoint, _localToWorld);
+        rotation = _worldRotation;
+        lossyScale = _lossyScale;
+    }
+
+    // a matrix seen as its four rows, so each row is made in a register and stored whole: built number
+    // by number in a temporary and read back as rows, the reads wait for the stores to drain
+    private struct Rows
+    {
+        public Vector4 X, Y, Z, W;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static ref Rows Of(ref Matrix4x4 m) => ref Unsafe.As<Matrix4x4, Rows>(ref m);
+
+        // a row times the matrix: the operations, in their order, that the matrix product does for each
+        // of its rows (read from the rows in place, not from a copy of the matrix)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly Vector4 Times(Vector4 row)
+        {
+            var v = row.AsVector128();
+            var r = X.AsVector128() * v.GetElement(0);
+            r = Vector128.MultiplyAddEstimate(Y.AsVector128(), Vector128.Create(v.GetElement(1)), r);
+            r = Vector128.MultiplyAddEstimate(Z.AsVector128(), Vector128.Create(v.GetElement(2)), r);
+            r = Vector128.MultiplyAddEstimate(W.AsVector128(), Vector128.Create(v.GetElement(3)), r);
+            return r.AsVector4();
+        }
     }
 
     // most transforms (bones, body parts) have no scale of their own: their local matrix is the rotation
@@ -662,17 +700,27 @@ public sealed class Transform : Component
     /// <summary>
     /// Scale(1) × Rotation × Translation, number for number: every product there is by 1 or 0, and each
     /// entry has at most one term that is not zero, so the entries are the rotation's and the position's
-    /// with zeros made positive (what adding the products' zeros does), which + 0 does here.
+    /// with zeros made positive (what adding the products' zeros does), which + 0 does here. Then times
+    /// the parent's matrix when there is one, row by row as the product does.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Matrix4x4 RotateTranslate(Quaternion q, Vector3 p)
+    private static void RotateTranslate(ref Rows m, Quaternion q, Vector3 p, Transform parent)
     {
-        var m = Matrix4x4.CreateFromQuaternion(q);
-        m.M11 += 0f; m.M12 += 0f; m.M13 += 0f;
-        m.M21 += 0f; m.M22 += 0f; m.M23 += 0f;
-        m.M31 += 0f; m.M32 += 0f; m.M33 += 0f;
-        m.M41 = p.X + 0f; m.M42 = p.Y + 0f; m.M43 = p.Z + 0f;
-        return m;
+        // the rotation's entries as the library makes them from a quaternion
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, wz = q.Z * q.W, xz = q.Z * q.X;
+        float wy = q.Y * q.W, yz = q.Y * q.Z, wx = q.X * q.W;
+        var x = new Vector4(1f - 2f * (yy + zz), 2f * (xy + wz), 2f * (xz - wy), 0f) + Vector4.Zero;
+        var y = new Vector4(2f * (xy - wz), 1f - 2f * (zz + xx), 2f * (yz + wx), 0f) + Vector4.Zero;
+        var z = new Vector4(2f * (xz + wy), 2f * (yz - wx), 1f - 2f * (yy + xx), 0f) + Vector4.Zero;
+        var w = new Vector4(p, 1f) + Vector4.Zero;
+        if (parent is null)
+        {
+            m.X = x; m.Y = y; m.Z = z; m.W = w;
+            return;
+        }
+        ref readonly var pm = ref Rows.Of(ref parent._localToWorld);
+        m.X = pm.Times(x); m.Y = pm.Times(y); m.Z = pm.Times(z); m.W = pm.Times(w);
     }
 
     internal void CopyLocalFrom(Transform other)
