@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -445,6 +446,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < posts.Length; i++)
         {
             PrefetchAhead(posts, i);
+            PrefetchMarking(posts, i);
             var rb = posts[i];
             var body = rb._body;
             var t = rb.Transform;
@@ -472,6 +474,53 @@ public sealed partial class PhysicsWorld
                 t.SetPositionAndRotation(pos, rot);
             }
             rb._syncedVersion = t.Version;
+        }
+    }
+
+    // writing a body's pose marks the transforms below it dirty and the watcher queues their colliders
+    // and bodies: a person's 22 transforms, a car's 42, each reached through the one before it. Asked
+    // for from the transform's list of that walk, in three stages a body apart: the list, the
+    // transforms, then what the watcher reads of their colliders and bodies
+    private static void PrefetchMarking(ReadOnlySpan<Rigidbody> list, int i)
+    {
+        if (i + 3 < list.Length && WritesPose(list[i + 3]))
+        {
+            var walk = list[i + 3].Transform.MarkingWalk();
+            Prefetch.Data(in walk[0], (walk.Length * 8 + 63) / 64 + 1);
+        }
+        if (i + 2 < list.Length && WritesPose(list[i + 2]))
+        {
+            foreach (var t in list[i + 2].Transform.MarkingWalk()) t.AskForMarking();
+        }
+        if (i + 1 < list.Length && WritesPose(list[i + 1]))
+        {
+            foreach (var t in list[i + 1].Transform.MarkingWalk())
+            {
+                var first = t._tracker0;
+                if (first is null) continue;
+                int bodies = t._bodyTrackers;
+                AskForTracker(first, (bodies & 1) != 0);
+                var second = t._tracker1;
+                if (second is not null) AskForTracker(second, (bodies & 2) != 0);
+            }
+        }
+    }
+
+    // the write-back below sets the pose of every simulated body and of a kinematic one with a target
+    private static bool WritesPose(Rigidbody rb) => !rb.IsKinematic || rb._hasMoveTarget || rb._hasRotateTarget;
+
+    // what the watcher reads and writes of a moved transform's body or collider (see PoseMoved)
+    private static void AskForTracker(Component comp, bool isBody)
+    {
+        if (isBody)
+        {
+            var rb = Unsafe.As<Rigidbody>(comp);
+            Prefetch.Between(in rb._destroyed, in rb._queued);
+        }
+        else
+        {
+            var c = Unsafe.As<Collider>(comp);
+            Prefetch.Between(in c._queued, in c._owner);
         }
     }
 

@@ -53,6 +53,12 @@ public sealed class Transform : Component
     [NonSerialized] private int _childCount;
     // where this transform is in its parent's children (meaningless at the root)
     [NonSerialized] private int _siblingIndex;
+    // bumped here and on every transform above whenever an eager chain at or below this one changes:
+    // the list of the walk (below) stays good while the count is the one it was made at
+    [NonSerialized] private int _chainEdits;
+    [NonSerialized] private Transform[] _walk;
+    [NonSerialized] private int _walkCount;
+    [NonSerialized] private int _walkEdits = -1;
 
     [NonSerialized] private Vector3 _worldPosition;
     [NonSerialized] private Quaternion _worldRotation = Quaternion.Identity;
@@ -349,6 +355,7 @@ public sealed class Transform : Component
     // puts an eager child (at index in the children) into the chain, after the eager children before it
     private void LinkEager(Transform child, int index)
     {
+        ChainEdited();
         Transform prev = null;
         for (int i = index - 1; i >= 0; i--)
             if (!_children[i]._lazy) { prev = _children[i]; break; }
@@ -361,12 +368,69 @@ public sealed class Transform : Component
 
     private void UnlinkEager(Transform child)
     {
+        ChainEdited();
         var prev = child._prevEager;
         var next = child._nextEager;
         if (prev is null) _firstEager = next; else prev._nextEager = next;
         if (next is not null) next._prevEager = prev;
         child._prevEager = child._nextEager = null;
     }
+
+    private void ChainEdited()
+    {
+        for (var t = this; t is not null; t = t._parent) t._chainEdits++;
+    }
+
+    // --- asking for a walk's memory ahead ---
+    //
+    // The walk finds each transform through the one before it, so at ten times the crowd it waits on
+    // memory once per transform, one wait after the other. A caller that knows it is about to move a
+    // transform (the physics write-back, a body ahead) asks for them all at once from this list.
+    // A hint only: the walk itself stays as it is.
+
+    /// <summary>This transform and the eager ones below it, in the order a change of its pose visits them.</summary>
+    internal ReadOnlySpan<Transform> MarkingWalk()
+    {
+        if (_walkEdits != _chainEdits) ListMarkingWalk();
+        return new ReadOnlySpan<Transform>(_walk, 0, _walkCount);
+    }
+
+    private void ListMarkingWalk()
+    {
+        int n = 0;
+        for (var t = this; t is not null; t = NextInWalk(t)) n++;
+        if (_walk is null || _walk.Length < n)
+        {
+            // room for every transform below, eager or not: an object coming into play turns its
+            // watched leaves eager, and the list it was given while loading must not be made again
+            int room = Math.Max(n, 1 + CountBelow(this));
+            _walk = new Transform[room];
+        }
+        else Array.Clear(_walk, n, _walkCount > n ? _walkCount - n : 0);
+        n = 0;
+        for (var t = this; t is not null; t = NextInWalk(t)) _walk[n++] = t;
+        _walkCount = n;
+        _walkEdits = _chainEdits;
+    }
+
+    // the next eager transform after t in this one's walk (depth first, children in sibling order)
+    private Transform NextInWalk(Transform t)
+    {
+        if (t._firstEager is not null) return t._firstEager;
+        for (; t is not null && !ReferenceEquals(t, this); t = t._parent)
+            if (t._nextEager is not null) return t._nextEager;
+        return null;
+    }
+
+    private static int CountBelow(Transform t)
+    {
+        int n = t._childCount;
+        for (int i = 0; i < t._childCount; i++) n += CountBelow(t._children[i]);
+        return n;
+    }
+
+    /// <summary>Asks for the lines of this transform that marking it dirty and its watcher read and write.</summary>
+    internal void AskForMarking() => Prefetch.Between(in _destroyed, in _bodyTrackers);
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
