@@ -122,6 +122,8 @@ public sealed partial class PhysicsWorld
             _scratchColliders.Clear();
             roots[i].GetComponentsInChildren(true, _scratchBodies);
             bodies += _scratchBodies.Count;
+            // the lists the write-back asks for a body's marking walk from (see PrefetchMarking)
+            for (int k = 0; k < _scratchBodies.Count; k++) _scratchBodies[k].Transform.MarkingWalk(out _, out _);
             _scratchBodies.Clear();
         }
         // the step's lists and the shape look-up, for every body and collider once in play
@@ -477,52 +479,38 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // writing a body's pose marks the transforms below it dirty and the watcher queues their colliders
-    // and bodies: a person's 22 transforms, a car's 42, each reached through the one before it. Asked
-    // for from the transform's list of that walk, in three stages a body apart: the list, the
-    // transforms, then what the watcher reads of their colliders and bodies
+    // writing a body's pose marks the transforms below it dirty and the watcher queues their bodies
+    // and colliders: a person's 22 transforms and 24 trackers, a car's 42 and 33, each transform
+    // reached through the one before it. Asked for from the transform's list of that walk, two bodies
+    // ahead the list, one ahead what is in it
     private static void PrefetchMarking(ReadOnlySpan<Rigidbody> list, int i)
     {
-        if (i + 3 < list.Length && WritesPose(list[i + 3]))
-        {
-            var walk = list[i + 3].Transform.MarkingWalk();
-            Prefetch.Data(in walk[0], (walk.Length * 8 + 63) / 64 + 1);
-        }
         if (i + 2 < list.Length && WritesPose(list[i + 2]))
         {
-            foreach (var t in list[i + 2].Transform.MarkingWalk()) t.AskForMarking();
+            var walk = list[i + 2].Transform.MarkingWalk(out _, out _);
+            Prefetch.Data(in walk[0], (walk.Length * 8 + 63) / 64 + 1);
         }
         if (i + 1 < list.Length && WritesPose(list[i + 1]))
         {
-            foreach (var t in list[i + 1].Transform.MarkingWalk())
+            var walk = list[i + 1].Transform.MarkingWalk(out int transforms, out int bodies);
+            int k = 0;
+            for (; k < transforms; k++) Unsafe.As<Transform>(walk[k]).AskForMarking();
+            // what the watcher reads and writes of them (see PoseMoved)
+            for (; k < transforms + bodies; k++)
             {
-                var first = t._tracker0;
-                if (first is null) continue;
-                int bodies = t._bodyTrackers;
-                AskForTracker(first, (bodies & 1) != 0);
-                var second = t._tracker1;
-                if (second is not null) AskForTracker(second, (bodies & 2) != 0);
+                var rb = Unsafe.As<Rigidbody>(walk[k]);
+                Prefetch.Between(in rb._destroyed, in rb._world);
+            }
+            for (; k < walk.Length; k++)
+            {
+                var c = Unsafe.As<Collider>(walk[k]);
+                Prefetch.Between(in c._queued, in c._owner);
             }
         }
     }
 
     // the write-back below sets the pose of every simulated body and of a kinematic one with a target
     private static bool WritesPose(Rigidbody rb) => !rb.IsKinematic || rb._hasMoveTarget || rb._hasRotateTarget;
-
-    // what the watcher reads and writes of a moved transform's body or collider (see PoseMoved)
-    private static void AskForTracker(Component comp, bool isBody)
-    {
-        if (isBody)
-        {
-            var rb = Unsafe.As<Rigidbody>(comp);
-            Prefetch.Between(in rb._destroyed, in rb._queued);
-        }
-        else
-        {
-            var c = Unsafe.As<Collider>(comp);
-            Prefetch.Between(in c._queued, in c._owner);
-        }
-    }
 
     /// <summary>Parents before children (a limb's pose is written after its root's), otherwise in list order.</summary>
     private void SortByDepth(List<Rigidbody> list)

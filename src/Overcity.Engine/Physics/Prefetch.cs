@@ -27,6 +27,7 @@ internal static class Prefetch
     }
 
     /// <summary>Every line from one field of an object to another (fields in memory order, the first one first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Between<T, U>(in T first, in U last)
     {
         if (!Sse.IsSupported) return;

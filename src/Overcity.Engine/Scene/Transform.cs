@@ -53,10 +53,12 @@ public sealed class Transform : Component
     [NonSerialized] private int _childCount;
     // where this transform is in its parent's children (meaningless at the root)
     [NonSerialized] private int _siblingIndex;
-    // bumped here and on every transform above whenever an eager chain at or below this one changes:
+    // bumped here and on every transform above whenever an eager chain or the trackers at or below this one change:
     // the list of the walk (below) stays good while the count is the one it was made at
     [NonSerialized] private int _chainEdits;
-    [NonSerialized] private Transform[] _walk;
+    [NonSerialized] private Component[] _walk;
+    [NonSerialized] private int _walkTransforms;
+    [NonSerialized] private int _walkBodies;
     [NonSerialized] private int _walkCount;
     [NonSerialized] private int _walkEdits = -1;
 
@@ -95,6 +97,7 @@ public sealed class Transform : Component
 
     private void SetPoseTracker(int i, Component c)
     {
+        ChainEdited();
         if (i < 2)
         {
             if (i == 0) _tracker0 = c; else _tracker1 = c;
@@ -384,32 +387,57 @@ public sealed class Transform : Component
     // --- asking for a walk's memory ahead ---
     //
     // The walk finds each transform through the one before it, so at ten times the crowd it waits on
-    // memory once per transform, one wait after the other. A caller that knows it is about to move a
-    // transform (the physics write-back, a body ahead) asks for them all at once from this list.
-    // A hint only: the walk itself stays as it is.
+    // memory once per transform, one wait after the other, and the watcher once per body and collider
+    // it queues. A caller that knows it is about to move a transform (the physics write-back, a body
+    // ahead) asks for all of them at once from this list. A hint only: the walk itself stays as it is.
 
-    /// <summary>This transform and the eager ones below it, in the order a change of its pose visits them.</summary>
-    internal ReadOnlySpan<Transform> MarkingWalk()
+    /// <summary>
+    /// What a change of this transform's pose visits: the transforms (this one, then the eager ones
+    /// below it in walk order), then the pose trackers of those that are bodies, then the others.
+    /// </summary>
+    internal ReadOnlySpan<Component> MarkingWalk(out int transforms, out int bodies)
     {
         if (_walkEdits != _chainEdits) ListMarkingWalk();
-        return new ReadOnlySpan<Transform>(_walk, 0, _walkCount);
+        transforms = _walkTransforms;
+        bodies = _walkBodies;
+        return new ReadOnlySpan<Component>(_walk, 0, _walkCount);
     }
 
     private void ListMarkingWalk()
     {
-        int n = 0;
-        for (var t = this; t is not null; t = NextInWalk(t)) n++;
-        if (_walk is null || _walk.Length < n)
+        int n = 0, trackers = 0;
+        for (var t = this; t is not null; t = NextInWalk(t))
         {
-            // room for every transform below, eager or not: an object coming into play turns its
-            // watched leaves eager, and the list it was given while loading must not be made again
-            int room = Math.Max(n, 1 + CountBelow(this));
-            _walk = new Transform[room];
+            n++;
+            trackers += t._poseTrackerCount;
         }
-        else Array.Clear(_walk, n, _walkCount > n ? _walkCount - n : 0);
-        n = 0;
-        for (var t = this; t is not null; t = NextInWalk(t)) _walk[n++] = t;
-        _walkCount = n;
+        if (_walk is null || _walk.Length < n + trackers)
+        {
+            // room for every transform below, eager or not, and their trackers as a person's or a
+            // car's have them: an object coming into play turns its watched leaves eager and takes
+            // its trackers, and the list it was given while loading should not be made again then
+            int room = Math.Max(n + trackers, 3 * (1 + CountBelow(this)));
+            _walk = new Component[room];
+        }
+        int k = 0;
+        for (var t = this; t is not null; t = NextInWalk(t)) _walk[k++] = t;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // the bodies first (pass 0), then the colliders and anything else
+            for (int i = 0; i < n; i++)
+            {
+                var t = Unsafe.As<Transform>(_walk[i]);
+                for (int j = 0; j < t._poseTrackerCount; j++)
+                {
+                    bool body = j < 2 ? (t._bodyTrackers & (1 << j)) != 0 : t._moreTrackers[j - 2] is Rigidbody;
+                    if (body == (pass == 0)) _walk[k++] = t.PoseTracker(j);
+                }
+            }
+            if (pass == 0) _walkBodies = k - n;
+        }
+        if (k < _walkCount) Array.Clear(_walk, k, _walkCount - k);
+        _walkTransforms = n;
+        _walkCount = k;
         _walkEdits = _chainEdits;
     }
 
@@ -430,6 +458,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Asks for the lines of this transform that marking it dirty and its watcher read and write.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void AskForMarking() => Prefetch.Between(in _destroyed, in _bodyTrackers);
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
