@@ -517,22 +517,24 @@ public sealed partial class PhysicsWorld
     {
         int maxDepth = 0;
         bool sorted = true;
-        for (int i = 0; i < list.Count; i++)
+        var items = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < items.Length; i++)
         {
-            int d = list[i]._depth;
+            // the first read of each body since the pre-step: asked for ahead, the line of its depth only
+            if (i + Prefetch.Distance < items.Length) Prefetch.Data(in items[i + Prefetch.Distance]._depth, 1);
+            int d = items[i]._depth;
             if (d > maxDepth) maxDepth = d;
-            if (i > 0 && d < list[i - 1]._depth) sorted = false;
+            if (i > 0 && d < items[i - 1]._depth) sorted = false;
         }
         if (sorted) return;
         if (_depthCounts.Length < maxDepth + 2) _depthCounts = new int[maxDepth + 2];
         Array.Clear(_depthCounts, 0, maxDepth + 2);
-        for (int i = 0; i < list.Count; i++) _depthCounts[list[i]._depth + 1]++;
+        for (int i = 0; i < items.Length; i++) _depthCounts[items[i]._depth + 1]++;
         for (int d = 1; d <= maxDepth + 1; d++) _depthCounts[d] += _depthCounts[d - 1];
-        _sorted.Clear();
-        for (int i = 0; i < list.Count; i++) _sorted.Add(null);
-        for (int i = 0; i < list.Count; i++) _sorted[_depthCounts[list[i]._depth]++] = list[i];
-        list.Clear();
-        list.AddRange(_sorted);
+        CollectionsMarshal.SetCount(_sorted, items.Length);
+        var placed = CollectionsMarshal.AsSpan(_sorted);
+        for (int i = 0; i < items.Length; i++) placed[_depthCounts[items[i]._depth]++] = items[i];
+        placed.CopyTo(items);
         _sorted.Clear();
     }
 }
