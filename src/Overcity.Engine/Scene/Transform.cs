@@ -44,7 +44,6 @@ public sealed class Transform : Component
 
     [NonSerialized] internal Component[] _moreTrackers;
     [NonSerialized] private Transform _parent;
-    [NonSerialized] private Transform _prevEager;
     // children in sibling order, the first _childCount of the array (room for two from the start, as
     // before: a first child taken during play makes no garbage)
     [NonSerialized] private Transform[] _children = new Transform[2];
@@ -162,7 +161,7 @@ public sealed class Transform : Component
         if (from < 0) return;
         int to = Math.Clamp(index, 0, p._childCount - 1);
         if (from == to) return;
-        if (!_lazy) p.UnlinkEager(this);
+        if (!_lazy) p.UnlinkEager(this, from);
         var a = p._children;
         if (from < to) for (int i = from; i < to; i++) { a[i] = a[i + 1]; a[i]._siblingIndex = i; }
         else for (int i = from; i > to; i--) { a[i] = a[i - 1]; a[i]._siblingIndex = i; }
@@ -295,7 +294,7 @@ public sealed class Transform : Component
             child.CatchUp();
             child._lazy = false;
         }
-        else UnlinkEager(child);
+        else UnlinkEager(child, i);
         _childCount--;
         for (; i < _childCount; i++)
         {
@@ -330,7 +329,7 @@ public sealed class Transform : Component
     private void BecomeLazy()
     {
         if (_lazy) return;
-        _parent.UnlinkEager(this);
+        _parent.UnlinkEager(this, _siblingIndex);
         _seenPassedOn = _parent._passedOn;
         _lazy = true;
     }
@@ -359,24 +358,29 @@ public sealed class Transform : Component
     private void LinkEager(Transform child, int index)
     {
         ChainEdited();
-        Transform prev = null;
-        for (int i = index - 1; i >= 0; i--)
-            if (!_children[i]._lazy) { prev = _children[i]; break; }
+        var prev = EagerBefore(index);
         var next = prev is null ? _firstEager : prev._nextEager;
-        child._prevEager = prev;
         child._nextEager = next;
         if (prev is null) _firstEager = child; else prev._nextEager = child;
-        if (next is not null) next._prevEager = child;
     }
 
-    private void UnlinkEager(Transform child)
+    // takes the eager child at index in the children out of the chain
+    private void UnlinkEager(Transform child, int index)
     {
         ChainEdited();
-        var prev = child._prevEager;
-        var next = child._nextEager;
-        if (prev is null) _firstEager = next; else prev._nextEager = next;
-        if (next is not null) next._prevEager = prev;
-        child._prevEager = child._nextEager = null;
+        var prev = EagerBefore(index);
+        if (prev is null) _firstEager = child._nextEager; else prev._nextEager = child._nextEager;
+        child._nextEager = null;
+    }
+
+    // the chain holds the eager children in sibling order, so the one before a child is the nearest
+    // eager sibling before it (found from the children rather than kept: a reference fewer on every
+    // transform, before the counts the marking reads)
+    private Transform EagerBefore(int index)
+    {
+        for (int i = index - 1; i >= 0; i--)
+            if (!_children[i]._lazy) return _children[i];
+        return null;
     }
 
     private void ChainEdited()
