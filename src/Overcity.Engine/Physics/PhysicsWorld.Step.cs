@@ -260,7 +260,7 @@ public sealed partial class PhysicsWorld
             {
                 var rot = rb._hasRotateTarget ? rb._rotateTarget : t.Rotation;
                 var pos = rb._hasMoveTarget ? rb._moveTarget : t.Position;
-                Shift(body, pos + Vector3.Transform(com, rot), rot, dt);
+                Shift(rb, body, pos + Vector3.Transform(com, rot), rot, dt);
                 body.SetActivationState(true);
                 rb._hasMoveTarget = rb._hasRotateTarget = false;
             }
@@ -359,7 +359,7 @@ public sealed partial class PhysicsWorld
     /// margins, so taking the shape out and back in here (all <see cref="Place"/> can do) changes
     /// nothing but the cost. Otherwise as a pose write: the saved contacts go and the body stays awake.
     /// </summary>
-    private void Shift(RigidBody body, Vector3 position, Quaternion rotation, float dt)
+    private void Shift(Rigidbody rb, RigidBody body, Vector3 position, Quaternion rotation, float dt)
     {
         var turns = body.MotionType == MotionType.Dynamic ? body.AllowedMotion & MotionAxes.Angular : MotionAxes.None;
         if (turns != MotionAxes.None && turns != MotionAxes.Angular)
@@ -374,24 +374,34 @@ public sealed partial class PhysicsWorld
         // what the position setter recomputes (without locks; with all locked it stays zero)
         if (turns == MotionAxes.Angular)
             data.InverseInertiaWorld = JSymmetricMatrix.Transform(body.InverseInertia, JMatrix.CreateFromQuaternion(data.Orientation));
-        var tree = World.DynamicTree;
-        var nodes = tree.Nodes;
-        var shapes = body.Shapes;
         bool inside = body.IsActive;
-        for (int i = 0; i < shapes.Count; i++)
+        // a body without shapes (a limb whose collider waits for the ragdoll) has nothing in the tree,
+        // and once its contact set was seen empty it can gain none: two reads of memory fewer a limb
+        bool shapeless = rb._firstShape is null;
+        if (!shapeless)
         {
-            var shape = shapes[i];
-            shape.UpdateWorldBoundingBox(dt);
-            if (!inside) continue;
-            ref readonly var node = ref nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr];
-            inside = !node.ForceUpdate && tree.IsActive(shape) && node.ExpandedBox.Contains(shape.WorldBoundingBox);
+            var tree = World.DynamicTree;
+            var nodes = tree.Nodes;
+            var shapes = body.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var shape = shapes[i];
+                shape.UpdateWorldBoundingBox(dt);
+                if (!inside) continue;
+                ref readonly var node = ref nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr];
+                inside = !node.ForceUpdate && tree.IsActive(shape) && node.ExpandedBox.Contains(shape.WorldBoundingBox);
+            }
         }
         if (!inside)
         {
             body.Position = data.Position;
             return;
         }
-        if (body.Contacts.Count > 0) body.ClearContactCache();
+        if (!shapeless || rb._mayHaveContacts)
+        {
+            if (body.Contacts.Count > 0) body.ClearContactCache();
+            else if (shapeless) rb._mayHaveContacts = false;
+        }
         body.SetActivationState(true);
     }
 
@@ -454,7 +464,7 @@ public sealed partial class PhysicsWorld
                 {
                     // land exactly on the target rather than where the velocity carried it
                     var targetCom = rb._moveTarget + Vector3.Transform(rb.CenterOfMass, rb._rotateTarget);
-                    Shift(body, targetCom, rb._rotateTarget, dt);
+                    Shift(rb, body, targetCom, rb._rotateTarget, dt);
                 }
                 if (rb._hasMoveTarget || rb._hasRotateTarget)
                     t.SetPositionAndRotation(rb._moveTarget, rb._rotateTarget);
