@@ -318,6 +318,7 @@ public sealed partial class PhysicsWorld
     private void PrefetchAhead(ReadOnlySpan<Rigidbody> list, int i)
     {
         Prefetch.Ahead(list, i, 5);
+        PrefetchColliders(list, i);
         if (i + 4 < list.Length)
         {
             var ahead = list[i + 4];
@@ -339,6 +340,30 @@ public sealed partial class PhysicsWorld
                 int node = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
                 if ((uint)node < (uint)nodes.Length) Prefetch.Data(in nodes[node], 2);
             }
+        }
+    }
+
+    // a body with colliders on other objects (a car: panels and wheels) has its colliders looked at by
+    // the compound check and, once its pose is written, their transforms marked and queued: asked for
+    // in four stages (the list, its array, the colliders, their transforms), each reading what the one
+    // before asked for
+    private static void PrefetchColliders(ReadOnlySpan<Rigidbody> list, int i)
+    {
+        if (i + 6 < list.Length && list[i + 6]._offColliders > 0) Prefetch.Lines(list[i + 6]._colliders, 1);
+        if (i + 4 < list.Length && list[i + 4]._offColliders > 0)
+        {
+            var items = CollectionsMarshal.AsSpan(list[i + 4]._colliders);
+            if (items.Length > 0) Prefetch.Data(in items[0], 2);
+        }
+        if (i + 2 < list.Length && list[i + 2]._offColliders > 0)
+        {
+            var colliders = CollectionsMarshal.AsSpan(list[i + 2]._colliders);
+            for (int k = 0; k < colliders.Length; k++) Prefetch.Lines(colliders[k], 4);
+        }
+        if (i + 1 < list.Length && list[i + 1]._offColliders > 0)
+        {
+            var colliders = CollectionsMarshal.AsSpan(list[i + 1]._colliders);
+            for (int k = 0; k < colliders.Length; k++) Prefetch.Lines(colliders[k].Transform, 5);
         }
     }
 
