@@ -305,10 +305,13 @@ public sealed partial class PhysicsWorld
             Tree.Move(ref c._leaf, Collider.ComputeBounds(s));
         }
 
+        // the usual step looks at no joint: the test is made here rather than in a call per joint
+        // (the tick is read each time, as a look may bump it for the joints after)
         for (int i = 0; i < _joints.Count; i++)
         {
             Prefetch.Ahead(CollectionsMarshal.AsSpan(_joints), i, 2);
-            _joints[i].EnsureBuilt(this);
+            var joint = _joints[i];
+            if (joint.NeedsLook(_jointTick)) joint.EnsureBuilt(this);
         }
     }
 
@@ -345,8 +348,8 @@ public sealed partial class PhysicsWorld
 
     // a body with colliders on other objects (a car: panels and wheels) has its colliders looked at by
     // the compound check and, once its pose is written, their transforms marked and queued: asked for
-    // in four stages (the list, its array, the colliders, their transforms), each reading what the one
-    // before asked for
+    // in four stages (the list, its array, the colliders, their transforms and solver shapes), each
+    // reading what the one before asked for
     private static void PrefetchColliders(ReadOnlySpan<Rigidbody> list, int i)
     {
         if (i + 6 < list.Length && list[i + 6]._offColliders > 0) Prefetch.Lines(list[i + 6]._colliders, 1);
@@ -363,7 +366,11 @@ public sealed partial class PhysicsWorld
         if (i + 1 < list.Length && list[i + 1]._offColliders > 0)
         {
             var colliders = CollectionsMarshal.AsSpan(list[i + 1]._colliders);
-            for (int k = 0; k < colliders.Length; k++) Prefetch.Lines(colliders[k].Transform, 5);
+            for (int k = 0; k < colliders.Length; k++)
+            {
+                Prefetch.Lines(colliders[k].Transform, 5);
+                Prefetch.Lines(colliders[k]._jshape, 2);
+            }
         }
     }
 
