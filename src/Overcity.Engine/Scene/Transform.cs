@@ -603,6 +603,9 @@ public sealed class Transform : Component
         }
         _hasChanged = true;
         _version++;
+        // the walk below reads the first child next (its marking fields span three lines): its miss
+        // overlaps the watcher's (a hint only)
+        if (!_worldDirty) Prefetch.Lines(_firstEager, 3);
         _watcher?.TransformChanged(this);
         if (_worldDirty) return; // descendants of a dirty transform are dirty already
         _worldDirty = true;
@@ -611,9 +614,14 @@ public sealed class Transform : Component
 
     private void MarkChildrenDirty()
     {
-        // the lazy children count this; the eager ones are walked
+        // the lazy children count this; the eager ones are walked, each one's next sibling asked for
+        // before its subtree, so the chain's misses overlap instead of coming one after the other
         _passedOn++;
-        for (var c = _firstEager; c is not null; c = c._nextEager) c.MarkDirty();
+        for (var c = _firstEager; c is not null; c = c._nextEager)
+        {
+            Prefetch.Lines(c._nextEager, 3);
+            c.MarkDirty();
+        }
     }
 
     private void Refresh()
