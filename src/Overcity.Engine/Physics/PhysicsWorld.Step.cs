@@ -212,6 +212,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < steps.Length; i++)
         {
             PrefetchAhead(steps, i);
+            PrefetchColliders(steps, i);
             var rb = steps[i];
             var body = rb._body;
             var t = rb.Transform;
@@ -324,7 +325,6 @@ public sealed partial class PhysicsWorld
     private void PrefetchAhead(ReadOnlySpan<Rigidbody> list, int i)
     {
         Prefetch.Ahead(list, i, 5);
-        PrefetchColliders(list, i);
         if (i + 4 < list.Length)
         {
             var ahead = list[i + 4];
@@ -350,7 +350,7 @@ public sealed partial class PhysicsWorld
     }
 
     // a body with colliders on other objects (a car: panels and wheels) has its colliders looked at by
-    // the compound check and, once its pose is written, their transforms marked and queued: asked for
+    // the pre-step's compound check (the write-back asks for its marking walk on its own): asked for
     // in four stages (the list, its array, the colliders, their transforms and solver shapes), each
     // reading what the one before asked for
     private static void PrefetchColliders(ReadOnlySpan<Rigidbody> list, int i)
