@@ -74,6 +74,7 @@ public sealed class AnimationSystem : SceneSystem
             if (PoseAheadFrom > 0 && n >= PoseAheadFrom) PoseAhead(n, dt);
             for (int i = 0; i < n && i < _animators.Count; i++)
             {
+                PrefetchAhead(i);
                 var a = _animators[i];
                 if (a is null || a._destroyed) continue; // == null, without the operator's call per animator
                 long mark = AllocationProbe.Mark();
@@ -87,6 +88,17 @@ public sealed class AnimationSystem : SceneSystem
             _stepping = false;
             if (_holes) Compact();
         }
+    }
+
+    // The crowd's animators, their arrays and bones lie all over the heap: asked for in three stages,
+    // each once the one before is in cache, so their first misses overlap (a hint only, see Prefetch)
+    private void PrefetchAhead(int i)
+    {
+        var list = _animators;
+        int n = list.Count;
+        if (i + Prefetch.Distance < n) Prefetch.Lines(list[i + Prefetch.Distance], Animator.PrefetchLines);
+        if (i + 4 < n) list[i + 4]?.PrefetchState();
+        if (i + 2 < n) list[i + 2]?.PrefetchBones();
     }
 
     // Only the poses are worked out on the threads: the steps themselves (events, state behaviours, bone

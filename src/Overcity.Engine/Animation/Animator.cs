@@ -858,6 +858,39 @@ public sealed class Animator : Behaviour
 
     internal void DropPoseAhead() => _ahead = false;
 
+    // --- asked for ahead of the step (hints only, see Prefetch) ---
+
+    /// <summary>Cache lines of the animator itself that its step reads.</summary>
+    internal const int PrefetchLines = 6;
+
+    /// <summary>What the step reads through the animator: its parameters and tables, the pose worked out ahead, its transform and object.</summary>
+    internal void PrefetchState()
+    {
+        Prefetch.Lines(_layers, 1);
+        Prefetch.Lines(_floats, 1);
+        Prefetch.Lines(_ints, 1);
+        Prefetch.Lines(_bools, 1);
+        Prefetch.Lines(_aheadFloats, 1);
+        Prefetch.Lines(_play, 2);
+        Prefetch.Lines(_aheadPlay, 2);
+        Prefetch.Lines(_bones, 3);
+        Prefetch.Lines(_ahead ? _aheadRotations : _restRotations, 6);
+        Prefetch.Lines(Transform, 4);
+        Prefetch.Lines(GameObject, 2);
+        Prefetch.Lines(_moveReceivers, 1);
+    }
+
+    /// <summary>The layers' states and the bones the step writes (a bone's flags, then its local and world pose).</summary>
+    internal void PrefetchBones()
+    {
+        var layers = _layers;
+        if (layers != null)
+            for (int i = 0; i < layers.Length; i++) Prefetch.Lines(layers[i], 1);
+        var bones = _bones;
+        if (bones == null) return;
+        for (int i = 0; i < bones.Length; i++) Prefetch.Lines(bones[i], 4);
+    }
+
     /// <summary>Whether the last step used the pose worked out ahead of it (it reached the state that pose was for).</summary>
     internal bool UsedPoseAhead { get; private set; }
 
