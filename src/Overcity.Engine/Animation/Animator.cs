@@ -889,6 +889,7 @@ public sealed class Animator : Behaviour
     /// <summary>What the step reads through the animator: its parameters and tables, the pose worked out ahead, its transform and object.</summary>
     internal void PrefetchState()
     {
+        Prefetch.Lines(_events, 1);
         Prefetch.Lines(_layers, 1);
         Prefetch.Lines(_floats, 1);
         Prefetch.Lines(_ints, 1);
@@ -903,12 +904,15 @@ public sealed class Animator : Behaviour
         Prefetch.Lines(_moveReceivers, 1);
     }
 
-    /// <summary>The layers' states and the bones the step writes (a bone's flags, then its local and world pose).</summary>
+    /// <summary>The layers' states, the root motion's receivers and the bones the step writes (a bone's flags, then its local and world pose).</summary>
     internal void PrefetchBones()
     {
         var layers = _layers;
         if (layers != null)
             for (int i = 0; i < layers.Length; i++) Prefetch.Lines(layers[i], 1);
+        var receivers = _moveReceivers;
+        if (receivers != null)
+            for (int i = 0; i < _moveCount && i < receivers.Length; i++) Prefetch.Lines(receivers[i], 2);
         var bones = _bones;
         if (bones == null) return;
         for (int i = 0; i < bones.Length; i++) Prefetch.Lines(bones[i], 4);
