@@ -99,7 +99,7 @@ public sealed class AnimationSystem : SceneSystem
         }
     }
 
-    // The crowd's animators, their arrays and bones lie all over the heap: asked for in stages,
+    // The crowd's animators, their arrays and bones lie all over the heap: asked for in three stages,
     // each once the one before is in cache, so their first misses overlap (a hint only, see Prefetch)
     private void PrefetchAhead(int i)
     {
@@ -108,7 +108,6 @@ public sealed class AnimationSystem : SceneSystem
         if (i + Prefetch.Distance < n) Prefetch.Lines(list[i + Prefetch.Distance], Animator.PrefetchLines);
         if (i + 4 < n) list[i + 4]?.PrefetchState();
         if (i + 2 < n) list[i + 2]?.PrefetchBones();
-        if (i + 1 < n) list[i + 1]?.PrefetchBody();
     }
 
     // Only the poses are worked out on the threads: the steps themselves (events, state behaviours, bone

@@ -889,7 +889,6 @@ public sealed class Animator : Behaviour
     /// <summary>What the step reads through the animator: its parameters and tables, the pose worked out ahead, its transform and object.</summary>
     internal void PrefetchState()
     {
-        Prefetch.Lines(_events, 1);
         Prefetch.Lines(_layers, 1);
         Prefetch.Lines(_floats, 1);
         Prefetch.Lines(_ints, 1);
@@ -904,26 +903,12 @@ public sealed class Animator : Behaviour
         Prefetch.Lines(_moveReceivers, 1);
     }
 
-    /// <summary>The solver body of the object's body, which the root motion's receivers mostly set (asked for the step before).</summary>
-    internal void PrefetchBody()
-    {
-        if (_moveCount == 0 || Transform is not { } t) return;
-        var rb = (t._bodyTrackers & 1) != 0 ? t._tracker0 as Rigidbody : (t._bodyTrackers & 2) != 0 ? t._tracker1 as Rigidbody : null;
-        if (rb?._body is { } body) Prefetch.Lines(body, 2);
-    }
-
-    /// <summary>The layers' states, the root motion's receivers and the bones the step writes (a bone's flags, then its local and world pose).</summary>
+    /// <summary>The layers' states and the bones the step writes (a bone's flags, then its local and world pose).</summary>
     internal void PrefetchBones()
     {
         var layers = _layers;
         if (layers != null)
             for (int i = 0; i < layers.Length; i++) Prefetch.Lines(layers[i], 1);
-        var receivers = _moveReceivers;
-        if (receivers != null)
-            for (int i = 0; i < _moveCount && i < receivers.Length; i++) Prefetch.Lines(receivers[i], 2);
-        // the root motion mostly goes into the object's body (its transform knows which tracker that is)
-        if (_moveCount > 0 && Transform is { } t)
-            Prefetch.Lines((t._bodyTrackers & 1) != 0 ? t._tracker0 : (t._bodyTrackers & 2) != 0 ? t._tracker1 : null, 3);
         var bones = _bones;
         if (bones == null) return;
         for (int i = 0; i < bones.Length; i++) Prefetch.Lines(bones[i], 4);
