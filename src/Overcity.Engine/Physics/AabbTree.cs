@@ -143,6 +143,18 @@ internal sealed class AabbTree
             n.Max.X >= max.X && n.Max.Y >= max.Y && n.Max.Z >= max.Z;
     }
 
+    /// <summary>Asks for a node's memory ahead of the move or walk that will read it (a hint: nothing is read).</summary>
+    public void PrefetchNode(int id)
+    {
+        if ((uint)id < (uint)_nodes.Length) Prefetch.Data(in _nodes[id], 2);
+    }
+
+    /// <summary>The same for a leaf's parent, which taking the leaf out reads; the leaf should be in cache by then.</summary>
+    public void PrefetchParent(int leaf)
+    {
+        if ((uint)leaf < (uint)_nodes.Length) PrefetchNode(_nodes[leaf].Parent);
+    }
+
     public Collider ItemOf(int leaf) => _nodes[leaf].Item;
     public int LayersOf(int leaf) => _nodes[leaf].Layers;
     /// <summary>Node slots in use or free: every leaf id is below this.</summary>
@@ -203,20 +215,7 @@ internal sealed class AabbTree
         _shapeVersion++;
         if (_root < 0) { _root = leaf; _nodes[leaf].Parent = -1; return; }
         var lmin = _nodes[leaf].Min; var lmax = _nodes[leaf].Max;
-        int index = _root;
-        while (!_nodes[index].IsLeaf)
-        {
-            int l = _nodes[index].Left, r = _nodes[index].Right;
-            float area = Area(_nodes[index].Min, _nodes[index].Max);
-            float combined = Area(Vector3.Min(_nodes[index].Min, lmin), Vector3.Max(_nodes[index].Max, lmax));
-            float cost = 2f * combined;
-            float inherit = 2f * (combined - area);
-            float costL = Cost(l, lmin, lmax) + inherit;
-            float costR = Cost(r, lmin, lmax) + inherit;
-            if (cost < costL && cost < costR) break;
-            index = costL < costR ? l : r;
-        }
-        int sibling = index;
+        int sibling = InsertionSibling(lmin, lmax);
         int oldParent = _nodes[sibling].Parent;
         int newParent = Allocate();
         _nodes[newParent].Parent = oldParent;
@@ -234,12 +233,38 @@ internal sealed class AabbTree
         Refit(_nodes[leaf].Parent);
     }
 
-    private float Cost(int node, Vector3 lmin, Vector3 lmax)
+    /// <summary>
+    /// Where a leaf with this box goes: down from the root to the child whose cost is lower, until
+    /// staying is cheaper. A node's own area and its area joined with the leaf, worked out as a child's
+    /// cost, are the ones the next level needs for it: the same values, taken over instead of computed again.
+    /// </summary>
+    private int InsertionSibling(Vector3 lmin, Vector3 lmax)
     {
-        var mn = Vector3.Min(_nodes[node].Min, lmin);
-        var mx = Vector3.Max(_nodes[node].Max, lmax);
-        float a = Area(mn, mx);
-        return _nodes[node].IsLeaf ? a : a - Area(_nodes[node].Min, _nodes[node].Max);
+        var nodes = _nodes;
+        int index = _root;
+        ref var n = ref nodes[index];
+        if (n.IsLeaf) return index;
+        float area = Area(n.Min, n.Max);
+        float combined = Area(Vector3.Min(n.Min, lmin), Vector3.Max(n.Max, lmax));
+        while (true)
+        {
+            int l = n.Left, r = n.Right;
+            float cost = 2f * combined;
+            float inherit = 2f * (combined - area);
+            ref var nl = ref nodes[l];
+            ref var nr = ref nodes[r];
+            float joinedL = Area(Vector3.Min(nl.Min, lmin), Vector3.Max(nl.Max, lmax));
+            float ownL = nl.IsLeaf ? 0f : Area(nl.Min, nl.Max);
+            float costL = (nl.IsLeaf ? joinedL : joinedL - ownL) + inherit;
+            float joinedR = Area(Vector3.Min(nr.Min, lmin), Vector3.Max(nr.Max, lmax));
+            float ownR = nr.IsLeaf ? 0f : Area(nr.Min, nr.Max);
+            float costR = (nr.IsLeaf ? joinedR : joinedR - ownR) + inherit;
+            if (cost < costL && cost < costR) return index;
+            if (costL < costR) { index = l; area = ownL; combined = joinedL; }
+            else { index = r; area = ownR; combined = joinedR; }
+            n = ref nodes[index];
+            if (n.IsLeaf) return index;
+        }
     }
 
     private void RemoveLeaf(int leaf)
@@ -265,17 +290,23 @@ internal sealed class AabbTree
         }
     }
 
+    // the boxes, heights and layer bits above a changed node, balancing on the way (nothing here
+    // allocates nodes, so the array is read once)
     private void Refit(int index)
     {
+        var nodes = _nodes;
         while (index >= 0)
         {
-            if (!RefitOnly) index = Balance(index);
-            int l = _nodes[index].Left, r = _nodes[index].Right;
-            _nodes[index].Height = 1 + Math.Max(_nodes[l].Height, _nodes[r].Height);
-            _nodes[index].Min = Vector3.Min(_nodes[l].Min, _nodes[r].Min);
-            _nodes[index].Max = Vector3.Max(_nodes[l].Max, _nodes[r].Max);
-            JoinLayers(index);
-            index = _nodes[index].Parent;
+            if (!RefitOnly && nodes[index].Height >= 2) index = Balance(index);
+            ref var n = ref nodes[index];
+            ref readonly var l = ref nodes[n.Left];
+            ref readonly var r = ref nodes[n.Right];
+            n.Height = 1 + Math.Max(l.Height, r.Height);
+            n.Min = Vector3.Min(l.Min, r.Min);
+            n.Max = Vector3.Max(l.Max, r.Max);
+            n.Layers = l.Layers | r.Layers;
+            n.SolidLayers = l.SolidLayers | r.SolidLayers;
+            index = n.Parent;
         }
     }
 
@@ -358,17 +389,40 @@ internal sealed class AabbTree
     {
         if (_root < 0) return;
         var qmin = min.AsVector128Unsafe(); var qmax = max.AsVector128Unsafe();
+        if (!Meets(_root, layers, triggers, qmin, qmax)) return;
+        // the stack holds nodes that passed; an inner node's two children are tested together when it
+        // is taken off, so their first reads overlap, and the children of one left waiting on the stack
+        // are asked for meanwhile. Leaves are taken when they come off, so the order is the one that
+        // testing each node as it comes off gives (the right child's leaves before the left's)
         int sp = 0;
         Push(ref sp, _root);
         while (sp > 0)
         {
             int i = _stack[--sp];
             ref var n = ref _nodes[i];
-            if (((triggers ? n.Layers : n.SolidLayers) & layers) == 0) continue;
-            if (!Touches(n.Min, n.Max, qmin, qmax)) continue;
-            if (n.IsLeaf) sink.Take(n);
-            else { Push(ref sp, n.Left); Push(ref sp, n.Right); }
+            if (n.IsLeaf) { sink.Take(n); continue; }
+            int l = n.Left, r = n.Right;
+            bool inL = Meets(l, layers, triggers, qmin, qmax);
+            bool inR = Meets(r, layers, triggers, qmin, qmax);
+            if (inL) { PrefetchChildren(l); Push(ref sp, l); }
+            if (inR) Push(ref sp, r);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Meets(int i, int layers, bool triggers, Vector128<float> qmin, Vector128<float> qmax)
+    {
+        ref var n = ref _nodes[i];
+        return ((triggers ? n.Layers : n.SolidLayers) & layers) != 0 && Touches(n.Min, n.Max, qmin, qmax);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PrefetchChildren(int i)
+    {
+        ref var n = ref _nodes[i];
+        if (n.IsLeaf) return;
+        Prefetch.Data(in _nodes[n.Left], 2);
+        Prefetch.Data(in _nodes[n.Right], 2);
     }
 
     /// <summary>

@@ -55,9 +55,6 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Vector3 _relPos;
     [NonSerialized] internal Quaternion _relRot;
     [NonSerialized] internal List<TriggerPair> _pairs;
-    // what the trigger pass worked out for this collider when it moved: its box and the layers it meets
-    [NonSerialized] internal Bounds _movedBox;
-    [NonSerialized] internal int _movedMask;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center

@@ -83,6 +83,16 @@ internal sealed class ColliderTree
         leaf = _moving.InsertMoving(item, b, layers) | MovingBit;
     }
 
+    /// <summary>Asks for a leaf's node ahead of its move (with <paramref name="parent"/>, its parent's: the leaf's must be in cache).</summary>
+    public void PrefetchLeaf(int leaf, bool parent)
+    {
+        if (leaf < 0) return;
+        var tree = (leaf & MovingBit) != 0 ? _moving : _still;
+        int id = leaf & ~MovingBit;
+        if (parent) tree.PrefetchParent(id);
+        else tree.PrefetchNode(id);
+    }
+
     /// <summary>Every leaf on one of the layers (a mask) whose box touches [min, max], in the trees' walk order.</summary>
     public void Query(Vector3 min, Vector3 max, List<Collider> results, int layers)
     {

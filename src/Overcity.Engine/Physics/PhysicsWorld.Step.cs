@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -121,6 +122,8 @@ public sealed partial class PhysicsWorld
             _scratchColliders.Clear();
             roots[i].GetComponentsInChildren(true, _scratchBodies);
             bodies += _scratchBodies.Count;
+            // the lists the write-back asks for a body's marking walk from (see PrefetchMarking)
+            for (int k = 0; k < _scratchBodies.Count; k++) _scratchBodies[k].Transform.MarkingWalk(out _, out _);
             _scratchBodies.Clear();
         }
         // the step's lists and the shape look-up, for every body and collider once in play
@@ -445,6 +448,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < posts.Length; i++)
         {
             PrefetchAhead(posts, i);
+            PrefetchMarking(posts, i);
             var rb = posts[i];
             var body = rb._body;
             var t = rb.Transform;
@@ -475,27 +479,62 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // writing a body's pose marks the transforms below it dirty and the watcher queues their bodies
+    // and colliders: a person's 22 transforms and 24 trackers, a car's 42 and 33, each transform
+    // reached through the one before it. Asked for from the transform's list of that walk, two bodies
+    // ahead the list, one ahead what is in it
+    private static void PrefetchMarking(ReadOnlySpan<Rigidbody> list, int i)
+    {
+        if (i + 2 < list.Length && WritesPose(list[i + 2]))
+        {
+            var walk = list[i + 2].Transform.MarkingWalk(out _, out _);
+            Prefetch.Data(in walk[0], (walk.Length * 8 + 63) / 64 + 1);
+        }
+        if (i + 1 < list.Length && WritesPose(list[i + 1]))
+        {
+            var walk = list[i + 1].Transform.MarkingWalk(out int transforms, out int bodies);
+            int k = 0;
+            for (; k < transforms; k++) Unsafe.As<Transform>(walk[k]).AskForMarking();
+            // what the watcher reads and writes of them (see PoseMoved)
+            for (; k < transforms + bodies; k++)
+            {
+                var rb = Unsafe.As<Rigidbody>(walk[k]);
+                Prefetch.Between(in rb._destroyed, in rb._world);
+            }
+            for (; k < walk.Length; k++)
+            {
+                var c = Unsafe.As<Collider>(walk[k]);
+                Prefetch.Between(in c._queued, in c._owner);
+            }
+        }
+    }
+
+    // the write-back below sets the pose of every simulated body and of a kinematic one with a target
+    private static bool WritesPose(Rigidbody rb) => !rb.IsKinematic || rb._hasMoveTarget || rb._hasRotateTarget;
+
     /// <summary>Parents before children (a limb's pose is written after its root's), otherwise in list order.</summary>
     private void SortByDepth(List<Rigidbody> list)
     {
         int maxDepth = 0;
         bool sorted = true;
-        for (int i = 0; i < list.Count; i++)
+        var items = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < items.Length; i++)
         {
-            int d = list[i]._depth;
+            // the first read of each body since the pre-step: asked for ahead, the line of its depth only
+            if (i + Prefetch.Distance < items.Length) Prefetch.Data(in items[i + Prefetch.Distance]._depth, 1);
+            int d = items[i]._depth;
             if (d > maxDepth) maxDepth = d;
-            if (i > 0 && d < list[i - 1]._depth) sorted = false;
+            if (i > 0 && d < items[i - 1]._depth) sorted = false;
         }
         if (sorted) return;
         if (_depthCounts.Length < maxDepth + 2) _depthCounts = new int[maxDepth + 2];
         Array.Clear(_depthCounts, 0, maxDepth + 2);
-        for (int i = 0; i < list.Count; i++) _depthCounts[list[i]._depth + 1]++;
+        for (int i = 0; i < items.Length; i++) _depthCounts[items[i]._depth + 1]++;
         for (int d = 1; d <= maxDepth + 1; d++) _depthCounts[d] += _depthCounts[d - 1];
-        _sorted.Clear();
-        for (int i = 0; i < list.Count; i++) _sorted.Add(null);
-        for (int i = 0; i < list.Count; i++) _sorted[_depthCounts[list[i]._depth]++] = list[i];
-        list.Clear();
-        list.AddRange(_sorted);
+        CollectionsMarshal.SetCount(_sorted, items.Length);
+        var placed = CollectionsMarshal.AsSpan(_sorted);
+        for (int i = 0; i < items.Length; i++) placed[_depthCounts[items[i]._depth]++] = items[i];
+        placed.CopyTo(items);
         _sorted.Clear();
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Overcity.Engine;
 
 /// <summary>A trigger and a collider overlapping; kept until one side moves apart, goes or is re-registered.</summary>
@@ -14,6 +16,22 @@ internal sealed class TriggerPair
 // Triggers: overlaps found in the trigger tree, kept as pairs with enter, stay and exit.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>
+    /// What the query pass needs of a collider that moved, worked out at its move and kept side by side:
+    /// the pass then reads the collider itself only for a candidate (nothing moves, changes layer or
+    /// comes and goes in between).
+    /// </summary>
+    private struct MovedCollider
+    {
+        public Collider Collider;
+        public Rigidbody Owner;
+        public Bounds Box;
+        public int Mask;
+        public bool IsTrigger;
+        // pairs from earlier steps, which may have ended (pairs begun in this pass carry its stamp)
+        public bool HadPairs;
+    }
+
     private void GatherTriggers()
     {
         int stamp = _stamp;
@@ -30,9 +48,11 @@ public sealed partial class PhysicsWorld
         // colliders are looked at; the other pairs stay as they were
         (_colliderQueue, _colliderWork) = (_colliderWork, _colliderQueue);
         _movedColliders.Clear();
-        for (int i = 0; i < _colliderWork.Count; i++)
+        var work = CollectionsMarshal.AsSpan(_colliderWork);
+        for (int i = 0; i < work.Length; i++)
         {
-            var c = _colliderWork[i];
+            PrefetchColliderAhead(work, i);
+            var c = work[i];
             c._queued = 0;
             var pairs = c._pairs;
             if (pairs != null)
@@ -48,29 +68,39 @@ public sealed partial class PhysicsWorld
             var bounds = c.Bounds;
             Tree.Move(ref c._leaf, bounds);
             if (c._triggerLeaf >= 0) _triggerTree.Move(ref c._triggerLeaf, bounds);
-            // kept for the queries below (nothing moves or changes layer in between)
-            c._movedBox = bounds;
-            c._movedMask = Physics.CollisionMaskOf(c.GameObject.Layer);
-            _movedColliders.Add(c);
+            _movedColliders.Add(new MovedCollider
+            {
+                Collider = c,
+                Owner = c._owner,
+                Box = bounds,
+                Mask = Physics.CollisionMaskOf(c.GameObject.Layer),
+                IsTrigger = c.IsTrigger,
+                HadPairs = pairs != null && pairs.Count > 0,
+            });
         }
         _colliderWork.Clear();
 
-        for (int i = 0; i < _movedColliders.Count; i++)
+        var moved = CollectionsMarshal.AsSpan(_movedColliders);
+        for (int i = 0; i < moved.Length; i++)
         {
-            var x = _movedColliders[i];
-            var b = x._movedBox;
+            ref readonly var m = ref moved[i];
+            var x = m.Collider;
+            var xo = m.Owner;
+            bool xt = m.IsTrigger;
             _candidates.Clear();
-            bool xt = x.IsTrigger;
             // a trigger meets anything; anything else meets only triggers
             // on layers the matrix lets it touch only: the rest would be turned down below anyway
-            (xt ? Tree : _triggerTree).Query(b.Min, b.Max, _candidates, x._movedMask);
+            (xt ? Tree : _triggerTree).Query(m.Box.Min, m.Box.Max, _candidates, m.Mask);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var y = _candidates[k];
                 if (ReferenceEquals(x, y) || y._world != this) continue;
+                // the owners first: they sit on the line just read, and a body's own colliders are the
+                // commonest candidates
+                var yo = y._owner;
+                if (xo == null && yo == null) continue;
+                if (xo != null && ReferenceEquals(xo, yo)) continue;
                 if (!xt && !y.IsTrigger) continue;
-                if (x._owner == null && y._owner == null) continue;
-                if (x._owner != null && ReferenceEquals(x._owner, y._owner)) continue;
                 var trig = xt ? x : y;
                 var other = xt ? y : x;
                 if (!trig.Enabled) continue;
@@ -86,9 +116,10 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
 
         // pairs of a moved collider that its new place no longer overlaps have ended
-        for (int i = 0; i < _movedColliders.Count; i++)
+        for (int i = 0; i < moved.Length; i++)
         {
-            var pairs = _movedColliders[i]._pairs;
+            if (!moved[i].HadPairs) continue;
+            var pairs = moved[i].Collider._pairs;
             if (pairs == null) continue;
             for (int k = pairs.Count - 1; k >= 0; k--)
             {
@@ -98,6 +129,44 @@ public sealed partial class PhysicsWorld
         }
         _movedColliders.Clear();
     }
+
+    // in stages, as each needs the one before in cache: the collider, then its transform, object, pair
+    // list and tree leaves, then the transform's parent and the leaves' parents (a leaf that left its
+    // box is taken out there), then the parent's parent (the car's colliders hang one object below its
+    // root). Of a transform, its first line (the flags) and the lines of its pose: the watcher's marking
+    // has just read the rest
+    private void PrefetchColliderAhead(ReadOnlySpan<Collider> list, int i)
+    {
+        if (i + Prefetch.Distance < list.Length) Prefetch.Bytes(list[i + Prefetch.Distance], 0, ColliderEnd);
+        if (i + 4 < list.Length)
+        {
+            var ahead = list[i + 4];
+            PrefetchPose(ahead.Transform);
+            Prefetch.Bytes(ahead.GameObject, LayerAt, LayerAt + 4);
+            Prefetch.Lines(ahead._pairs, 1);
+            Tree.PrefetchLeaf(ahead._leaf, false);
+            _triggerTree.PrefetchLeaf(ahead._triggerLeaf, false);
+        }
+        if (i + 2 < list.Length)
+        {
+            var near = list[i + 2];
+            PrefetchPose(near.Transform?.Parent);
+            Tree.PrefetchLeaf(near._leaf, true);
+            _triggerTree.PrefetchLeaf(near._triggerLeaf, true);
+        }
+        if (i + 1 < list.Length) PrefetchPose(list[i + 1].Transform?.Parent?.Parent);
+    }
+
+    private static void PrefetchPose(Transform t)
+    {
+        Prefetch.Bytes(t, 16, 48);
+        Prefetch.Bytes(t, PoseAt, TransformEnd);
+    }
+
+    // where the fields these read lie in the objects (from their references, as the runtime lays them
+    // out): a collider's end, a transform's local and world pose and its end, an object's layer. Hints
+    // only: were the fields to move, the loop would wait for them again, nothing more
+    private const int ColliderEnd = 328, PoseAt = 144, TransformEnd = 288, LayerAt = 72;
 
     private static bool IsAlive(TriggerPair p) =>
         p.A._world != null && p.A._world == p.B._world && p.A._generation == p.GenA && p.B._generation == p.GenB;

@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld : SceneSystem, ITransformWatcher
     private List<Rigidbody> _bodyWork = new();
     private List<Collider> _colliderQueue = new();
     private List<Collider> _colliderWork = new();
-    private readonly List<Collider> _movedColliders = new();
+    private readonly List<MovedCollider> _movedColliders = new();
     private readonly List<Rigidbody> _stepBodies = new();
     private readonly List<Rigidbody> _postBodies = new();
     private readonly List<Rigidbody> _sorted = new();

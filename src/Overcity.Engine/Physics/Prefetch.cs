@@ -26,6 +26,24 @@ internal static class Prefetch
         for (int i = 0; i < lines; i++) Sse.Prefetch0(p + 64 * i);
     }
 
+    /// <summary>The lines holding bytes [<paramref name="from"/>, <paramref name="to"/>) of an object, counted from its reference.</summary>
+    public static unsafe void Bytes(object o, int from, int to)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        for (nint a = (nint)(p + from) & ~63, end = (nint)(p + to); a < end; a += 64) Sse.Prefetch0((void*)a);
+    }
+
+    /// <summary>Every line from one field of an object to another (fields in memory order, the first one first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Between<T, U>(in T first, in U last)
+    {
+        if (!Sse.IsSupported) return;
+        nint p = (nint)Unsafe.AsPointer(ref Unsafe.AsRef(in first)) & ~(nint)63;
+        nint end = (nint)Unsafe.AsPointer(ref Unsafe.AsRef(in last));
+        for (; p <= end; p += 64) Sse.Prefetch0((void*)p);
+    }
+
     public static unsafe void Data<T>(in T data, int lines)
     {
         if (!Sse.IsSupported) return;

@@ -13,9 +13,12 @@ public sealed class Rigidbody : Component
     private float _mass = 1f;
     private float _drag;
     private float _angularDrag = 0.05f;
-    private bool _useGravity = true;
+    // the runtime puts the first three flags in the bytes the base class leaves, next to the
+    // destroyed flag and the transform: the queue flag among them, as the watcher reads it with those
+    [NonSerialized] internal bool _queued;          // in the world's list for the next step
     private bool _isKinematic;
     private bool _detectCollisions = true;
+    private bool _useGravity = true;
     private RigidbodyConstraints _constraints;
     private bool _customCenterOfMass;
     private float _maxAngularVelocity = 7f;
@@ -55,7 +58,6 @@ public sealed class Rigidbody : Component
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
     [NonSerialized] internal bool _sleepRequested;
-    [NonSerialized] internal bool _queued;          // in the world's list for the next step
     [NonSerialized] internal int _stepStamp;
     // the step in which this body has a new contact pair (the contact pass reads the contacts of those only)
     [NonSerialized] internal int _contactStamp;

@@ -44,7 +44,6 @@ public sealed class Transform : Component
 
     [NonSerialized] internal Component[] _moreTrackers;
     [NonSerialized] private Transform _parent;
-    [NonSerialized] private Transform _prevEager;
     // children in sibling order, the first _childCount of the array (room for two from the start, as
     // before: a first child taken during play makes no garbage)
     [NonSerialized] private Transform[] _children = new Transform[2];
@@ -53,6 +52,14 @@ public sealed class Transform : Component
     [NonSerialized] private int _childCount;
     // where this transform is in its parent's children (meaningless at the root)
     [NonSerialized] private int _siblingIndex;
+    // bumped here and on every transform above whenever an eager chain or the trackers at or below this one change:
+    // the list of the walk (below) stays good while the count is the one it was made at
+    [NonSerialized] private int _chainEdits;
+    [NonSerialized] private Component[] _walk;
+    [NonSerialized] private int _walkTransforms;
+    [NonSerialized] private int _walkBodies;
+    [NonSerialized] private int _walkCount;
+    [NonSerialized] private int _walkEdits = -1;
 
     [NonSerialized] private Vector3 _worldPosition;
     [NonSerialized] private Quaternion _worldRotation = Quaternion.Identity;
@@ -89,6 +96,7 @@ public sealed class Transform : Component
 
     private void SetPoseTracker(int i, Component c)
     {
+        ChainEdited();
         if (i < 2)
         {
             if (i == 0) _tracker0 = c; else _tracker1 = c;
@@ -153,7 +161,7 @@ public sealed class Transform : Component
         if (from < 0) return;
         int to = Math.Clamp(index, 0, p._childCount - 1);
         if (from == to) return;
-        if (!_lazy) p.UnlinkEager(this);
+        if (!_lazy) p.UnlinkEager(this, from);
         var a = p._children;
         if (from < to) for (int i = from; i < to; i++) { a[i] = a[i + 1]; a[i]._siblingIndex = i; }
         else for (int i = from; i > to; i--) { a[i] = a[i - 1]; a[i]._siblingIndex = i; }
@@ -286,7 +294,7 @@ public sealed class Transform : Component
             child.CatchUp();
             child._lazy = false;
         }
-        else UnlinkEager(child);
+        else UnlinkEager(child, i);
         _childCount--;
         for (; i < _childCount; i++)
         {
@@ -321,7 +329,7 @@ public sealed class Transform : Component
     private void BecomeLazy()
     {
         if (_lazy) return;
-        _parent.UnlinkEager(this);
+        _parent.UnlinkEager(this, _siblingIndex);
         _seenPassedOn = _parent._passedOn;
         _lazy = true;
     }
@@ -349,24 +357,113 @@ public sealed class Transform : Component
     // puts an eager child (at index in the children) into the chain, after the eager children before it
     private void LinkEager(Transform child, int index)
     {
-        Transform prev = null;
-        for (int i = index - 1; i >= 0; i--)
-            if (!_children[i]._lazy) { prev = _children[i]; break; }
+        ChainEdited();
+        var prev = EagerBefore(index);
         var next = prev is null ? _firstEager : prev._nextEager;
-        child._prevEager = prev;
         child._nextEager = next;
         if (prev is null) _firstEager = child; else prev._nextEager = child;
-        if (next is not null) next._prevEager = child;
     }
 
-    private void UnlinkEager(Transform child)
+    // takes the eager child at index in the children out of the chain
+    private void UnlinkEager(Transform child, int index)
     {
-        var prev = child._prevEager;
-        var next = child._nextEager;
-        if (prev is null) _firstEager = next; else prev._nextEager = next;
-        if (next is not null) next._prevEager = prev;
-        child._prevEager = child._nextEager = null;
+        ChainEdited();
+        var prev = EagerBefore(index);
+        if (prev is null) _firstEager = child._nextEager; else prev._nextEager = child._nextEager;
+        child._nextEager = null;
     }
+
+    // the chain holds the eager children in sibling order, so the one before a child is the nearest
+    // eager sibling before it (found from the children rather than kept: a reference fewer on every
+    // transform, before the counts the marking reads)
+    private Transform EagerBefore(int index)
+    {
+        for (int i = index - 1; i >= 0; i--)
+            if (!_children[i]._lazy) return _children[i];
+        return null;
+    }
+
+    private void ChainEdited()
+    {
+        for (var t = this; t is not null; t = t._parent) t._chainEdits++;
+    }
+
+    // --- asking for a walk's memory ahead ---
+    //
+    // The walk finds each transform through the one before it, so at ten times the crowd it waits on
+    // memory once per transform, one wait after the other, and the watcher once per body and collider
+    // it queues. A caller that knows it is about to move a transform (the physics write-back, a body
+    // ahead) asks for all of them at once from this list. A hint only: the walk itself stays as it is.
+
+    /// <summary>
+    /// What a change of this transform's pose visits: the transforms (this one, then the eager ones
+    /// below it in walk order), then the pose trackers of those that are bodies, then the others.
+    /// </summary>
+    internal ReadOnlySpan<Component> MarkingWalk(out int transforms, out int bodies)
+    {
+        if (_walkEdits != _chainEdits) ListMarkingWalk();
+        transforms = _walkTransforms;
+        bodies = _walkBodies;
+        return new ReadOnlySpan<Component>(_walk, 0, _walkCount);
+    }
+
+    private void ListMarkingWalk()
+    {
+        int n = 0, trackers = 0;
+        for (var t = this; t is not null; t = NextInWalk(t))
+        {
+            n++;
+            trackers += t._poseTrackerCount;
+        }
+        if (_walk is null || _walk.Length < n + trackers)
+        {
+            // room for every transform below, eager or not, and their trackers as a person's or a
+            // car's have them: an object coming into play turns its watched leaves eager and takes
+            // its trackers, and the list it was given while loading should not be made again then
+            int room = Math.Max(n + trackers, 3 * (1 + CountBelow(this)));
+            _walk = new Component[room];
+        }
+        int k = 0;
+        for (var t = this; t is not null; t = NextInWalk(t)) _walk[k++] = t;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // the bodies first (pass 0), then the colliders and anything else
+            for (int i = 0; i < n; i++)
+            {
+                var t = Unsafe.As<Transform>(_walk[i]);
+                for (int j = 0; j < t._poseTrackerCount; j++)
+                {
+                    bool body = j < 2 ? (t._bodyTrackers & (1 << j)) != 0 : t._moreTrackers[j - 2] is Rigidbody;
+                    if (body == (pass == 0)) _walk[k++] = t.PoseTracker(j);
+                }
+            }
+            if (pass == 0) _walkBodies = k - n;
+        }
+        if (k < _walkCount) Array.Clear(_walk, k, _walkCount - k);
+        _walkTransforms = n;
+        _walkCount = k;
+        _walkEdits = _chainEdits;
+    }
+
+    // the next eager transform after t in this one's walk (depth first, children in sibling order)
+    private Transform NextInWalk(Transform t)
+    {
+        if (t._firstEager is not null) return t._firstEager;
+        for (; t is not null && !ReferenceEquals(t, this); t = t._parent)
+            if (t._nextEager is not null) return t._nextEager;
+        return null;
+    }
+
+    private static int CountBelow(Transform t)
+    {
+        int n = t._childCount;
+        for (int i = 0; i < t._childCount; i++) n += CountBelow(t._children[i]);
+        return n;
+    }
+
+    /// <summary>Asks for the lines of this transform that marking it dirty and its watcher read and write.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void AskForMarking() => Prefetch.Between(in _destroyed, in _bodyTrackers);
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
@@ -603,6 +700,9 @@ public sealed class Transform : Component
         }
         _hasChanged = true;
         _version++;
+        // the walk below reads the first child next (its marking fields span three lines): its miss
+        // overlaps the watcher's (a hint only)
+        if (!_worldDirty) Prefetch.Lines(_firstEager, 3);
         _watcher?.TransformChanged(this);
         if (_worldDirty) return; // descendants of a dirty transform are dirty already
         _worldDirty = true;
@@ -611,9 +711,14 @@ public sealed class Transform : Component
 
     private void MarkChildrenDirty()
     {
-        // the lazy children count this; the eager ones are walked
+        // the lazy children count this; the eager ones are walked, each one's next sibling asked for
+        // before its subtree, so the chain's misses overlap instead of coming one after the other
         _passedOn++;
-        for (var c = _firstEager; c is not null; c = c._nextEager) c.MarkDirty();
+        for (var c = _firstEager; c is not null; c = c._nextEager)
+        {
+            Prefetch.Lines(c._nextEager, 3);
+            c.MarkDirty();
+        }
     }
 
     private void Refresh()

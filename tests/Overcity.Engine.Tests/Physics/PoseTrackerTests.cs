@@ -45,6 +45,15 @@ public class PoseTrackerTests
             Assert.Equal(10.5f, info.Point.Y, 3);
         }
     }
+    // the list the write-back asks for a move's memory from: the transform, then its body, then its boxes
+    private static void AssertWalkHolds(GameObject post, List<Component> parts)
+    {
+        var walk = post.Transform.MarkingWalk(out int transforms, out int bodies).ToArray();
+        Assert.Equal(new Component[] { post.Transform }.Concat(parts.OrderBy(p => p is Rigidbody ? 0 : 1)), walk);
+        Assert.Equal(1, transforms);
+        Assert.Equal(parts.Count(p => p is Rigidbody), bodies);
+    }
+
     // what the object holds, in order ('b' a kinematic body, 'c' a box), and which is removed before it moves
     [Theory]
     [InlineData("bc", -1)]
@@ -78,12 +87,15 @@ public class PoseTrackerTests
             }
         });
         host.Step(2);
+        AssertWalkHolds(post, parts);
         if (removed >= 0)
         {
             // settled without it first: the boxes a removed body leaves join the world again at a step
             EngineObject.DestroyImmediate(parts[removed]);
             host.Step(2);
         }
+        AssertWalkHolds(post, parts.Where((_, i) => i != removed).ToList());
+
         post.Transform.Position = new Vector3(0, 10, 0);
         host.Step(2);
 

@@ -142,8 +142,23 @@ public class DirtyMarkingTests : IDisposable
                 Assert.True(m.Version == m.Real.Version, $"{step}: {m.Real.Name} version {m.Real.Version}, the rule gives {m.Version}");
                 Assert.True(m.HasChanged == m.Real.HasChanged, $"{step}: {m.Real.Name} changed flag {m.Real.HasChanged}, the rule gives {m.HasChanged}");
                 Assert.Equal(m.Children.Select(c => c.Real), Enumerable.Range(0, m.Real.ChildCount).Select(m.Real.GetChild));
+                // the list a caller asks for the walk's memory from: what a change of this one visits, in order
+                var walk = m.Real.MarkingWalk(out int transforms, out _).ToArray();
+                Assert.True(Visits(m).SequenceEqual(walk), $"{step}: {m.Real.Name} walk list {string.Join(",", walk.Select(t => t.Name))}, the rule visits {string.Join(",", Visits(m).Select(t => t.Name))}");
+                Assert.Equal(walk.Length, transforms);
             }
             Assert.True(Expected.SequenceEqual(Watcher.Heard), $"{step}: watcher heard {string.Join(",", Watcher.Heard.Select(t => t.Name))}, the rule gives {string.Join(",", Expected.Select(t => t.Name))}");
+        }
+    }
+
+    // a transform and what a change of it reaches below (a leaf nobody watches is left out)
+    private static IEnumerable<Component> Visits(Model m)
+    {
+        yield return m.Real;
+        foreach (var c in m.Children)
+        {
+            if (c.Children.Count == 0 && !c.Watched) continue;
+            foreach (var t in Visits(c)) yield return t;
         }
     }
 
