@@ -9,6 +9,13 @@ public sealed class AnimationSystem : SceneSystem
     /// </summary>
     public static int PoseAheadFrom { get; set; } = ReadCount("OVERCITY_POSE_AHEAD_FROM", 200);
 
+    /// <summary>
+    /// Whether the animators step while the workers are still posing those further on (each step waits
+    /// for its own pose only), rather than after every pose is done. Either way a step uses its pose only
+    /// if it reached exactly the state the pose was worked out for.
+    /// </summary>
+    public static bool PoseWhileStepping { get; set; } = Environment.GetEnvironmentVariable("OVERCITY_POSE_WHILE_STEPPING") != "0";
+
     /// <summary>Worker threads beside the main one that pose ahead (read when they are first needed).</summary>
     public static int PoseThreads { get; set; } =
         Math.Min(ReadCount("OVERCITY_POSE_THREADS", Math.Clamp(Environment.ProcessorCount - 1, 0, 3)), Environment.ProcessorCount - 1);
@@ -68,12 +75,14 @@ public sealed class AnimationSystem : SceneSystem
     public override void Animate(float dt)
     {
         _stepping = true;
+        int n = _animators.Count; // animators enabled during the step start next frame
+        var posing = PoseAheadFrom > 0 && n >= PoseAheadFrom ? BeginPoseAhead(n, dt) : null;
         try
         {
-            int n = _animators.Count; // animators enabled during the step start next frame
-            if (PoseAheadFrom > 0 && n >= PoseAheadFrom) PoseAhead(n, dt);
             for (int i = 0; i < n && i < _animators.Count; i++)
             {
+                PrefetchAhead(i);
+                posing?.Await(i);
                 var a = _animators[i];
                 if (a is null || a._destroyed) continue; // == null, without the operator's call per animator
                 long mark = AllocationProbe.Mark();
@@ -84,28 +93,48 @@ public sealed class AnimationSystem : SceneSystem
         }
         finally
         {
+            posing?.End();
             _stepping = false;
             if (_holes) Compact();
         }
     }
 
+    // The crowd's animators, their arrays and bones lie all over the heap: asked for in three stages,
+    // each once the one before is in cache, so their first misses overlap (a hint only, see Prefetch)
+    private void PrefetchAhead(int i)
+    {
+        var list = _animators;
+        int n = list.Count;
+        if (i + Prefetch.Distance < n) Prefetch.Lines(list[i + Prefetch.Distance], Animator.PrefetchLines);
+        if (i + 4 < n) list[i + 4]?.PrefetchState();
+        if (i + 2 < n) list[i + 2]?.PrefetchBones();
+    }
+
     // Only the poses are worked out on the threads: the steps themselves (events, state behaviours, bone
     // writes, root motion) follow on this thread in order, each using its pose if it reached the state
-    // the pose was worked out for.
-    private void PoseAhead(int count, float dt)
+    // the pose was worked out for. Stepping while they pose, the workers read animators that earlier
+    // steps may change meanwhile: an animator is posed or stepped, never both at once (Animator.Update
+    // waits for its pose), and whatever state a pose was made from is compared bit for bit at its step.
+    // The job left open for the steps to await, or null when all is posed already (or nothing is).
+    private PoseWorkers BeginPoseAhead(int count, float dt)
     {
-        if (PoseThreads <= 0) return;
+        if (PoseThreads <= 0) return null;
         var workers = _workers ??= new PoseWorkers(PoseThreads);
         _aheadDt = dt;
-        workers.Run(count, AheadItem, this);
+        if (!PoseWhileStepping)
+        {
+            workers.Run(count, AheadItem, this);
+            return null;
+        }
+        return workers.Begin(count, AheadItem, this) ? workers : null;
     }
 
     private void PoseAhead(int i)
     {
-        var a = _animators[i];
+        // while stepping, a slot may be emptied meanwhile (read as it stands: either is fine to pose)
+        var a = i < _animators.Count ? _animators[i] : null;
         if (a is null || a._destroyed) return;
-        try { a.PoseAhead(_aheadDt); }
-        catch (Exception) { a.DropPoseAhead(); } // the step poses it itself and reports what went wrong
+        a.PoseAhead(_aheadDt);
     }
 
     private void Compact()

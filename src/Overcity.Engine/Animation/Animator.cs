@@ -97,6 +97,10 @@ public sealed class Animator : Behaviour
     [NonSerialized] private Quaternion[] _aheadRotations;
     [NonSerialized] private Vector3 _aheadHips;
     [NonSerialized] internal int _systemSlot = -1;
+    // whose turn it is with the buffers a pose is worked out in (the ones above and the blend's scratch
+    // poses): 0 nobody's, 1 a worker posing ahead, 2 the step. A worker does not pose an animator being
+    // stepped, and a step waits for a worker to finish.
+    [NonSerialized] private int _poseTurn;
 
     public AnimatorController Controller
     {
@@ -222,7 +226,7 @@ public sealed class Animator : Behaviour
         var hips = _bones[(int)HumanBodyBones.Hips];
         _restHipsPosition = hips?.LocalPosition ?? Vector3.Zero;
         _bound = true;
-        _bindVersion++;
+        Interlocked.Increment(ref _bindVersion); // after the tables: a pose read from them meanwhile is not used
     }
 
     /// <summary>The bone object playing that role, or null when the rig has none.</summary>
@@ -266,6 +270,7 @@ public sealed class Animator : Behaviour
                 if (state.Motion is BlendTree tree) depth = Math.Max(depth, tree.Depth);
         if (depth > 0) ScratchPose(depth - 1); // made here, so posing (on a worker too) makes none
         _runtimeFor = c;
+        Interlocked.Increment(ref _bindVersion); // a pose being worked out from the old runtime is not used
         ResetStateAndParameters();
         PrepareEventCalls();
         return true;
@@ -545,6 +550,15 @@ public sealed class Animator : Behaviour
     /// <summary>Advances by <paramref name="deltaTime"/> seconds (× Speed): transitions, time, events, behaviours, pose, root motion.</summary>
     public void Update(float deltaTime)
     {
+        if (Volatile.Read(ref _poseTurn) == 2) { UpdateInTurn(deltaTime); return; } // stepped again from inside its own step
+        var spin = new SpinWait();
+        while (Interlocked.CompareExchange(ref _poseTurn, 2, 0) != 0) spin.SpinOnce(sleep1Threshold: -1);
+        try { UpdateInTurn(deltaTime); }
+        finally { Volatile.Write(ref _poseTurn, 0); }
+    }
+
+    private void UpdateInTurn(float deltaTime)
+    {
         if (!EnsureRuntime())
         {
             DeltaPosition = Vector3.Zero;
@@ -810,7 +824,18 @@ public sealed class Animator : Behaviour
     /// </summary>
     internal void PoseAhead(float deltaTime)
     {
+        if (Interlocked.CompareExchange(ref _poseTurn, 1, 0) != 0) return; // being stepped: the step poses itself
+        try { PoseAheadInTurn(deltaTime); }
+        catch (Exception) { _ahead = false; } // the step poses it itself and reports what went wrong
+        finally { Volatile.Write(ref _poseTurn, 0); }
+    }
+
+    private void PoseAheadInTurn(float deltaTime)
+    {
         _ahead = false;
+        // read first: a rig bound again or a runtime made again after this bumps it, and the step then
+        // turns the pose down, whatever of the old and new this read
+        int bind = Volatile.Read(ref _bindVersion);
         var c = _controller;
         if (c == null || !ReferenceEquals(_runtimeFor, c) || _layers == null || !_bound || _destroyed) return;
         if (float.IsNaN(deltaTime) || deltaTime < 0f) deltaTime = 0f;
@@ -852,11 +877,42 @@ public sealed class Animator : Behaviour
             if (_bones[i] is not null) rotations[i] = Quaternion.Normalize(_restRotations[i] * _aheadPose.Rotations[i]);
         _aheadHips = _restHipsPosition + _aheadPose.HipsOffset;
         _aheadFor = c;
-        _aheadBind = _bindVersion;
+        _aheadBind = bind;
         _ahead = true;
     }
 
-    internal void DropPoseAhead() => _ahead = false;
+    // --- asked for ahead of the step (hints only, see Prefetch) ---
+
+    /// <summary>Cache lines of the animator itself that its step reads.</summary>
+    internal const int PrefetchLines = 6;
+
+    /// <summary>What the step reads through the animator: its parameters and tables, the pose worked out ahead, its transform and object.</summary>
+    internal void PrefetchState()
+    {
+        Prefetch.Lines(_layers, 1);
+        Prefetch.Lines(_floats, 1);
+        Prefetch.Lines(_ints, 1);
+        Prefetch.Lines(_bools, 1);
+        Prefetch.Lines(_aheadFloats, 1);
+        Prefetch.Lines(_play, 2);
+        Prefetch.Lines(_aheadPlay, 2);
+        Prefetch.Lines(_bones, 3);
+        Prefetch.Lines(_ahead ? _aheadRotations : _restRotations, 6);
+        Prefetch.Lines(Transform, 4);
+        Prefetch.Lines(GameObject, 2);
+        Prefetch.Lines(_moveReceivers, 1);
+    }
+
+    /// <summary>The layers' states and the bones the step writes (a bone's flags, then its local and world pose).</summary>
+    internal void PrefetchBones()
+    {
+        var layers = _layers;
+        if (layers != null)
+            for (int i = 0; i < layers.Length; i++) Prefetch.Lines(layers[i], 1);
+        var bones = _bones;
+        if (bones == null) return;
+        for (int i = 0; i < bones.Length; i++) Prefetch.Lines(bones[i], 4);
+    }
 
     /// <summary>Whether the last step used the pose worked out ahead of it (it reached the state that pose was for).</summary>
     internal bool UsedPoseAhead { get; private set; }

@@ -50,6 +50,10 @@ public abstract class Joint : Behaviour
 
     public override void OnDestroy() => Tear(false);
 
+    /// <summary>Whether anything its constraints depend on may have changed since its last look.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool NeedsLook(long jointTick) => _lookedAt != jointTick || !ReferenceEquals(_lookedConnected, ConnectedBody);
+
     internal void EnsureBuilt(PhysicsWorld world)
     {
         // nothing it depends on changed since the last look (the usual step): nothing to do

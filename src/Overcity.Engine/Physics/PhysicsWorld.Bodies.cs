@@ -96,6 +96,7 @@ public sealed partial class PhysicsWorld
         body.Damping = (0f, 0f);
         rb._world = this;
         rb._body = body;
+        rb._mayHaveContacts = true;
         body.Orientation = ShapeMath.J(t.Rotation);
         body.Position = ShapeMath.J(t.Position);
         body.AffectedByGravity = rb.UseGravity;
@@ -271,6 +272,7 @@ public sealed partial class PhysicsWorld
         // one by one: handing the list over as a sequence would box its enumerator
         for (int i = 0; i < _scratchShapes.Count; i++) body.AddShape(_scratchShapes[i], MassInertiaUpdateMode.Preserve);
         rb._firstShape = _scratchShapes.Count > 0 ? _scratchShapes[0] as ColliderShape : null;
+        if (rb._firstShape is not null) rb._mayHaveContacts = true;
         _scratchShapes.Clear();
         try { body.SetMassInertia(rb.Mass); }
         catch (ArgumentException)

@@ -212,6 +212,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < steps.Length; i++)
         {
             PrefetchAhead(steps, i);
+            PrefetchColliders(steps, i);
             var rb = steps[i];
             var body = rb._body;
             var t = rb.Transform;
@@ -263,7 +264,7 @@ public sealed partial class PhysicsWorld
             {
                 var rot = rb._hasRotateTarget ? rb._rotateTarget : t.Rotation;
                 var pos = rb._hasMoveTarget ? rb._moveTarget : t.Position;
-                Shift(body, pos + Vector3.Transform(com, rot), rot, dt);
+                Shift(rb, body, pos + Vector3.Transform(com, rot), rot, dt);
                 body.SetActivationState(true);
                 rb._hasMoveTarget = rb._hasRotateTarget = false;
             }
@@ -308,10 +309,13 @@ public sealed partial class PhysicsWorld
             Tree.Move(ref c._leaf, Collider.ComputeBounds(s));
         }
 
+        // the usual step looks at no joint: the test is made here rather than in a call per joint
+        // (the tick is read each time, as a look may bump it for the joints after)
         for (int i = 0; i < _joints.Count; i++)
         {
             Prefetch.Ahead(CollectionsMarshal.AsSpan(_joints), i, 2);
-            _joints[i].EnsureBuilt(this);
+            var joint = _joints[i];
+            if (joint.NeedsLook(_jointTick)) joint.EnsureBuilt(this);
         }
     }
 
@@ -345,6 +349,34 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // a body with colliders on other objects (a car: panels and wheels) has its colliders looked at by
+    // the pre-step's compound check (the write-back asks for its marking walk on its own): asked for
+    // in four stages (the list, its array, the colliders, their transforms and solver shapes), each
+    // reading what the one before asked for
+    private static void PrefetchColliders(ReadOnlySpan<Rigidbody> list, int i)
+    {
+        if (i + 6 < list.Length && list[i + 6]._offColliders > 0) Prefetch.Lines(list[i + 6]._colliders, 1);
+        if (i + 4 < list.Length && list[i + 4]._offColliders > 0)
+        {
+            var items = CollectionsMarshal.AsSpan(list[i + 4]._colliders);
+            if (items.Length > 0) Prefetch.Data(in items[0], 2);
+        }
+        if (i + 2 < list.Length && list[i + 2]._offColliders > 0)
+        {
+            var colliders = CollectionsMarshal.AsSpan(list[i + 2]._colliders);
+            for (int k = 0; k < colliders.Length; k++) Prefetch.Lines(colliders[k], 4);
+        }
+        if (i + 1 < list.Length && list[i + 1]._offColliders > 0)
+        {
+            var colliders = CollectionsMarshal.AsSpan(list[i + 1]._colliders);
+            for (int k = 0; k < colliders.Length; k++)
+            {
+                Prefetch.Lines(colliders[k].Transform, 5);
+                Prefetch.Lines(colliders[k]._jshape, 2);
+            }
+        }
+    }
+
     /// <summary>
     /// Puts a solver body at a pose with one broadphase update: the orientation goes in first, then the
     /// position setter refreshes inertia, contacts and the tree for both (each setter alone does all that).
@@ -362,7 +394,7 @@ public sealed partial class PhysicsWorld
     /// margins, so taking the shape out and back in here (all <see cref="Place"/> can do) changes
     /// nothing but the cost. Otherwise as a pose write: the saved contacts go and the body stays awake.
     /// </summary>
-    private void Shift(RigidBody body, Vector3 position, Quaternion rotation, float dt)
+    private void Shift(Rigidbody rb, RigidBody body, Vector3 position, Quaternion rotation, float dt)
     {
         var turns = body.MotionType == MotionType.Dynamic ? body.AllowedMotion & MotionAxes.Angular : MotionAxes.None;
         if (turns != MotionAxes.None && turns != MotionAxes.Angular)
@@ -377,24 +409,34 @@ public sealed partial class PhysicsWorld
         // what the position setter recomputes (without locks; with all locked it stays zero)
         if (turns == MotionAxes.Angular)
             data.InverseInertiaWorld = JSymmetricMatrix.Transform(body.InverseInertia, JMatrix.CreateFromQuaternion(data.Orientation));
-        var tree = World.DynamicTree;
-        var nodes = tree.Nodes;
-        var shapes = body.Shapes;
         bool inside = body.IsActive;
-        for (int i = 0; i < shapes.Count; i++)
+        // a body without shapes (a limb whose collider waits for the ragdoll) has nothing in the tree,
+        // and once its contact set was seen empty it can gain none: two reads of memory fewer a limb
+        bool shapeless = rb._firstShape is null;
+        if (!shapeless)
         {
-            var shape = shapes[i];
-            shape.UpdateWorldBoundingBox(dt);
-            if (!inside) continue;
-            ref readonly var node = ref nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr];
-            inside = !node.ForceUpdate && tree.IsActive(shape) && node.ExpandedBox.Contains(shape.WorldBoundingBox);
+            var tree = World.DynamicTree;
+            var nodes = tree.Nodes;
+            var shapes = body.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var shape = shapes[i];
+                shape.UpdateWorldBoundingBox(dt);
+                if (!inside) continue;
+                ref readonly var node = ref nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr];
+                inside = !node.ForceUpdate && tree.IsActive(shape) && node.ExpandedBox.Contains(shape.WorldBoundingBox);
+            }
         }
         if (!inside)
         {
             body.Position = data.Position;
             return;
         }
-        if (body.Contacts.Count > 0) body.ClearContactCache();
+        if (!shapeless || rb._mayHaveContacts)
+        {
+            if (body.Contacts.Count > 0) body.ClearContactCache();
+            else if (shapeless) rb._mayHaveContacts = false;
+        }
         body.SetActivationState(true);
     }
 
@@ -458,7 +500,7 @@ public sealed partial class PhysicsWorld
                 {
                     // land exactly on the target rather than where the velocity carried it
                     var targetCom = rb._moveTarget + Vector3.Transform(rb.CenterOfMass, rb._rotateTarget);
-                    Shift(body, targetCom, rb._rotateTarget, dt);
+                    Shift(rb, body, targetCom, rb._rotateTarget, dt);
                 }
                 if (rb._hasMoveTarget || rb._hasRotateTarget)
                     t.SetPositionAndRotation(rb._moveTarget, rb._rotateTarget);

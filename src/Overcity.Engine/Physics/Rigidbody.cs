@@ -33,8 +33,11 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal PhysicsWorld _parkedWorld;
     [NonSerialized] internal bool _parkedAhead; // the parked body was made while loading, never in play
     [NonSerialized] internal readonly List<Collider> _colliders = new(2);
-    // its first simulated shape, only for the step to ask for its memory ahead (never read otherwise)
+    // its first simulated shape, for the step to ask for its memory ahead; null means the solver body
+    // has none (shapes come only from the world's rebuild, which sets it)
     [NonSerialized] internal ColliderShape _firstShape;
+    // false once the solver body was seen with neither shapes nor contacts: without shapes it gains none
+    [NonSerialized] internal bool _mayHaveContacts = true;
     // how many of them sit on other objects than the body's (a car's panels): only those can move
     // relative to it; an edit of any collider marks the shapes dirty itself
     [NonSerialized] internal int _offColliders;

@@ -121,21 +121,44 @@ public class PoseAheadTests
     [MemberData(nameof(Meddling))]
     public void A_crowd_posed_ahead_plays_bit_for_bit_as_one_stepped_alone(string what, Action<Animator> meddle, bool redone)
     {
-        var alone = Play(0, meddle, out _, out _);
-        var ahead = Play(1, meddle, out int usedAhead, out int victimRedone);
+        var alone = Play(0, false, meddle, out _, out _);
+        foreach (bool whileStepping in new[] { false, true })
+        {
+            var ahead = Play(1, whileStepping, meddle, out int usedAhead, out int victimRedone);
+            string mode = whileStepping ? "posed while stepping" : "posed before stepping";
+            Assert.Equal(alone.Count, ahead.Count);
+            for (int f = 0; f < alone.Count; f++)
+                Assert.True(alone[f] == ahead[f], $"{what}, {mode}, frame {f}: the crowd posed ahead differs from the one stepped alone");
+            Assert.True(usedAhead > 0, $"{mode}: no step used a pose worked out ahead");
+            // posed while stepping, the victim's pose may well be worked out after the meddling: nothing to redo then
+            if (redone && !whileStepping) Assert.True(victimRedone > 0, "the animator meddled with never worked its pose out again");
+            if (!redone) Assert.Equal(0, victimRedone);
+        }
+    }
+
+    // a crowd large enough to keep every worker busy while the steps go on, each walker's events
+    // meddling with another animator (later or earlier in the step) in one of the ways above
+    [Fact]
+    public void A_large_crowd_meddled_with_while_it_is_posed_plays_as_one_stepped_alone()
+    {
+        var meddles = Meddling.Select(row => (Action<Animator>)row[1]).Where(m => m != null).ToArray();
+        List<ulong> Run(int poseAheadFrom) => Play(poseAheadFrom, true, null, out _, out _, 160,
+            i => (i * 37 + 11) % 160, i => meddles[i % meddles.Length]);
+        var alone = Run(0);
+        var ahead = Run(1);
         Assert.Equal(alone.Count, ahead.Count);
         for (int f = 0; f < alone.Count; f++)
-            Assert.True(alone[f] == ahead[f], $"{what}, frame {f}: the crowd posed ahead differs from the one stepped alone");
-        Assert.True(usedAhead > 0, "no step used a pose worked out ahead");
-        if (redone) Assert.True(victimRedone > 0, "the animator meddled with never worked its pose out again");
-        else Assert.Equal(0, victimRedone);
+            Assert.True(alone[f] == ahead[f], $"frame {f}: the crowd posed while stepping differs from the one stepped alone");
     }
 
     /// <summary>Plays the crowd for two seconds; one hash per frame of every bone's bits and root motion.</summary>
-    private static List<ulong> Play(int poseAheadFrom, Action<Animator> meddle, out int usedAhead, out int victimMissed)
+    private static List<ulong> Play(int poseAheadFrom, bool whileStepping, Action<Animator> meddle, out int usedAhead, out int victimMissed,
+        int crowdSize = Crowd, Func<int, int> victimOf = null, Func<int, Action<Animator>> meddleOf = null)
     {
         int from = AnimationSystem.PoseAheadFrom;
+        bool overlapped = AnimationSystem.PoseWhileStepping;
         AnimationSystem.PoseAheadFrom = poseAheadFrom;
+        AnimationSystem.PoseWhileStepping = whileStepping;
         try
         {
             var c = Controller();
@@ -143,15 +166,20 @@ public class PoseAheadTests
             clip.AddEvent(0.1f, nameof(Meddler.Meddle_now)).AddEvent(0.6f, nameof(Meddler.Meddle_now));
             using var host = new HeadlessHost();
             var crowd = new List<Animator>();
-            Meddler meddler = null;
+            var meddlers = new List<Meddler>();
             host.Load(s =>
             {
-                for (int i = 0; i < Crowd; i++) crowd.Add(Character(c, i).GetComponent<Animator>());
-                meddler = crowd[0].GameObject.AddComponent<Meddler>();
-                meddler.Victim = crowd[Victim];
-                meddler.Meddle = meddle;
+                for (int i = 0; i < crowdSize; i++) crowd.Add(Character(c, i).GetComponent<Animator>());
+                for (int i = 0; i < (meddleOf == null ? 1 : crowdSize); i++)
+                {
+                    var m = crowd[i].GameObject.AddComponent<Meddler>();
+                    m.Victim = crowd[victimOf?.Invoke(i) ?? Victim];
+                    m.Meddle = meddleOf?.Invoke(i) ?? meddle;
+                    meddlers.Add(m);
+                }
                 crowd[0].SetFloat("Forward", 1f); // walks: raises the meddling events
             });
+            var meddler = meddlers[0];
             var hashes = new List<ulong>();
             usedAhead = victimMissed = 0;
             for (int f = 0; f < 120; f++)
@@ -180,7 +208,11 @@ public class PoseAheadTests
             Assert.True(meddler.Calls >= 4, "the meddling events were not raised");
             return hashes;
         }
-        finally { AnimationSystem.PoseAheadFrom = from; }
+        finally
+        {
+            AnimationSystem.PoseAheadFrom = from;
+            AnimationSystem.PoseWhileStepping = overlapped;
+        }
     }
 
     // a pose function that throws on a worker must not end the run there: the step works the pose out
@@ -266,6 +298,41 @@ public class PoseWorkersTests
             for (int i = 0; i < seen.Length; i++)
             {
                 Assert.True(seen[i] == (i < count ? 1 : 0), $"job {job} of {count}: item {i} ran {seen[i]} times");
+                seen[i] = 0;
+            }
+        }
+    }
+
+    // the caller steps through the job in order while the workers run ahead of it: each item it
+    // awaits is done (its writes seen) and ran once; a job ended halfway runs nothing more after End
+    [Fact]
+    public void Items_awaited_in_order_are_done_and_an_ended_job_runs_nothing_more()
+    {
+        var workers = new PoseWorkers(3);
+        var rng = new Random(5);
+        var seen = new int[300];
+        for (int job = 1; job <= 400; job++)
+        {
+            int count = rng.Next(1, seen.Length);
+            int stop = job % 3 == 0 ? rng.Next(0, count) : count;
+            Assert.True(workers.Begin(count, static (i, state) =>
+            {
+                if (i % 7 == 0) Thread.SpinWait(200);
+                Interlocked.Increment(ref ((int[])state)[i]);
+            }, seen));
+            for (int i = 0; i < stop; i++)
+            {
+                workers.Await(i);
+                Assert.True(Volatile.Read(ref seen[i]) == 1, $"job {job}: item {i} awaited but ran {seen[i]} times");
+                if (i % 16 == 0) Thread.SpinWait(500); // the caller's own work between items
+            }
+            workers.End();
+            var atEnd = (int[])seen.Clone();
+            if (job % 50 == 0) Thread.Sleep(2);
+            for (int i = 0; i < seen.Length; i++)
+            {
+                Assert.True(seen[i] == atEnd[i], $"job {job}: item {i} ran after the job ended");
+                Assert.True(seen[i] <= (i < count ? 1 : 0), $"job {job}: item {i} ran {seen[i]} times");
                 seen[i] = 0;
             }
         }

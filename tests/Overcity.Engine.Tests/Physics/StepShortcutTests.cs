@@ -245,4 +245,63 @@ public class StepShortcutTests
         Assert.True(awakeSteps > 0, "the hit woke the crate");
         Assert.True(Vector3.Distance(crate.Transform.Position, start) > 0.1f, $"the crate was pushed (at {crate.Transform.Position})");
     }
+
+    public enum LimbPhase { ColliderOn, ColliderOff, ColliderBack, Pooled, Returned }
+
+    [Fact]
+    public void A_limb_whose_collider_comes_and_goes_lands_on_its_target_and_pushes_again()
+    {
+        // a limb without shapes skips the solver tree and, once its contact set was seen empty, the
+        // contact set too: what it relies on (no shapes exactly when the first shape is unset, no
+        // contacts while the flag says so) must hold through every change of its collider and body
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        Rigidbody limb = null, crate = null;
+        host.Load(_ =>
+        {
+            Fx.Ground();
+            crate = Fx.DynamicBox("Crate", new Vector3(1.05f, 0.5f, 0), Vector3.One);
+            limb = Fx.DynamicBox("Limb", new Vector3(0, 0.5f, 0), Vector3.One);
+            limb.IsKinematic = true;
+        });
+        host.Step(10);
+        var collider = limb.GetComponent<BoxCollider>();
+        float x = 0f;
+        var pushedIn = new Dictionary<LimbPhase, float>();
+        foreach (var phase in Enum.GetValues<LimbPhase>())
+        {
+            switch (phase)
+            {
+                case LimbPhase.ColliderOff: collider.Enabled = false; break;
+                case LimbPhase.ColliderBack: collider.Enabled = true; break;
+                case LimbPhase.Pooled: limb.GameObject.SetActive(false); break;
+                case LimbPhase.Returned: limb.GameObject.SetActive(true); break;
+            }
+            float crateBefore = crate.Transform.Position.X;
+            for (int step = 0; step < 25; step++)
+            {
+                if (phase != LimbPhase.Pooled)
+                {
+                    x += 0.02f;
+                    limb.Transform.SetPositionAndRotation(new Vector3(x, 0.5f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, x));
+                }
+                host.Step();
+                if (limb._body == null) continue;
+                Assert.Equal(limb._firstShape is null, limb._body.Shapes.Count == 0);
+                if (!limb._mayHaveContacts) Assert.Empty(limb._body.Contacts);
+                if (phase == LimbPhase.Pooled) continue;
+                var want = limb.Transform.Position + Vector3.Transform(limb.CenterOfMass, limb.Transform.Rotation);
+                var body = ShapeMath.V(limb._body.Position);
+                Assert.True(Vector3.Distance(body, want) < 1e-5f, $"{phase}, step {step}: solver body at {body}, limb at {want}");
+            }
+            pushedIn[phase] = crate.Transform.Position.X - crateBefore;
+            // the crate stays where the limb left it while nothing touches it
+            crate.Transform.Position = new Vector3(x + 1.05f, 0.5f, 0);
+            crate.Velocity = Vector3.Zero;
+            host.Step();
+        }
+        Assert.True(pushedIn[LimbPhase.ColliderOn] > 0.3f, $"pushed {pushedIn[LimbPhase.ColliderOn]} with the collider on");
+        Assert.True(MathF.Abs(pushedIn[LimbPhase.ColliderOff]) < 0.05f, $"pushed {pushedIn[LimbPhase.ColliderOff]} with it off");
+        Assert.True(pushedIn[LimbPhase.ColliderBack] > 0.3f, $"pushed {pushedIn[LimbPhase.ColliderBack]} with it back");
+        Assert.True(pushedIn[LimbPhase.Returned] > 0.3f, $"pushed {pushedIn[LimbPhase.Returned]} after the pool gave it back");
+    }
 }
