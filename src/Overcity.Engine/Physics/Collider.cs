@@ -56,6 +56,13 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Quaternion _relRot;
     [NonSerialized] internal List<TriggerPair> _pairs;
 
+    /// <summary>Where the fields every collider has end (its last laid out), for memory hints.</summary>
+    internal static class CommonBytes
+    {
+        private static readonly Collider Sample = (Collider)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(SphereCollider));
+        public static readonly int End = Prefetch.OffsetOf(Sample, ref Sample._relRot) + System.Runtime.CompilerServices.Unsafe.SizeOf<Quaternion>();
+    }
+
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
     {

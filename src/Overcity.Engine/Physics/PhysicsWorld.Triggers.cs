@@ -137,12 +137,12 @@ public sealed partial class PhysicsWorld
     // has just read the rest
     private void PrefetchColliderAhead(ReadOnlySpan<Collider> list, int i)
     {
-        if (i + Prefetch.Distance < list.Length) Prefetch.Bytes(list[i + Prefetch.Distance], 0, ColliderEnd);
+        if (i + Prefetch.Distance < list.Length) Prefetch.Bytes(list[i + Prefetch.Distance], 0, Collider.CommonBytes.End);
         if (i + 4 < list.Length)
         {
             var ahead = list[i + 4];
             PrefetchPose(ahead.Transform);
-            Prefetch.Bytes(ahead.GameObject, LayerAt, LayerAt + 4);
+            Prefetch.Bytes(ahead.GameObject, GameObject.LayerBytes.At, GameObject.LayerBytes.At + sizeof(int));
             Prefetch.Lines(ahead._pairs, 1);
             Tree.PrefetchLeaf(ahead._leaf, false);
             _triggerTree.PrefetchLeaf(ahead._triggerLeaf, false);
@@ -160,13 +160,8 @@ public sealed partial class PhysicsWorld
     private static void PrefetchPose(Transform t)
     {
         Prefetch.Bytes(t, 16, 48);
-        Prefetch.Bytes(t, PoseAt, TransformEnd);
+        Prefetch.Bytes(t, Transform.PoseBytes.Start, Transform.PoseBytes.End);
     }
-
-    // where the fields these read lie in the objects (from their references, as the runtime lays them
-    // out): a collider's end, a transform's local and world pose and its end, an object's layer. Hints
-    // only: were the fields to move, the loop would wait for them again, nothing more
-    private const int ColliderEnd = 328, PoseAt = 144, TransformEnd = 288, LayerAt = 72;
 
     private static bool IsAlive(TriggerPair p) =>
         p.A._world != null && p.A._world == p.B._world && p.A._generation == p.GenA && p.B._generation == p.GenB;

@@ -44,6 +44,16 @@ internal static class Prefetch
         for (; p <= end; p += 64) Sse.Prefetch0((void*)p);
     }
 
+    /// <summary>
+    /// Where a field lies in its object, in bytes from the object's reference, as the runtime laid the type
+    /// out: for hints that ask for a stretch of an object, so they follow the fields when those move.
+    /// </summary>
+    public static int OffsetOf<T>(object o, ref T field) =>
+        (int)Unsafe.ByteOffset(ref Unsafe.As<RawObject>(o).FirstByte, ref Unsafe.As<T, byte>(ref field)) + IntPtr.Size;
+
+    // any object seen as this: its first field's byte is the first after the type pointer
+    private sealed class RawObject { public byte FirstByte = 0; }
+
     public static unsafe void Data<T>(in T data, int lines)
     {
         if (!Sse.IsSupported) return;

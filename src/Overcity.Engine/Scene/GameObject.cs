@@ -14,6 +14,13 @@ public sealed class GameObject : EngineObject
     private string _tag = "Untagged";
     private int _layer;
 
+    /// <summary>Where the layer lies in an object, for memory hints.</summary>
+    internal static class LayerBytes
+    {
+        private static readonly GameObject Sample = (GameObject)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(GameObject));
+        public static readonly int At = Prefetch.OffsetOf(Sample, ref Sample._layer);
+    }
+
     public Transform Transform { get; }
 
     /// <summary>Creates an object in the scene being built or, outside a build, the active scene.</summary>

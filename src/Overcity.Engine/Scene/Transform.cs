@@ -67,6 +67,14 @@ public sealed class Transform : Component
     [NonSerialized] private Vector3 _lossyScale = Vector3.One;
     [NonSerialized] private Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
+    /// <summary>Where the local and world pose lie in a transform (the runtime puts these struct fields last, in order), for memory hints.</summary>
+    internal static class PoseBytes
+    {
+        private static readonly Transform Sample = (Transform)RuntimeHelpers.GetUninitializedObject(typeof(Transform));
+        public static readonly int Start = Prefetch.OffsetOf(Sample, ref Sample._localPosition);
+        public static readonly int End = Prefetch.OffsetOf(Sample, ref Sample._localToWorld) + Unsafe.SizeOf<Matrix4x4>();
+    }
+
     /// <summary>Set whenever the world pose changes; systems that mirror poses (physics) clear it.</summary>
     public bool HasChanged
     {
