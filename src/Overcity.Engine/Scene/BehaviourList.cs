@@ -40,13 +40,14 @@ internal sealed class BehaviourList
         Compact(kind);
         int n = _count;
         var items = _items;
+        var walk = new ReadOnlySpan<Behaviour>(items, 0, n);
         for (int i = 0; i < n; i++)
         {
             // the crowd's behaviours and their transforms lie all over the heap: ask for them a few
             // steps ahead so their first misses overlap (a hint only, see Prefetch). In stages, each
             // needing the one before in cache: the behaviour, the whole of its transform (the world
             // pose a step reads lies past the first lines), then its parent, which a refresh reads
-            Prefetch.Ahead(new ReadOnlySpan<Behaviour>(items, 0, n), i, 2);
+            Prefetch.Ahead(walk, i, 2);
             if (i + 4 < n && items[i + 4] is { } ahead) Prefetch.Lines(ahead.Transform, 5);
             if (i + 2 < n && items[i + 2] is { Transform: { } near }) Prefetch.Lines(near.Parent, 5);
             var b = items[i];
