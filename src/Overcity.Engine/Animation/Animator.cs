@@ -584,14 +584,14 @@ public sealed class Animator : Behaviour
 
             // advance the playing state (and the one being blended in)
             float prev = L.Time;
-            L.Time += dt * EffectiveSpeed(L.Current) / LengthOf(L.Current);
+            L.Time += dt * EffectiveSpeed(L.Current, _floats) / LengthOf(L.Current);
             if (eventsOn && L.Time > prev && L.Current.Motion != null)
                 L.Current.Motion.CollectEvents(this, prev, L.Time, L.Current.IsLooping, _events);
 
             if (L.Next != null)
             {
                 float prevNext = L.NextTime;
-                L.NextTime += dt * EffectiveSpeed(L.Next) / LengthOf(L.Next);
+                L.NextTime += dt * EffectiveSpeed(L.Next, _floats) / LengthOf(L.Next);
                 if (eventsOn && L.NextTime > prevNext && L.Next.Motion != null)
                     L.Next.Motion.CollectEvents(this, prevNext, L.NextTime, L.Next.IsLooping, _events);
                 L.Elapsed += dt;
@@ -625,7 +625,8 @@ public sealed class Animator : Behaviour
         ApplyRoot(root, deltaTime, dt);
     }
 
-    private float EffectiveSpeed(AnimatorState s) => s.Speed * StateSpeedMultiplier(s);
+    // posing ahead advances the times with it too, from its copy of the floats
+    private static float EffectiveSpeed(AnimatorState s, float[] floats) => s.Speed * SpeedMultiplier(s, floats);
 
     private AnimatorStateTransition ChooseTransition(LayerRuntime L, int li, float prevTime)
     {
@@ -853,10 +854,10 @@ public sealed class Animator : Behaviour
             float time = L.Time, nextTime = L.NextTime, elapsed = L.Elapsed, duration = L.Duration;
             if (current != null)
             {
-                time += dt * (current.Speed * SpeedMultiplier(current, floats)) / LengthFor(current, floats); // as the step adds it
+                time += dt * EffectiveSpeed(current, floats) / LengthFor(current, floats); // as the step adds it
                 if (next != null)
                 {
-                    nextTime += dt * (next.Speed * SpeedMultiplier(next, floats)) / LengthFor(next, floats);
+                    nextTime += dt * EffectiveSpeed(next, floats) / LengthFor(next, floats);
                     elapsed += dt;
                     if (elapsed >= duration)
                     {
