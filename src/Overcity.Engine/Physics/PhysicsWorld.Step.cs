@@ -536,19 +536,27 @@ public sealed partial class PhysicsWorld
         {
             var walk = list[i + 1].Transform.MarkingWalk(out int transforms, out int bodies);
             int k = 0;
-            for (; k < transforms; k++) Unsafe.As<Transform>(walk[k]).AskForMarking();
+            for (; k < transforms; k++) Transform.AskForMarking(Unsafe.As<Transform>(walk[k]));
             // what the watcher reads and writes of them (see PoseMoved)
-            for (; k < transforms + bodies; k++)
-            {
-                var rb = Unsafe.As<Rigidbody>(walk[k]);
-                Prefetch.Between(in rb._destroyed, in rb._world);
-            }
-            for (; k < walk.Length; k++)
-            {
-                var c = Unsafe.As<Collider>(walk[k]);
-                Prefetch.Between(in c._queued, in c._owner);
-            }
+            for (; k < transforms + bodies; k++) Prefetch.Bytes(walk[k], BodyMarkingFrom, BodyMarkingTo);
+            for (; k < walk.Length; k++) Prefetch.Bytes(walk[k], ColliderMarkingFrom, ColliderMarkingTo);
         }
+    }
+
+    // the ranges asked for above and the depth the sort reads, as offsets: a hint taken from a field's
+    // address would read the object first (the null test), the very line it asks for
+    private static readonly int BodyMarkingFrom, BodyMarkingTo, ColliderMarkingFrom, ColliderMarkingTo, DepthAt;
+
+    static PhysicsWorld()
+    {
+        var rb = (Rigidbody)RuntimeHelpers.GetUninitializedObject(typeof(Rigidbody));
+        BodyMarkingFrom = Prefetch.OffsetOf(rb, ref rb._destroyed);
+        BodyMarkingTo = Prefetch.OffsetOf(rb, ref rb._world) + 1;
+        DepthAt = Prefetch.OffsetOf(rb, ref rb._depth);
+        // any collider: the fields are the base class's, at the same place in each kind
+        var c = (Collider)RuntimeHelpers.GetUninitializedObject(typeof(BoxCollider));
+        ColliderMarkingFrom = Prefetch.OffsetOf(c, ref c._queued);
+        ColliderMarkingTo = Prefetch.OffsetOf(c, ref c._owner) + 1;
     }
 
     // the write-back below sets the pose of every simulated body and of a kinematic one with a target
@@ -563,7 +571,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < items.Length; i++)
         {
             // the first read of each body since the pre-step: asked for ahead, the line of its depth only
-            if (i + Prefetch.Distance < items.Length) Prefetch.Data(in items[i + Prefetch.Distance]._depth, 1);
+            if (i + Prefetch.Distance < items.Length) Prefetch.Bytes(items[i + Prefetch.Distance], DepthAt, DepthAt + 1);
             int d = items[i]._depth;
             if (d > maxDepth) maxDepth = d;
             if (i > 0 && d < items[i - 1]._depth) sorted = false;

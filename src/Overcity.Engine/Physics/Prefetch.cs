@@ -35,6 +35,10 @@ internal static class Prefetch
     }
 
     /// <summary>Every line from one field of an object to another (fields in memory order, the first one first).</summary>
+    /// <remarks>
+    /// Taking a field's address tests the reference for null by reading the object: for an object not
+    /// known to be in cache, ask with <see cref="Bytes"/> and offsets from <see cref="OffsetOf"/> instead.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Between<T, U>(in T first, in U last)
     {
@@ -42,6 +46,18 @@ internal static class Prefetch
         nint p = (nint)Unsafe.AsPointer(ref Unsafe.AsRef(in first)) & ~(nint)63;
         nint end = (nint)Unsafe.AsPointer(ref Unsafe.AsRef(in last));
         for (; p <= end; p += 64) Sse.Prefetch0((void*)p);
+    }
+
+    /// <summary>Where a field of an object lies, in bytes from its reference (as <see cref="Bytes"/> counts).</summary>
+    public static int OffsetOf<T>(object o, ref T field) =>
+        (int)Unsafe.ByteOffset(ref Unsafe.As<RawData>(o).Data, ref Unsafe.As<T, byte>(ref field)) + IntPtr.Size;
+
+    // an object seen as its fields' bytes: the first lies right after the reference's type pointer
+    private sealed class RawData
+    {
+#pragma warning disable CS0649 // never made: only its layout is used
+        public byte Data;
+#pragma warning restore CS0649
     }
 
     public static unsafe void Data<T>(in T data, int lines)

@@ -462,9 +462,19 @@ public sealed class Transform : Component
         return n;
     }
 
-    /// <summary>Asks for the lines of this transform that marking it dirty and its watcher read and write.</summary>
+    /// <summary>Asks for the lines of a transform that marking it dirty and its watcher read and write.</summary>
+    /// <remarks>By offsets, not the fields' addresses, so that asking does not read the transform first.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void AskForMarking() => Prefetch.Between(in _destroyed, in _bodyTrackers);
+    internal static void AskForMarking(Transform t) => Prefetch.Bytes(t, MarkingFrom, MarkingTo);
+
+    private static readonly int MarkingFrom, MarkingTo;
+
+    static Transform()
+    {
+        var t = (Transform)RuntimeHelpers.GetUninitializedObject(typeof(Transform));
+        MarkingFrom = Prefetch.OffsetOf(t, ref t._destroyed);
+        MarkingTo = Prefetch.OffsetOf(t, ref t._bodyTrackers) + 1;
+    }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
