@@ -56,11 +56,16 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Quaternion _relRot;
     [NonSerialized] internal List<TriggerPair> _pairs;
 
-    /// <summary>Where the fields every collider has end (its last laid out), for memory hints.</summary>
-    internal static class CommonBytes
+    /// <summary>Where stretches of a collider lie, in bytes from its reference, for memory hints (see <see cref="Transform.Layout"/>).</summary>
+    internal static class Layout
     {
-        private static readonly Collider Sample = (Collider)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(SphereCollider));
-        public static readonly int End = Prefetch.OffsetOf(Sample, ref Sample._relRot) + System.Runtime.CompilerServices.Unsafe.SizeOf<Quaternion>();
+        // any kind: these are the base class's fields, at the same place in each
+        private static readonly Collider Sample = (Collider)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(BoxCollider));
+        // the end of the fields every collider has (the last laid out)
+        public static readonly int CommonEnd = Prefetch.OffsetOf(Sample, ref Sample._relRot) + System.Runtime.CompilerServices.Unsafe.SizeOf<Quaternion>();
+        // what the physics watcher reads and writes
+        public static readonly int MarkingFrom = Prefetch.OffsetOf(Sample, ref Sample._queued);
+        public static readonly int MarkingTo = Prefetch.OffsetOf(Sample, ref Sample._owner) + 1;
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>

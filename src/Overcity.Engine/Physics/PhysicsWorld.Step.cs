@@ -536,18 +536,10 @@ public sealed partial class PhysicsWorld
         {
             var walk = list[i + 1].Transform.MarkingWalk(out int transforms, out int bodies);
             int k = 0;
-            for (; k < transforms; k++) Unsafe.As<Transform>(walk[k]).AskForMarking();
+            for (; k < transforms; k++) Transform.AskForMarking(Unsafe.As<Transform>(walk[k]));
             // what the watcher reads and writes of them (see PoseMoved)
-            for (; k < transforms + bodies; k++)
-            {
-                var rb = Unsafe.As<Rigidbody>(walk[k]);
-                Prefetch.Between(in rb._destroyed, in rb._world);
-            }
-            for (; k < walk.Length; k++)
-            {
-                var c = Unsafe.As<Collider>(walk[k]);
-                Prefetch.Between(in c._queued, in c._owner);
-            }
+            for (; k < transforms + bodies; k++) Prefetch.Bytes(walk[k], Rigidbody.Layout.MarkingFrom, Rigidbody.Layout.MarkingTo);
+            for (; k < walk.Length; k++) Prefetch.Bytes(walk[k], Collider.Layout.MarkingFrom, Collider.Layout.MarkingTo);
         }
     }
 
@@ -563,7 +555,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < items.Length; i++)
         {
             // the first read of each body since the pre-step: asked for ahead, the line of its depth only
-            if (i + Prefetch.Distance < items.Length) Prefetch.Data(in items[i + Prefetch.Distance]._depth, 1);
+            if (i + Prefetch.Distance < items.Length) Prefetch.Bytes(items[i + Prefetch.Distance], Rigidbody.Layout.DepthAt, Rigidbody.Layout.DepthAt + 1);
             int d = items[i]._depth;
             if (d > maxDepth) maxDepth = d;
             if (i > 0 && d < items[i - 1]._depth) sorted = false;

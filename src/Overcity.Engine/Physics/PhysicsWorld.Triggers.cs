@@ -137,12 +137,12 @@ public sealed partial class PhysicsWorld
     // has just read the rest
     private void PrefetchColliderAhead(ReadOnlySpan<Collider> list, int i)
     {
-        if (i + Prefetch.Distance < list.Length) Prefetch.Bytes(list[i + Prefetch.Distance], 0, Collider.CommonBytes.End);
+        if (i + Prefetch.Distance < list.Length) Prefetch.Bytes(list[i + Prefetch.Distance], 0, Collider.Layout.CommonEnd);
         if (i + 4 < list.Length)
         {
             var ahead = list[i + 4];
             PrefetchPose(ahead.Transform);
-            Prefetch.Bytes(ahead.GameObject, GameObject.LayerBytes.At, GameObject.LayerBytes.At + sizeof(int));
+            Prefetch.Bytes(ahead.GameObject, GameObject.Layout.LayerAt, GameObject.Layout.LayerAt + sizeof(int));
             Prefetch.Lines(ahead._pairs, 1);
             Tree.PrefetchLeaf(ahead._leaf, false);
             _triggerTree.PrefetchLeaf(ahead._triggerLeaf, false);
@@ -160,7 +160,7 @@ public sealed partial class PhysicsWorld
     private static void PrefetchPose(Transform t)
     {
         Prefetch.Bytes(t, 16, 48);
-        Prefetch.Bytes(t, Transform.PoseBytes.Start, Transform.PoseBytes.End);
+        Prefetch.Bytes(t, Transform.Layout.PoseStart, Transform.Layout.PoseEnd);
     }
 
     private static bool IsAlive(TriggerPair p) =>

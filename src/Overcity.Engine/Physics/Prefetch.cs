@@ -34,16 +34,6 @@ internal static class Prefetch
         for (nint a = (nint)(p + from) & ~63, end = (nint)(p + to); a < end; a += 64) Sse.Prefetch0((void*)a);
     }
 
-    /// <summary>Every line from one field of an object to another (fields in memory order, the first one first).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void Between<T, U>(in T first, in U last)
-    {
-        if (!Sse.IsSupported) return;
-        nint p = (nint)Unsafe.AsPointer(ref Unsafe.AsRef(in first)) & ~(nint)63;
-        nint end = (nint)Unsafe.AsPointer(ref Unsafe.AsRef(in last));
-        for (; p <= end; p += 64) Sse.Prefetch0((void*)p);
-    }
-
     /// <summary>
     /// Where a field lies in its object, in bytes from the object's reference, as the runtime laid the type
     /// out: for hints that ask for a stretch of an object, so they follow the fields when those move.

@@ -23,6 +23,17 @@ public sealed class Rigidbody : Component
     private bool _customCenterOfMass;
     private float _maxAngularVelocity = 7f;
 
+    /// <summary>Where stretches of a body lie, in bytes from its reference, for memory hints (see <see cref="Transform.Layout"/>).</summary>
+    internal static class Layout
+    {
+        private static readonly Rigidbody Sample = (Rigidbody)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(Rigidbody));
+        // what the physics watcher reads and writes
+        public static readonly int MarkingFrom = Prefetch.OffsetOf(Sample, ref Sample._destroyed);
+        public static readonly int MarkingTo = Prefetch.OffsetOf(Sample, ref Sample._world) + 1;
+        // the depth the write-back's sort reads first
+        public static readonly int DepthAt = Prefetch.OffsetOf(Sample, ref Sample._depth);
+    }
+
     /// <summary>Kept for content compatibility; poses are not interpolated.</summary>
     public RigidbodyInterpolation Interpolation;
 

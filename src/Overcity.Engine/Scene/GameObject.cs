@@ -14,11 +14,11 @@ public sealed class GameObject : EngineObject
     private string _tag = "Untagged";
     private int _layer;
 
-    /// <summary>Where the layer lies in an object, for memory hints.</summary>
-    internal static class LayerBytes
+    /// <summary>Where the layer lies in an object, in bytes from its reference, for memory hints (see <see cref="Transform.Layout"/>).</summary>
+    internal static class Layout
     {
         private static readonly GameObject Sample = (GameObject)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(GameObject));
-        public static readonly int At = Prefetch.OffsetOf(Sample, ref Sample._layer);
+        public static readonly int LayerAt = Prefetch.OffsetOf(Sample, ref Sample._layer);
     }
 
     public Transform Transform { get; }

@@ -67,12 +67,20 @@ public sealed class Transform : Component
     [NonSerialized] private Vector3 _lossyScale = Vector3.One;
     [NonSerialized] private Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
-    /// <summary>Where the local and world pose lie in a transform (the runtime puts these struct fields last, in order), for memory hints.</summary>
-    internal static class PoseBytes
+    /// <summary>
+    /// Where stretches of a transform lie, in bytes from its reference (the runtime's layout), for memory
+    /// hints: a hint taken from a field's address would read the object first (the null test), the very
+    /// line it asks for.
+    /// </summary>
+    internal static class Layout
     {
         private static readonly Transform Sample = (Transform)RuntimeHelpers.GetUninitializedObject(typeof(Transform));
-        public static readonly int Start = Prefetch.OffsetOf(Sample, ref Sample._localPosition);
-        public static readonly int End = Prefetch.OffsetOf(Sample, ref Sample._localToWorld) + Unsafe.SizeOf<Matrix4x4>();
+        // the local and world pose (the runtime puts these struct fields last, in order)
+        public static readonly int PoseStart = Prefetch.OffsetOf(Sample, ref Sample._localPosition);
+        public static readonly int PoseEnd = Prefetch.OffsetOf(Sample, ref Sample._localToWorld) + Unsafe.SizeOf<Matrix4x4>();
+        // what marking it dirty and its watcher read and write
+        public static readonly int MarkingFrom = Prefetch.OffsetOf(Sample, ref Sample._destroyed);
+        public static readonly int MarkingTo = Prefetch.OffsetOf(Sample, ref Sample._bodyTrackers) + 1;
     }
 
     /// <summary>Set whenever the world pose changes; systems that mirror poses (physics) clear it.</summary>
@@ -470,9 +478,10 @@ public sealed class Transform : Component
         return n;
     }
 
-    /// <summary>Asks for the lines of this transform that marking it dirty and its watcher read and write.</summary>
+    /// <summary>Asks for the lines of a transform that marking it dirty and its watcher read and write.</summary>
+    /// <remarks>By offsets, not the fields' addresses, so that asking does not read the transform first.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void AskForMarking() => Prefetch.Between(in _destroyed, in _bodyTrackers);
+    internal static void AskForMarking(Transform t) => Prefetch.Bytes(t, Layout.MarkingFrom, Layout.MarkingTo);
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 

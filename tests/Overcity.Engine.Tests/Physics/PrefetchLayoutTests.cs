@@ -21,8 +21,8 @@ public class PrefetchLayoutTests
     public void The_hinted_stretches_lie_inside_their_objects()
     {
         // a stretch past an object's end would ask for its neighbour's memory instead
-        Assert.InRange(Transform.PoseBytes.Start, IntPtr.Size, Transform.PoseBytes.End - 1);
-        Assert.InRange(GameObject.LayerBytes.At, IntPtr.Size, 512);
-        Assert.InRange(Collider.CommonBytes.End, 2 * IntPtr.Size, 512);
+        Assert.InRange(Transform.Layout.PoseStart, IntPtr.Size, Transform.Layout.PoseEnd - 1);
+        Assert.InRange(GameObject.Layout.LayerAt, IntPtr.Size, 512);
+        Assert.InRange(Collider.Layout.CommonEnd, 2 * IntPtr.Size, 512);
     }
 }
